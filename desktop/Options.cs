@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>The command line. Any bad option is reported with the usage and exit code 2.</summary>
+public sealed class Options
+{
+    public string Scene { get; private set; } = "Title";
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Stats { get; private set; }
+    public bool CheckContent { get; private set; }
+    public bool Trace { get; private set; }
+    public string? ContentDir { get; private set; }
+    public int Seed { get; private set; } = 12345;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: gatewatch [options]
+          --scene NAME          start in that scene (default Title)
+          --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/gatewatch or ~/.local/share/gatewatch)
+          --headless            no window and no sound; fixed 1/60 s frames, as fast as possible
+          --frames N            quit the normal way after N frames
+          --script FILE         drive the headset and keyboard from a timed input file
+          --screenshot FILE     write a PNG of the last drawn frame before quitting (window only)
+          --stats               print frame statistics at exit
+          --check-content       check every scene and template, report every error, exit 1 if any
+          --trace               print one line per game event
+          --content DIR         use another content folder
+          --seed N              seed of the game's random numbers (default 12345)
+          --help                this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with what is wrong.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
+                    o.Frames = n;
+                    break;
+                case "--script": o.ScriptFile = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--stats": o.Stats = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--trace": o.Trace = true; break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed needs a whole number, not \"{s}\"");
+                    o.Seed = seed;
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        return o;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Mouse and keyboard standing in for the headset: the mouse turns the head, the left
+/// button is the trigger, W A S D / arrows the touchpad, left Shift the touchpad click,
+/// Esc the back button, H the other hand.
+/// </summary>
+internal sealed class DesktopInput : IKeySource
+{
+    private static readonly (Key key, KeyboardKey ray)[] keyMap = BuildKeyMap();
+    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private readonly ScriptedHeadset headset;
+    private bool hKeyWasDown;
+    public float MouseSensitivity { get; set; } = 0.15f;
+
+    public DesktopInput(ScriptedHeadset headset) => this.headset = headset;
+
+    public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>Reads the devices into the headset model and the key table (frame step 1).</summary>
+    public void Poll()
+    {
+        foreach (var (key, ray) in keyMap) held[(int)key] = Raylib.IsKeyDown(ray);
+
+        var d = Raylib.GetMouseDelta();
+        headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X * MouseSensitivity);
+        if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
+        headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y * MouseSensitivity, -85f, 85f);
+
+        headset.SetButton(VrButton.PrimaryIndexTrigger, Raylib.IsMouseButtonDown(MouseButton.Left));
+        headset.SetButton(VrButton.Back, Raylib.IsKeyDown(KeyboardKey.Escape));
+        headset.SetButton(VrButton.PrimaryTouchpad, Raylib.IsKeyDown(KeyboardKey.LeftShift));
+        var pad = Vector2.Zero;
+        if (held[(int)Key.W] || held[(int)Key.Up]) pad.Y += 1;
+        if (held[(int)Key.S] || held[(int)Key.Down]) pad.Y -= 1;
+        if (held[(int)Key.D] || held[(int)Key.Right]) pad.X += 1;
+        if (held[(int)Key.A] || held[(int)Key.Left]) pad.X -= 1;
+        headset.SetTouchpad(pad);
+
+        bool h = held[(int)Key.H];
+        if (h && !hKeyWasDown)
+            headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
+        hKeyWasDown = h;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        });
+        return list.ToArray();
+    }
+}

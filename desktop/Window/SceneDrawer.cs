@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using GColor = Gatewatch.Platform.Color;
+using GCamera = Gatewatch.Platform.Camera;
+using GLight = Gatewatch.Platform.Light;
+using GRenderer = Gatewatch.Platform.Renderer;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Draws every active renderer from the scene's camera with one directional light, ambient
+/// light and soft fog. The game's world has +X to the right of +Z (forward); Raylib's is
+/// mirrored, so everything passes through one X flip.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
+    private readonly Mesh box, sphere, cylinder, plane;
+    private Raylib_cs.Material material;
+    private readonly Shader shader;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform vec4 emission;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb;
+            float dist = length(viewPos - fragPos);
+            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
+        }
+        """;
+
+    public SceneDrawer()
+    {
+        box = Raylib.GenMeshCube(1, 1, 1);
+        sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+    }
+
+    /// <summary>The camera to draw from: an enabled camera tagged MainCamera, else the first enabled one that clears.</summary>
+    public static GCamera? ViewCamera(Engine engine)
+    {
+        GCamera? any = null;
+        foreach (var c in engine.FindObjectsOfType<GCamera>())
+        {
+            if (!c.enabled) continue;
+            if (c.gameObject.CompareTag("MainCamera")) return c;
+            if (c.clearFlags != CameraClear.Depth) any ??= c;
+        }
+        return any;
+    }
+
+    public void Draw(Engine engine)
+    {
+        var cam = ViewCamera(engine);
+        var sky = cam is { clearFlags: CameraClear.SolidColor } ? cam.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
+        Raylib.ClearBackground(ToRay(sky));
+        if (cam is null) return;
+
+        var eye = cam.transform.position;
+        var rot = cam.transform.rotation;
+        var camera = new Camera3D
+        {
+            Position = Mirror(eye),
+            Target = Mirror(eye + Vector3.Transform(Vector3.UnitZ, rot)),
+            Up = Mirror(Vector3.Transform(Vector3.UnitY, rot)),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        SetLight(engine, sky, eye);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in engine.FindObjectsOfType<GRenderer>())
+        {
+            if (!r.enabled) continue;
+            DrawRenderer(r);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void SetLight(Engine engine, GColor sky, Vector3 eye)
+    {
+        var dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+        var color = new Vector3(1f, 1f, 1f);
+        foreach (var l in engine.FindObjectsOfType<GLight>())
+        {
+            if (!l.enabled || l.type != LightKind.Directional) continue;
+            dir = l.transform.forward;
+            color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            break;
+        }
+        SetVec3(locLightDir, Mirror(dir));
+        SetVec3(locLightColor, color * 0.75f);
+        SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
+        SetVec3(locFogColor, new Vector3(sky.r, sky.g, sky.b));
+        SetFloat(locFogDensity, 0.008f);
+        SetVec3(locViewPos, Mirror(eye));
+    }
+
+    private unsafe void DrawRenderer(GRenderer r)
+    {
+        var world = r.transform.localToWorldMatrix;
+        var mat = r.material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
+        SetVec4(locEmission, mat.emission.ToVector4());
+        switch (r.shape)
+        {
+            case Shape.Box: DrawMesh(box, world); break;
+            case Shape.Sphere: DrawMesh(sphere, world); break;
+            case Shape.Cylinder: DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world); break;
+            case Shape.Plane: DrawMesh(plane, world); break;
+            case Shape.Quad: DrawMesh(plane, Matrix4x4.CreateRotationX(-MathF.PI / 2) * world); break;
+            case Shape.Capsule:
+                // One wide and two tall: a unit cylinder between two half-unit spheres.
+                DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
+                break;
+        }
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 world)
+        => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Flip));
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public static Raylib_cs.Color ToRay(GColor c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+
+    private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    private unsafe void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
+    private unsafe void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(box);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(plane);
+        Raylib.UnloadShader(shader);
+    }
+}

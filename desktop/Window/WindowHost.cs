@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>The game in a native window: the frame loop on real time, drawing at frame step 6.</summary>
+internal static class WindowHost
+{
+    public static int Run(Options o, ContentLibrary content, InputScript? script)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("gatewatch: no display to open a window on (DISPLAY is not set); use --headless to run without one");
+            return Program.ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "Gatewatch");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
+            return Program.ExitNoDisplay;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
+        Services.Install(engine, o.DataDir);
+        var headset = new ScriptedHeadset();
+        engine.Headset = headset;
+        var desktop = new DesktopInput(headset);
+        var scripted = new ScriptedKeys();
+        if (script is not null)
+        {
+            engine.Keyboard.Source = scripted;
+            engine.BeforeInput = () => script.Apply(engine, headset, scripted);
+        }
+        else
+        {
+            engine.Keyboard.Source = desktop;
+            engine.BeforeInput = desktop.Poll;
+            Raylib.DisableCursor();
+        }
+        if (o.Trace) engine.Trace.Writer = Console.Out;
+
+        var stats = o.Stats ? new FrameStats() : null;
+        var drawer = new SceneDrawer();
+        long drawTicks = 0;
+        bool lastFrame = false;
+        engine.Draw = () =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            drawer.Draw(engine);
+            if (lastFrame && o.Screenshot is not null) SaveScreenshot(o.Screenshot);
+            Raylib.EndDrawing();
+            drawTicks = Stopwatch.GetTimestamp() - t0;
+        };
+
+        try
+        {
+            engine.LoadNow(o.Scene);
+            long frames = 0;
+            while (true)
+            {
+                frames++;
+                lastFrame = (o.Frames is { } n && frames >= n) || engine.QuitRequested;
+                float dt = frames == 1 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Frame(dt);
+                if (stats is not null)
+                {
+                    long total = Stopwatch.GetTimestamp() - t0;
+                    stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
+                    stats.MarkAllocations();
+                }
+                if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
+            }
+            engine.NotifyQuit();
+        }
+        finally
+        {
+            // GPU resources go before the context that holds them.
+            drawer.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (stats is not null) Console.WriteLine(stats.Summary());
+        return Program.ExitOk;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}");
+        Raylib.UnloadImage(img);
+    }
+}

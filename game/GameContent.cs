@@ -1,0 +1,34 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Finds and opens the game's content folder with the game's behaviours known to it.</summary>
+public static class GameContent
+{
+    static GameContent() => ComponentTypes.Register(typeof(GameContent).Assembly);
+
+    /// <summary>Makes sure scene files can name the game's behaviours.</summary>
+    public static void RegisterTypes() { }
+
+    /// <summary>The content folder: beside the program, else the nearest "content" above the working folder.</summary>
+    public static string FindContentDir()
+    {
+        var env = Environment.GetEnvironmentVariable("GATEWATCH_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return env;
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (File.Exists(Path.Combine(c, ContentLibrary.ProjectFile))) return c;
+            }
+        }
+        throw new DirectoryNotFoundException($"No content folder with {ContentLibrary.ProjectFile} was found beside the program or above {Directory.GetCurrentDirectory()}");
+    }
+
+    public static ContentLibrary Open(string? contentDir = null)
+        => new(new DirectoryContent(contentDir ?? FindContentDir()));
+
+    /// <summary>A library over in-memory files, for tests' own small scenes.</summary>
+    public static ContentLibrary Open(IContentFiles files) => new(files);
+}

@@ -1,0 +1,20 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Clears the four lines of the debug overlay when it starts.</summary>
+public sealed class Debugger : Behaviour
+{
+    public Text? text1;
+    public Text? text2;
+    public Text? text3;
+    public Text? text4;
+
+    public override void Start()
+    {
+        text1!.text = "";
+        text2!.text = "";
+        text3!.text = "";
+        text4!.text = "";
+    }
+}

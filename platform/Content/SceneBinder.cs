@@ -1,0 +1,611 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace Gatewatch.Platform;
+
+/// <summary>
+/// Turns one YAML file into prototype objects, binding values onto public fields by
+/// reflection. Every error is recorded with file, line, object path and field, and binding
+/// goes on, so one run reports everything that is wrong.
+/// </summary>
+internal sealed class SceneBinder
+{
+    private readonly ContentLibrary lib;
+    private readonly string file;
+    private readonly List<ContentError> errors;
+    private readonly Dictionary<string, GameObject> ids = new(StringComparer.Ordinal);
+    private readonly List<GameObject> roots = new();
+    private readonly List<Fixup> fixups = new();
+    private readonly List<(GameEvent evt, YamlNode node, string path, string field)> events = new();
+
+    private sealed record Fixup(string text, Type type, YamlNode node, string objectPath, string field, Action<object?> assign);
+
+    private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
+        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
+
+    public SceneBinder(ContentLibrary lib, string file, List<ContentError> errors)
+    {
+        this.lib = lib;
+        this.file = file;
+        this.errors = errors;
+    }
+
+    public void BindScene(YamlMappingNode map, List<GameObject> into)
+    {
+        foreach (var (k, v) in map.Children)
+        {
+            var key = Scalar(k) ?? "";
+            if (key != "objects")
+            {
+                Error(k, "", key, "unknown scene setting (a scene file has an \"objects\" list)");
+                continue;
+            }
+            if (v is not YamlSequenceNode seq)
+            {
+                Error(v, "", "objects", "expected a list of objects");
+                continue;
+            }
+            foreach (var item in seq)
+            {
+                if (item is YamlMappingNode om) roots.Add(BindObject(om, null, ""));
+                else Error(item, "", "objects", "expected an object (a map)");
+            }
+        }
+        Finish();
+        into.AddRange(roots);
+    }
+
+    public GameObject BindTemplate(YamlMappingNode map)
+    {
+        var root = BindObject(map, null, "");
+        roots.Add(root);
+        Finish();
+        return root;
+    }
+
+    private void Error(YamlNode node, string objectPath, string field, string message)
+        => errors.Add(new ContentError(file, (int)node.Start.Line, objectPath, field, message));
+
+    private static string? Scalar(YamlNode? n) => (n as YamlScalarNode)?.Value;
+
+    // ------------------------------------------------------------------ objects
+
+    private GameObject BindObject(YamlMappingNode map, Transform? parent, string parentPath)
+    {
+        GameObject go;
+        string? templateName = null;
+        if (Get(map, "template") is { } tn)
+        {
+            templateName = Scalar(tn);
+            var proto = templateName is null ? null : lib.TemplateFor(templateName, errors);
+            if (proto is null)
+            {
+                Error(tn, parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName), "template", $"no template named \"{templateName}\"");
+                go = new GameObject(templateName ?? "GameObject");
+            }
+            else go = Cloner.Clone(proto);
+        }
+        else go = new GameObject("GameObject");
+
+        if (Get(map, "name") is { } nn)
+        {
+            var n = Scalar(nn);
+            if (string.IsNullOrEmpty(n) || n.Contains('/')) Error(nn, parentPath, "name", "an object name is a non-empty text without '/'");
+            else go.name = n;
+        }
+        else if (templateName is null) Error(map, parentPath + "/?", "name", "every object needs a name");
+
+        var path = parentPath + "/" + go.name;
+        if (parent is not null)
+        {
+            go.transform.parentTransform = parent;
+            parent.children.Add(go.transform);
+        }
+
+        foreach (var (k, v) in map.Children)
+        {
+            var key = Scalar(k) ?? "";
+            switch (key)
+            {
+                case "name":
+                case "template":
+                    break;
+                case "id":
+                    var id = Scalar(v);
+                    if (string.IsNullOrEmpty(id) || !ids.TryAdd(id, go)) Error(v, path, "id", $"the id \"{id}\" is empty or used twice in this file");
+                    break;
+                case "tag":
+                    var tag = Scalar(v) ?? "";
+                    if (!lib.Tags.IsTag(tag)) Error(v, path, "tag", $"\"{tag}\" is not a tag of {ContentLibrary.ProjectFile}");
+                    else go.SetTagUnchecked(tag);
+                    break;
+                case "layer":
+                    var ln = Scalar(v) ?? "";
+                    int layer = lib.Tags.NameToLayer(ln);
+                    if (layer < 0) Error(v, path, "layer", $"\"{ln}\" is not a layer of {ContentLibrary.ProjectFile}");
+                    else go.layer = layer;
+                    break;
+                case "active":
+                    if (TryBool(v, out var act)) go.activeSelfFlag = act;
+                    else Error(v, path, "active", "expected true or false");
+                    break;
+                case "position":
+                    if (TryVector(v, 3, out var p)) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
+                    else Error(v, path, "position", "expected [x, y, z]");
+                    break;
+                case "rotation":
+                    if (TryQuaternion(v, out var q)) go.transform.localRotation = q;
+                    else Error(v, path, "rotation", "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
+                    break;
+                case "scale":
+                    if (TryVector(v, 3, out var s)) go.transform.localScale = new Vector3(s[0], s[1], s[2]);
+                    else if (TryFloat(v, out var u)) go.transform.localScale = new Vector3(u);
+                    else Error(v, path, "scale", "expected [x, y, z] or one number");
+                    break;
+                case "components":
+                    if (v is YamlSequenceNode cs) foreach (var c in cs) BindComponent(go, c, path);
+                    else Error(v, path, "components", "expected a list of components");
+                    break;
+                case "children":
+                    if (v is YamlSequenceNode ch)
+                    {
+                        foreach (var c in ch)
+                        {
+                            if (c is YamlMappingNode cm) BindObject(cm, go.transform, path);
+                            else Error(c, path, "children", "expected an object (a map)");
+                        }
+                    }
+                    else Error(v, path, "children", "expected a list of objects");
+                    break;
+                default:
+                    Error(k, path, key, "unknown object setting (name, id, tag, layer, active, position, rotation, scale, components, children, template)");
+                    break;
+            }
+        }
+        return go;
+    }
+
+    private static YamlNode? Get(YamlMappingNode map, string key)
+    {
+        foreach (var (k, v) in map.Children)
+            if (Scalar(k) == key) return v;
+        return null;
+    }
+
+    private void BindComponent(GameObject go, YamlNode node, string path)
+    {
+        string? typeName;
+        YamlNode? fields = null;
+        YamlNode at = node;
+        if (node is YamlScalarNode sn) typeName = sn.Value;
+        else if (node is YamlMappingNode m && m.Children.Count == 1)
+        {
+            var (k, v) = m.Children.First();
+            typeName = Scalar(k);
+            fields = v;
+            at = k;
+        }
+        else
+        {
+            Error(node, path, "components", "a component is its type name, or a map of one type name to its fields");
+            return;
+        }
+        var type = typeName is null ? null : ComponentTypes.Find(typeName);
+        if (type is null)
+        {
+            Error(at, path, typeName ?? "", $"unknown component type \"{typeName}\"");
+            return;
+        }
+        if (type == typeof(Transform))
+        {
+            Error(at, path, typeName!, "the transform is set with position, rotation and scale");
+            return;
+        }
+        // A template instance may name a component it already has: its fields are overridden.
+        var comp = go.GetComponent(type) is { } existing && existing.GetType() == type ? existing : AttachNew(go, type);
+        if (fields is null || fields is YamlScalarNode { Value: null or "" or "~" }) return;
+        if (fields is not YamlMappingNode fm)
+        {
+            Error(fields, path, typeName!, "expected a map of field names to values");
+            return;
+        }
+        foreach (var (k, v) in fm.Children)
+        {
+            var fname = Scalar(k) ?? "";
+            var field = $"{typeName}.{fname}";
+            if (fname == "enabled")
+            {
+                if (TryBool(v, out var en)) comp.SetEnabledUnchecked(en);
+                else Error(v, path, field, "expected true or false");
+                continue;
+            }
+            var member = Cloner.FindMember(type, fname);
+            if (member is null)
+            {
+                Error(k, path, field, $"{typeName} has no field \"{fname}\"");
+                continue;
+            }
+            var target = comp;
+            Bind(v, member.type, path, field, member.get(comp), val => member.set(target, val));
+        }
+    }
+
+    private static Component AttachNew(GameObject go, Type type)
+    {
+        var c = ComponentFactory.Create(type);
+        c.owner = go;
+        go.components.Add(c);
+        return c;
+    }
+
+    // ------------------------------------------------------------------ values
+
+    /// <summary>Binds a value of <paramref name="type"/>; references are resolved once the whole file is read.</summary>
+    private void Bind(YamlNode v, Type type, string path, string field, object? current, Action<object?> assign)
+    {
+        if (IsNull(v) && !type.IsValueType)
+        {
+            assign(type == typeof(string) ? "" : null);
+            return;
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            if (Scalar(v) is { } text) fixups.Add(new Fixup(text, type, v, path, field, assign));
+            else Error(v, path, field, "a reference is a path \"/Root/Child\", an id \"#name\" or a template \"@Name\"");
+            return;
+        }
+        if (type == typeof(GameEvent))
+        {
+            var evt = new GameEvent();
+            if (v is not YamlSequenceNode seq)
+            {
+                Error(v, path, field, "an event is a list of {target, component, method[, argument]}");
+                return;
+            }
+            foreach (var item in seq)
+            {
+                var call = new EventCall();
+                evt.calls.Add(call);
+                if (item is not YamlMappingNode cm)
+                {
+                    Error(item, path, field, "an event call is a map {target, component, method[, argument]}");
+                    continue;
+                }
+                foreach (var (ck, cv) in cm.Children)
+                {
+                    switch (Scalar(ck))
+                    {
+                        case "target": Bind(cv, typeof(GameObject), path, field + ".target", null, o => call.target = (GameObject?)o); break;
+                        case "component": call.component = Scalar(cv) ?? ""; break;
+                        case "method": call.method = Scalar(cv) ?? ""; break;
+                        case "argument": call.argument = Scalar(cv); break;
+                        default: Error(ck, path, field, $"unknown event-call setting \"{Scalar(ck)}\""); break;
+                    }
+                }
+            }
+            events.Add((evt, v, path, field));
+            assign(evt);
+            return;
+        }
+        if (type.IsArray)
+        {
+            var et = type.GetElementType()!;
+            if (v is not YamlSequenceNode seq)
+            {
+                Error(v, path, field, $"expected a list of {Describe(et)}");
+                return;
+            }
+            var arr = Array.CreateInstance(et, seq.Children.Count);
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int idx = i;
+                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => arr.SetValue(o, idx));
+            }
+            assign(arr);
+            return;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            if (v is not YamlSequenceNode seq)
+            {
+                Error(v, path, field, $"expected a list of {Describe(et)}");
+                return;
+            }
+            var items = new object?[seq.Children.Count];
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int idx = i;
+                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => items[idx] = o);
+            }
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var _ in items) list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
+            assign(list);
+            // Elements arrive now or, for references, after the file is read.
+            fixups.Add(new Fixup("", typeof(void), v, path, field, _ =>
+            {
+                for (int i = 0; i < items.Length; i++) list[i] = items[i];
+            }));
+            return;
+        }
+        if (typeof(ISharedAsset).IsAssignableFrom(type))
+        {
+            var resolve = lib.AssetResolver(type);
+            var name = Scalar(v);
+            if (resolve is null || name is null) Error(v, path, field, $"expected the name of a {type.Name}");
+            else assign(resolve(name));
+            return;
+        }
+        if (TryConvertScalarLike(v, type, out var value, out var why))
+        {
+            assign(value);
+            return;
+        }
+        if (why is not null)
+        {
+            Error(v, path, field, why);
+            return;
+        }
+        // A plain data class: bind its fields into the current value (so a partial map overrides).
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            if (v is not YamlMappingNode dm)
+            {
+                Error(v, path, field, $"expected a map of {type.Name} fields");
+                return;
+            }
+            var obj = current ?? Activator.CreateInstance(type)!;
+            foreach (var (k, fv) in dm.Children)
+            {
+                var fname = Scalar(k) ?? "";
+                var member = Cloner.FindMember(type, fname);
+                if (member is null)
+                {
+                    Error(k, path, $"{field}.{fname}", $"{type.Name} has no field \"{fname}\"");
+                    continue;
+                }
+                var target = obj;
+                Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(target, val));
+            }
+            assign(obj);
+            return;
+        }
+        Error(v, path, field, $"fields of type {type.Name} cannot be set from a scene");
+    }
+
+    private static string Describe(Type t) => t.Name;
+
+    private static bool IsNull(YamlNode v) => v is YamlScalarNode { Style: not YamlDotNet.Core.ScalarStyle.DoubleQuoted and not YamlDotNet.Core.ScalarStyle.SingleQuoted } s && (s.Value is null or "~" or "null" or "");
+
+    /// <summary>Numbers, bools, text, enums, vectors, quaternions and colours. <paramref name="why"/> is set when the type fits but the value does not.</summary>
+    private static bool TryConvertScalarLike(YamlNode v, Type type, out object? value, out string? why)
+    {
+        value = null;
+        why = null;
+        var s = Scalar(v);
+        if (type == typeof(string))
+        {
+            if (s is null) { why = "expected a text"; return false; }
+            value = s;
+            return true;
+        }
+        if (type == typeof(bool))
+        {
+            if (TryBool(v, out var b)) { value = b; return true; }
+            why = "expected true or false";
+            return false;
+        }
+        if (type == typeof(int))
+        {
+            if (s is not null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
+            why = "expected a whole number";
+            return false;
+        }
+        if (type == typeof(long))
+        {
+            if (s is not null && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = l; return true; }
+            why = "expected a whole number";
+            return false;
+        }
+        if (type == typeof(float))
+        {
+            if (TryFloat(v, out var f)) { value = f; return true; }
+            why = "expected a number";
+            return false;
+        }
+        if (type == typeof(double))
+        {
+            if (s is not null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) { value = d; return true; }
+            why = "expected a number";
+            return false;
+        }
+        if (type.IsEnum)
+        {
+            bool flags = type.IsDefined(typeof(FlagsAttribute), false);
+            if (flags && v is YamlSequenceNode fs)
+            {
+                long acc = 0;
+                foreach (var item in fs)
+                {
+                    if (Scalar(item) is { } n && Enum.IsDefined(type, n)) acc |= Convert.ToInt64(Enum.Parse(type, n), CultureInfo.InvariantCulture);
+                    else { why = $"\"{Scalar(item)}\" is not one of {string.Join(", ", Enum.GetNames(type))}"; return false; }
+                }
+                value = Enum.ToObject(type, acc);
+                return true;
+            }
+            if (s is not null)
+            {
+                var parts = flags ? s.Split('|', ',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) : new[] { s };
+                long acc = 0;
+                foreach (var p in parts)
+                {
+                    if (!Enum.IsDefined(type, p)) { why = $"\"{p}\" is not one of {string.Join(", ", Enum.GetNames(type))}"; return false; }
+                    acc |= Convert.ToInt64(Enum.Parse(type, p), CultureInfo.InvariantCulture);
+                }
+                value = Enum.ToObject(type, acc);
+                return true;
+            }
+            why = $"expected one of {string.Join(", ", Enum.GetNames(type))}";
+            return false;
+        }
+        if (type == typeof(Vector2))
+        {
+            if (TryVector(v, 2, out var a)) { value = new Vector2(a[0], a[1]); return true; }
+            why = "expected [x, y]";
+            return false;
+        }
+        if (type == typeof(Vector3))
+        {
+            if (TryVector(v, 3, out var a)) { value = new Vector3(a[0], a[1], a[2]); return true; }
+            why = "expected [x, y, z]";
+            return false;
+        }
+        if (type == typeof(Vector4))
+        {
+            if (TryVector(v, 4, out var a)) { value = new Vector4(a[0], a[1], a[2], a[3]); return true; }
+            why = "expected [x, y, z, w]";
+            return false;
+        }
+        if (type == typeof(Quaternion))
+        {
+            if (TryQuaternion(v, out var q)) { value = q; return true; }
+            why = "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
+            return false;
+        }
+        if (type == typeof(Color))
+        {
+            if (s is not null && Color.TryParseHex(s, out var hex)) { value = hex; return true; }
+            if (TryVector(v, 4, out var c4)) { value = new Color(c4[0], c4[1], c4[2], c4[3]); return true; }
+            if (TryVector(v, 3, out var c3)) { value = new Color(c3[0], c3[1], c3[2], 1); return true; }
+            why = "expected a colour [r, g, b], [r, g, b, a] or \"#RRGGBB\"";
+            return false;
+        }
+        return false;
+    }
+
+    private static bool TryBool(YamlNode v, out bool b)
+    {
+        b = false;
+        var s = Scalar(v);
+        if (s is "true" or "True") { b = true; return true; }
+        return s is "false" or "False";
+    }
+
+    private static bool TryFloat(YamlNode v, out float f)
+    {
+        f = 0;
+        return Scalar(v) is { } s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+    }
+
+    private static bool TryVector(YamlNode v, int n, out float[] values)
+    {
+        values = new float[n];
+        if (v is not YamlSequenceNode seq || seq.Children.Count != n) return false;
+        for (int i = 0; i < n; i++)
+            if (!TryFloat(seq.Children[i], out values[i])) return false;
+        return true;
+    }
+
+    private static bool TryQuaternion(YamlNode v, out Quaternion q)
+    {
+        q = Quaternion.Identity;
+        if (TryVector(v, 3, out var e)) { q = MathUtil.FromEuler(e[0], e[1], e[2]); return true; }
+        if (TryVector(v, 4, out var x) && (x[0] != 0 || x[1] != 0 || x[2] != 0 || x[3] != 0))
+        {
+            q = Quaternion.Normalize(new Quaternion(x[0], x[1], x[2], x[3]));
+            return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ references
+
+    private void Finish()
+    {
+        foreach (var f in fixups)
+        {
+            if (f.type == typeof(void))
+            {
+                f.assign(null);
+                continue;
+            }
+            var go = ResolveObject(f);
+            if (go is null) continue;
+            if (f.type == typeof(GameObject)) f.assign(go);
+            else if (f.type == typeof(Transform)) f.assign(go.transform);
+            else if (go.GetComponent(f.type) is { } c) f.assign(c);
+            else Error(f.node, f.objectPath, f.field, $"\"{f.text}\" has no {f.type.Name}");
+        }
+        fixups.Clear();
+        foreach (var (evt, node, path, field) in events) CheckEvent(evt, node, path, field);
+    }
+
+    private GameObject? ResolveObject(Fixup f)
+    {
+        var text = f.text;
+        if (text.StartsWith('#'))
+        {
+            if (ids.TryGetValue(text[1..], out var byId)) return byId;
+            Error(f.node, f.objectPath, f.field, $"no object has the id \"{text[1..]}\" in this file");
+            return null;
+        }
+        if (text.StartsWith('@'))
+        {
+            var t = lib.TemplateFor(text[1..], errors);
+            if (t is null) Error(f.node, f.objectPath, f.field, $"no template named \"{text[1..]}\"");
+            return t;
+        }
+        if (text.StartsWith('/'))
+        {
+            var parts = text.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            GameObject? found = null;
+            if (parts.Length > 0)
+            {
+                foreach (var r in roots)
+                {
+                    if (r.name != parts[0]) continue;
+                    var tr = parts.Length == 1 ? r.transform : r.transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                    if (tr is not null) { found = tr.gameObject; break; }
+                }
+            }
+            if (found is null) Error(f.node, f.objectPath, f.field, $"no object at \"{text}\"");
+            return found;
+        }
+        Error(f.node, f.objectPath, f.field, $"\"{text}\" is not a reference: write \"/Root/Child\", \"#id\" or \"@Template\"");
+        return null;
+    }
+
+    private void CheckEvent(GameEvent evt, YamlNode node, string path, string field)
+    {
+        foreach (var call in evt.calls)
+        {
+            var type = ComponentTypes.Find(call.component);
+            if (type is null)
+            {
+                Error(node, path, field, $"event calls unknown component type \"{call.component}\"");
+                continue;
+            }
+            if (call.target is null)
+            {
+                Error(node, path, field, "event call has no target");
+                continue;
+            }
+            if (call.target.GetComponent(type) is null)
+                Error(node, path, field, $"event target \"{call.target.name}\" has no {call.component}");
+            if (call.argument is null)
+            {
+                if (Messages.Handler(type, call.method) is null)
+                    Error(node, path, field, $"{call.component} has no public method {call.method}()");
+            }
+            else
+            {
+                var m = EventArguments.Method(type, call.method);
+                if (m is null) Error(node, path, field, $"{call.component} has no public method {call.method} with one simple parameter");
+                else if (!EventArguments.TryConvert(call.argument, m.GetParameters()[0].ParameterType, out _))
+                    Error(node, path, field, $"\"{call.argument}\" does not fit the parameter of {call.method}");
+            }
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Gatewatch.Platform;
+
+/// <summary>Marks a class (such as a sound clip or sprite) that copies share instead of duplicating.</summary>
+public interface ISharedAsset { }
+
+/// <summary>Makes a public property part of the serialized data (scene files and copies).</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class SceneFieldAttribute : Attribute { }
+
+/// <summary>One serialized field or property.</summary>
+public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set);
+
+/// <summary>
+/// Copies object trees with all their components and serialized fields. References that
+/// point into the copied trees are re-pointed at the copies; others stay as they were.
+/// </summary>
+public static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, SerializedMember[]> memberCache = new();
+
+    /// <summary>
+    /// The serialized members of a type: its public instance fields (minus [NonSerialized]
+    /// ones), then the properties marked [SceneField].
+    /// </summary>
+    public static SerializedMember[] SerializedFields(Type t) => memberCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<SerializedMember>();
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.IsInitOnly || f.IsNotSerialized) continue;
+            list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue));
+        }
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.GetCustomAttribute<SceneFieldAttribute>() is null || !p.CanRead || !p.CanWrite) continue;
+            list.Add(new SerializedMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+        }
+        return list.ToArray();
+    });
+
+    public static SerializedMember? FindMember(Type t, string name)
+    {
+        foreach (var m in SerializedFields(t))
+            if (m.name == name) return m;
+        return null;
+    }
+
+    public static GameObject Clone(GameObject original)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, null, map);
+        FillFields(original, map);
+        return copy;
+    }
+
+    /// <summary>Copies several roots at once, so references between them are re-pointed too.</summary>
+    public static List<GameObject> CloneAll(IReadOnlyList<GameObject> roots)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copies = new List<GameObject>(roots.Count);
+        foreach (var r in roots) copies.Add(CopyTree(r, null, map));
+        foreach (var r in roots) FillFields(r, map);
+        return copies;
+    }
+
+    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = new GameObject(src.name) { layer = src.layer };
+        dst.SetTagUnchecked(src.tag);
+        dst.activeSelfFlag = src.activeSelfFlag;
+        var st = src.transform;
+        var dt = dst.transform;
+        dt.localPosition = st.localPosition;
+        dt.localRotation = st.localRotation;
+        dt.localScale = st.localScale;
+        map[src] = dst;
+        map[st] = dt;
+        if (parent is not null)
+        {
+            dt.parentTransform = parent;
+            parent.children.Add(dt);
+        }
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var cc = ComponentFactory.Create(c.GetType());
+            cc.owner = dst;
+            cc.SetEnabledUnchecked(c.enabled);
+            dst.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in st.children)
+            if (!child.destroyed) CopyTree(child.gameObject, dt, map);
+        return dst;
+    }
+
+    private static void FillFields(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var cc = map[c];
+            foreach (var f in SerializedFields(c.GetType()))
+                f.set(cc, CopyValue(f.get(c), map));
+        }
+        foreach (var child in src.transform.children)
+            if (!child.destroyed) FillFields(child.gameObject, map);
+    }
+
+    /// <summary>A serialized value as the copy should hold it.</summary>
+    public static object? CopyValue(object? v, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case string or ISharedAsset or Delegate or Type: return v;
+        }
+        var t = v.GetType();
+        if (t.IsValueType) return v;
+        if (v is Array a)
+        {
+            var copy = Array.CreateInstance(t.GetElementType()!, a.Length);
+            for (int i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i), map), i);
+            return copy;
+        }
+        if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(t)!;
+            foreach (var item in list) copy.Add(CopyValue(item, map));
+            return copy;
+        }
+        if (t.GetConstructor(Type.EmptyTypes) is null) return v;
+        var obj = Activator.CreateInstance(t)!;
+        foreach (var f in SerializedFields(t))
+            f.set(obj, CopyValue(f.get(v), map));
+        return obj;
+    }
+}

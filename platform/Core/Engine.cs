@@ -1,0 +1,582 @@
+using System.Numerics;
+
+namespace Gatewatch.Platform;
+
+/// <summary>Where scenes and templates come from (the content folder, or a test's own YAML).</summary>
+public interface ISceneSource
+{
+    /// <summary>Scene names in build order.</summary>
+    IReadOnlyList<string> SceneNames { get; }
+
+    /// <summary>The scene's prototype roots: never run, only copied into the engine on load.</summary>
+    IReadOnlyList<GameObject> SceneRoots(string name);
+
+    /// <summary>A template's prototype object, or null when there is no such template.</summary>
+    GameObject? Template(string name);
+}
+
+/// <summary>The physics step of frame step 2 (moves bodies, then notifies).</summary>
+public interface IPhysicsStep
+{
+    void Step(Engine engine, float dt);
+}
+
+/// <summary>
+/// Runs one game: its objects, the frame loop, routines, scenes, time, input and randomness.
+/// Frame order: input; physics; starts then updates; timed routines; late updates;
+/// drawing; end-of-frame routines; destructions and scene loads.
+/// </summary>
+public sealed class Engine
+{
+    internal readonly List<GameObject> objects = new();
+    internal readonly List<Component> components = new();
+    internal readonly List<Behaviour> behaviours = new();
+    private readonly List<(EngineObject obj, double at)> pendingDestroy = new();
+    private readonly Dictionary<Type, object> slots = new();
+    private bool anyDestroyed;
+    private string? pendingLoad;
+    private bool quitNotified;
+    private int nextOrder;
+    internal long frameCount;
+    internal bool pastEndOfFrame;
+
+    public Engine(IClock? clock = null, int seed = 12345)
+    {
+        Time = new GameTime(clock ?? new StopwatchClock());
+        Random = new GameRandom(seed);
+        Trace = new Trace(Time);
+        Routines = new RoutineScheduler(this);
+        SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+    }
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public Log Log { get; } = new();
+    public Trace Trace { get; }
+    public Keyboard Keyboard { get; } = new();
+    public IHeadsetRuntime Headset { get; set; } = new ScriptedHeadset();
+    public TagsAndLayers Tags { get; set; } = new();
+    public RoutineScheduler Routines { get; }
+    public ISceneSource? Scenes { get; set; }
+    public IPhysicsStep? Physics { get; set; }
+
+    /// <summary>Step 1, before the input snapshot: scripts and the window feed their input here.</summary>
+    public Action? BeforeInput { get; set; }
+
+    /// <summary>Step 6: the window draws here.</summary>
+    public Action? Draw { get; set; }
+
+    public Scene? ActiveScene { get; private set; }
+    public Scene SurvivorScene { get; }
+    public bool QuitRequested { get; private set; }
+    public long FrameCount => frameCount;
+    public int ObjectCount => objects.Count;
+
+    /// <summary>Fires after the new scene's objects are created (and awake), with the old and new scene.</summary>
+    public event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    /// <summary>Fires once when the application quits the normal way.</summary>
+    public event Action? ApplicationQuitting;
+
+    /// <summary>State that belongs to a class rather than an instance, kept per game so separate games never share it.</summary>
+    public T Slot<T>() where T : class, new()
+    {
+        if (!slots.TryGetValue(typeof(T), out var s)) slots[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Runs one whole frame that advances game time by <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        frameCount++;
+        Time.FrameCount = frameCount;
+        Time.time += dt;
+        Time.DeltaTime = dt;
+        pastEndOfFrame = false;
+
+        // 1. input
+        BeforeInput?.Invoke();
+        Keyboard.BeginFrame();
+        Headset.BeginFrame();
+
+        // 2. physics
+        if (Physics is not null)
+        {
+            try { Physics.Step(this, dt); }
+            catch (Exception e) { Log.Error($"Physics step threw: {e}"); }
+        }
+
+        // 3. starts, then per-frame calls; objects made during this step wait for the next frame
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started || !b.awoken || b.destroyed || !b.enabled || !b.owner!.activeInHierarchyFlag) continue;
+            b.started = true;
+            try { b.Start(); } catch (Exception e) { Fault(b, "Start", e); }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.owner!.activeInHierarchyFlag) continue;
+            try { b.Update(); } catch (Exception e) { Fault(b, "Update", e); }
+        }
+
+        // 4. routines on seconds, next frame or other routines
+        Routines.ResumeTimed();
+
+        // 5. late per-frame calls
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || b.destroyed || !b.enabled || !b.owner!.activeInHierarchyFlag) continue;
+            try { b.LateUpdate(); } catch (Exception e) { Fault(b, "LateUpdate", e); }
+        }
+
+        // 6. drawing
+        Draw?.Invoke();
+
+        // 7. end-of-frame routines
+        pastEndOfFrame = true;
+        Routines.ResumeEndOfFrame();
+
+        // 8. destructions, then a requested scene load
+        ProcessDestroys();
+        if (pendingLoad is { } load)
+        {
+            pendingLoad = null;
+            LoadNow(load);
+        }
+        Compact();
+    }
+
+    private void Fault(Behaviour b, string what, Exception e)
+        => Log.Error($"{b.GetType().Name}.{what} on {b.owner?.Path} threw: {e}");
+
+    // ------------------------------------------------------------------ objects
+
+    /// <summary>Makes a new empty object at the root of the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+        {
+            go.transform.parentTransform = parent;
+            parent.children.Add(go.transform);
+        }
+        Register(go, parent?.gameObject.scene ?? ActiveScene ?? SurvivorScene);
+        return go;
+    }
+
+    public GameObject Instantiate(GameObject original) => Instantiate(original, null);
+
+    /// <summary>Copies an object or template under <paramref name="parent"/>, keeping its local pose.</summary>
+    public GameObject Instantiate(GameObject original, Transform? parent)
+    {
+        var copy = Cloner.Clone(original);
+        copy.name = original.name + "(Clone)";
+        if (parent is not null)
+        {
+            copy.transform.parentTransform = parent;
+            parent.children.Add(copy.transform);
+        }
+        Register(copy, parent?.gameObject.scene ?? ActiveScene ?? SurvivorScene);
+        return copy;
+    }
+
+    /// <summary>Copies an object or template at a world position and rotation.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation)
+    {
+        var copy = Cloner.Clone(original);
+        copy.name = original.name + "(Clone)";
+        copy.transform.localPosition = position;
+        copy.transform.localRotation = rotation;
+        Register(copy, ActiveScene ?? SurvivorScene);
+        return copy;
+    }
+
+    /// <summary>Brings an unregistered tree (a fresh copy) into the game and wakes what is active.</summary>
+    private void Register(GameObject root, Scene scene) => RegisterAll(new[] { root }, scene);
+
+    private void RegisterAll(IReadOnlyList<GameObject> roots, Scene scene)
+    {
+        foreach (var r in roots)
+        {
+            AddToLists(r, scene);
+            if (r.transform.parentTransform is null) AddRoot(r, scene);
+        }
+        foreach (var r in roots) RefreshActive(r);
+    }
+
+    private void AddToLists(GameObject go, Scene scene)
+    {
+        go.engine = this;
+        go.scene = scene;
+        objects.Add(go);
+        foreach (var c in go.components)
+        {
+            components.Add(c);
+            if (c is Behaviour b)
+            {
+                b.order = nextOrder++;
+                behaviours.Add(b);
+            }
+        }
+        foreach (var child in go.transform.children) AddToLists(child.gameObject, scene);
+    }
+
+    internal void AddRoot(GameObject go, Scene? scene)
+    {
+        var s = go.survivor ? SurvivorScene : scene ?? ActiveScene ?? SurvivorScene;
+        go.scene = s == SurvivorScene ? go.scene : s;
+        if (!s.roots.Contains(go)) s.roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        SurvivorScene.roots.Remove(go);
+        go.scene?.roots.Remove(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.owner!;
+        if (go.engine is null) return;
+        components.Add(c);
+        if (c is not Behaviour b) return;
+        b.order = nextOrder++;
+        behaviours.Add(b);
+        if (go.activeInHierarchyFlag) Wake(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for an object and its children and calls what changed.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        var parent = go.transform.parentTransform;
+        bool parentActive = parent is null || parent.gameObject.activeInHierarchyFlag;
+        Propagate(go, parentActive);
+    }
+
+    private void Propagate(GameObject go, bool parentActive)
+    {
+        if (go.destroyed) return;
+        bool now = parentActive && go.activeSelfFlag;
+        bool was = go.activeInHierarchyFlag;
+        if (now != was)
+        {
+            go.activeInHierarchyFlag = now;
+            if (now)
+            {
+                var list = go.components;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is Behaviour b && !b.destroyed) Wake(b);
+            }
+            else
+            {
+                var list = go.components;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is Behaviour b && !b.destroyed) Sleep(b);
+                Routines.StopAllOn(go);
+            }
+        }
+        // A callback above may have changed the object again; children follow what holds now.
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+            Propagate(children[i].gameObject, go.activeInHierarchyFlag);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.owner!.activeInHierarchyFlag) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            try { b.Awake(); } catch (Exception e) { Fault(b, "Awake", e); }
+        }
+        if (b.enabled && !b.enableCalled && !b.destroyed && b.owner.activeInHierarchyFlag)
+        {
+            b.enableCalled = true;
+            try { b.OnEnable(); } catch (Exception e) { Fault(b, "OnEnable", e); }
+        }
+    }
+
+    private void Sleep(Behaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        try { b.OnDisable(); } catch (Exception e) { Fault(b, "OnDisable", e); }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var go = b.owner;
+        if (go is null || go.engine != this || b.destroyed || !go.activeInHierarchyFlag) return;
+        if (b.enabled) Wake(b);
+        else Sleep(b);
+    }
+
+    // ------------------------------------------------------------------ destroy
+
+    /// <summary>Removes an object (with its children) or a component at the end of this frame, or after a delay in game seconds.</summary>
+    public void Destroy(EngineObject? obj, float delaySeconds = 0)
+    {
+        if (obj is null || obj.destroyed) return;
+        pendingDestroy.Add((obj, Time.time + Math.Max(0, delaySeconds)));
+    }
+
+    /// <summary>Removes an object or component at once.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: DestroyObject(t.gameObject); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        double now = Time.time + 1e-6;
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var (obj, at) = pendingDestroy[i];
+            if (at > now && !obj.destroyed) continue;
+            pendingDestroy.RemoveAt(i--);
+            DestroyImmediate(obj);
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.engine is null)
+        {
+            MarkDestroyed(go);
+            return;
+        }
+        // Disable the whole tree first, then tell everything it is going.
+        go.activeSelfFlag = false;
+        Propagate(go, false);
+        CallOnDestroy(go);
+        var parent = go.transform.parentTransform;
+        if (parent is not null) parent.children.Remove(go.transform);
+        else RemoveRoot(go);
+        go.transform.parentTransform = null;
+        MarkDestroyed(go);
+        anyDestroyed = true;
+    }
+
+    private void CallOnDestroy(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b && b.awoken && !b.destroyed)
+            {
+                try { b.OnDestroy(); } catch (Exception e) { Fault(b, "OnDestroy", e); }
+            }
+        foreach (var child in go.transform.children) CallOnDestroy(child.gameObject);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        foreach (var c in go.components) c.destroyed = true;
+        foreach (var child in go.transform.children) MarkDestroyed(child.gameObject);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed || c is Transform) return;
+        if (c is Behaviour b && c.owner?.engine == this)
+        {
+            Sleep(b);
+            if (b.awoken)
+            {
+                try { b.OnDestroy(); } catch (Exception e) { Fault(b, "OnDestroy", e); }
+            }
+            Routines.StopAll(b);
+        }
+        c.destroyed = true;
+        c.owner?.components.Remove(c);
+        anyDestroyed = true;
+    }
+
+    private void Compact()
+    {
+        if (!anyDestroyed) return;
+        anyDestroyed = false;
+        objects.RemoveAll(static o => o.destroyed);
+        components.RemoveAll(static c => c.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed);
+    }
+
+    // ------------------------------------------------------------------ finding
+
+    /// <summary>The first component of the type on an active object (enabled or not), in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) result.Add(t);
+        return result;
+    }
+
+    /// <summary>An active object by name, or by path "/Root/Child".</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.TrimStart('/');
+            int slash = parts.IndexOf('/');
+            var rootName = slash < 0 ? parts : parts[..slash];
+            foreach (var root in AllRoots())
+            {
+                if (root.destroyed || root.name != rootName) continue;
+                var t = slash < 0 ? root.transform : root.transform.Find(parts[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchyFlag) return t.gameObject;
+            }
+            return null;
+        }
+        var list = objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.destroyed && go.activeInHierarchyFlag && go.name == nameOrPath) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with that tag.</summary>
+    public List<GameObject> FindWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (var go in objects)
+            if (!go.destroyed && go.activeInHierarchyFlag && go.CompareTag(tag)) result.Add(go);
+        return result;
+    }
+
+    /// <summary>Roots of the loaded scenes: the active scene's, then the survivors'.</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        if (ActiveScene is not null)
+            foreach (var r in ActiveScene.roots) yield return r;
+        foreach (var r in SurvivorScene.roots) yield return r;
+    }
+
+    /// <summary>Every live object, in creation order (inactive ones too).</summary>
+    public IReadOnlyList<GameObject> AllObjects => objects;
+
+    // ------------------------------------------------------------------ scenes
+
+    /// <summary>Keeps the object's root alive through scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root.survivor || root.destroyed) return;
+        RemoveRoot(root);
+        MarkSurvivor(root);
+        SurvivorScene.roots.Add(root);
+    }
+
+    private static void MarkSurvivor(GameObject go)
+    {
+        go.survivor = true;
+        foreach (var c in go.transform.children) MarkSurvivor(c.gameObject);
+    }
+
+    public IReadOnlyList<string> SceneNames => Scenes?.SceneNames ?? Array.Empty<string>();
+
+    public int SceneIndex(string name)
+    {
+        var names = SceneNames;
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (SceneIndex(name) < 0)
+        {
+            Log.Error($"Scene \"{name}\" is not in the scene list");
+            return;
+        }
+        pendingLoad = name;
+    }
+
+    /// <summary>Asks for a scene by its build index; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        var names = SceneNames;
+        if (buildIndex < 0 || buildIndex >= names.Count)
+        {
+            Log.Error($"No scene has build index {buildIndex}");
+            return;
+        }
+        pendingLoad = names[buildIndex];
+    }
+
+    public bool IsLoadPending => pendingLoad is not null;
+
+    /// <summary>Loads a scene at once (the host's first scene, or a test's).</summary>
+    public void LoadNow(string name)
+    {
+        var source = Scenes ?? throw new InvalidOperationException("The engine has no scene source");
+        int index = SceneIndex(name);
+        if (index < 0) throw new ArgumentException($"Scene \"{name}\" is not in the scene list");
+        var protos = source.SceneRoots(name);
+
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            foreach (var root in old.roots.ToArray()) DestroyObject(root);
+            old.isLoaded = false;
+        }
+        pendingDestroy.RemoveAll(static p => p.obj.destroyed);
+
+        var scene = new Scene(name, index) { isLoaded = true };
+        ActiveScene = scene;
+        var copies = Cloner.CloneAll(protos);
+        RegisterAll(copies, scene);
+        Compact();
+        Trace.Emit("scene", name);
+        ActiveSceneChanged?.Invoke(old, scene);
+    }
+
+    // ------------------------------------------------------------------ quitting
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The application-quit notification: once, when the host ends the normal way.</summary>
+    public void NotifyQuit()
+    {
+        if (quitNotified) return;
+        quitNotified = true;
+        Trace.Emit("quit");
+        foreach (var b in behaviours.ToArray())
+        {
+            if (b.destroyed || !b.awoken) continue;
+            try { b.OnApplicationQuit(); } catch (Exception e) { Fault(b, "OnApplicationQuit", e); }
+        }
+        try { ApplicationQuitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"Quit handler threw: {e}"); }
+    }
+}

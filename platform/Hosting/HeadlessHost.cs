@@ -1,0 +1,130 @@
+using System.Diagnostics;
+
+namespace Gatewatch.Platform;
+
+public sealed class HostOptions
+{
+    /// <summary>Game seconds per frame; 1/60 unless a test says otherwise.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+    public int Seed { get; init; } = 12345;
+
+    /// <summary>Any error the engine logs fails the next step (tests want this).</summary>
+    public bool FailOnError { get; init; } = true;
+
+    /// <summary>Where the game keeps its files (the save file lives here).</summary>
+    public string? DataDir { get; init; }
+
+    public TextWriter? TraceWriter { get; init; }
+    public bool KeepTrace { get; init; }
+    public InputScript? Script { get; init; }
+}
+
+/// <summary>An engine error in a host that fails on errors.</summary>
+public sealed class EngineErrorException : Exception
+{
+    public EngineErrorException(IEnumerable<string> errors) : base("The engine logged errors:\n" + string.Join("\n", errors)) { }
+}
+
+/// <summary>
+/// Runs the real frame loop without a window, on a manual clock, with the scripted headset
+/// and keyboard. Tests and --headless use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly HostOptions options;
+    private bool quitDone;
+
+    public HeadlessHost(ISceneSource scenes, HostOptions? options = null, TagsAndLayers? tags = null)
+    {
+        this.options = options ?? new HostOptions();
+        Clock = new ManualClock();
+        Engine = new Engine(Clock, this.options.Seed)
+        {
+            Scenes = scenes,
+            Headset = Headset,
+            Tags = tags ?? (scenes as ContentLibrary)?.Tags ?? new TagsAndLayers(),
+        };
+        Engine.Keyboard.Source = Keys;
+        Engine.Trace.Writer = this.options.TraceWriter;
+        if (this.options.KeepTrace) Engine.Trace.Keep = new List<string>();
+        Engine.Log.Writer = this.options.FailOnError ? null : Console.Error;
+        Script = this.options.Script;
+        Engine.BeforeInput = () => Script?.Apply(Engine, Headset, Keys);
+        Services.Install(Engine, this.options.DataDir);
+    }
+
+    public Engine Engine { get; }
+    public ManualClock Clock { get; }
+    public ScriptedHeadset Headset { get; } = new();
+    public ScriptedKeys Keys { get; } = new();
+    public InputScript? Script { get; set; }
+    public FrameStats? Stats { get; set; }
+    public float FrameTime => options.FrameTime;
+    public IReadOnlyList<string> TraceLines => Engine.Trace.Keep ?? (IReadOnlyList<string>)Array.Empty<string>();
+
+    /// <summary>Loads the first scene, before any frame.</summary>
+    public HeadlessHost Start(string scene)
+    {
+        Engine.LoadNow(scene);
+        CheckErrors();
+        return this;
+    }
+
+    /// <summary>Runs frames one after another on the manual clock.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Clock.Advance(options.FrameTime);
+            Engine.Frame(options.FrameTime);
+            if (Stats is { } s)
+            {
+                s.Add(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), 0);
+                s.MarkAllocations();
+            }
+            CheckErrors();
+        }
+    }
+
+    /// <summary>Runs for a span of game time (whole frames, rounded to the nearest).</summary>
+    public void RunFor(double seconds) => Step((int)Math.Round(seconds / options.FrameTime));
+
+    /// <summary>Steps until the condition holds; throws when game time runs past the timeout.</summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        double end = Engine.Time.PreciseTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (Engine.Time.PreciseTime >= end - 1e-9)
+                throw new TimeoutException($"condition not met within {timeoutSeconds} s of game time (now {Engine.Time.PreciseTime:0.000})");
+            Step();
+        }
+    }
+
+    /// <summary>Runs until the game asks to quit or the frame budget runs out, then quits the normal way.</summary>
+    public void RunToQuit(long maxFrames)
+    {
+        for (long i = 0; i < maxFrames && !Engine.QuitRequested; i++) Step();
+        Quit();
+    }
+
+    /// <summary>The normal end: the application-quit notification fires (the game saves).</summary>
+    public void Quit()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        Engine.NotifyQuit();
+        CheckErrors();
+    }
+
+    private void CheckErrors()
+    {
+        if (!options.FailOnError || Engine.Log.Errors.Count == 0) return;
+        var errs = Engine.Log.Errors.ToArray();
+        Engine.Log.ClearErrors();
+        throw new EngineErrorException(errs);
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Gatewatch.Platform;
+
+/// <summary>Which hand holds the pointing controller.</summary>
+public enum Remote { None, Left, Right }
+
+/// <summary>The controller's virtual buttons. Script names in brackets.</summary>
+public enum VrButton
+{
+    PrimaryIndexTrigger,    // trigger
+    SecondaryIndexTrigger,  // trigger2
+    Back,                   // back
+    PrimaryTouchpad,        // pad
+    SecondaryTouchpad,      // pad2
+    PrimaryShoulder,        // shoulder
+    SecondaryShoulder,      // shoulder2
+}
+
+/// <summary>A position and rotation.</summary>
+public readonly record struct Pose(Vector3 position, Quaternion rotation)
+{
+    public static Pose Identity => new(Vector3.Zero, Quaternion.Identity);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+}
+
+/// <summary>
+/// What the game asks the headset runtime: the active remote, the buttons (held, went down,
+/// went up this frame), the touchpad and the tracked poses relative to the rig.
+/// </summary>
+public interface IHeadsetRuntime
+{
+    Remote ActiveRemote { get; }
+    bool Held(VrButton b);
+    bool WentDown(VrButton b);
+    bool WentUp(VrButton b);
+
+    /// <summary>Thumb position on the active remote's touchpad, each axis in -1..1.</summary>
+    Vector2 Touchpad { get; }
+
+    /// <summary>Head pose relative to the tracking space.</summary>
+    Pose Head { get; }
+
+    /// <summary>Controller pose relative to the tracking space.</summary>
+    Pose Controller { get; }
+
+    /// <summary>Frame step 1: take this frame's snapshot.</summary>
+    void BeginFrame();
+}
+
+/// <summary>
+/// The headset as scripts and tests drive it (the desktop's mouse and keyboard feed the
+/// same model). The controller rests beside the chest on the active hand's side and points
+/// where the head looks, unless it is moved on its own.
+/// </summary>
+public sealed class ScriptedHeadset : IHeadsetRuntime
+{
+    public const float EyeHeight = 1.7f;
+    private static readonly int buttonCount = Enum.GetValues<VrButton>().Length;
+    private readonly bool[] raw = new bool[buttonCount];
+    private readonly bool[] now = new bool[buttonCount];
+    private readonly bool[] before = new bool[buttonCount];
+    private Vector2 rawPad, pad;
+
+    public Remote ActiveRemote { get; set; } = Remote.Right;
+
+    /// <summary>Head yaw and pitch in degrees relative to the rig (positive pitch looks down).</summary>
+    public float HeadYaw { get; set; }
+    public float HeadPitch { get; set; }
+
+    /// <summary>When set, the controller's pose relative to its resting place (a swing); otherwise it follows the head.</summary>
+    public Pose? ControllerOffset { get; set; }
+
+    /// <summary>Finds the transform of the player's head in the world (the rig's centre eye), for aiming.</summary>
+    public Func<Engine, Transform?>? HeadAnchor { get; set; }
+
+    public void SetButton(VrButton b, bool down) => raw[(int)b] = down;
+    public void SetTouchpad(Vector2 p) => rawPad = Vector2.Clamp(p, new Vector2(-1), new Vector2(1));
+    public void ReleaseAll()
+    {
+        Array.Clear(raw);
+        rawPad = Vector2.Zero;
+    }
+
+    public void BeginFrame()
+    {
+        Array.Copy(now, before, buttonCount);
+        Array.Copy(raw, now, buttonCount);
+        pad = rawPad;
+    }
+
+    public bool Held(VrButton b) => now[(int)b];
+    public bool WentDown(VrButton b) => now[(int)b] && !before[(int)b];
+    public bool WentUp(VrButton b) => !now[(int)b] && before[(int)b];
+    public Vector2 Touchpad => pad;
+
+    public Pose Head => new(new Vector3(0, EyeHeight, 0), MathUtil.FromEuler(HeadPitch, HeadYaw, 0));
+
+    public Pose Controller
+    {
+        get
+        {
+            var head = Head;
+            float side = ActiveRemote == Remote.Left ? -1 : 1;
+            var yawOnly = MathUtil.FromEuler(0, HeadYaw, 0);
+            var rest = head.position + Vector3.Transform(new Vector3(0.25f * side, -0.45f, 0.3f), yawOnly);
+            if (ControllerOffset is { } o)
+                return new Pose(rest + Vector3.Transform(o.position, yawOnly), Quaternion.Normalize(yawOnly * o.rotation));
+            return new Pose(rest, head.rotation);
+        }
+    }
+
+    /// <summary>Turns head and controller toward a world point, seen from the head at <paramref name="headWorld"/> on a rig turned by <paramref name="rigYaw"/> degrees.</summary>
+    public void AimAt(Vector3 headWorld, float rigYaw, Vector3 target)
+    {
+        var d = target - headWorld;
+        if (d.LengthSquared() < 1e-8f) return;
+        d = Vector3.Normalize(d);
+        HeadYaw = MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - rigYaw);
+        if (HeadYaw > 180) HeadYaw -= 360;
+        HeadPitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        ControllerOffset = null;
+    }
+}
