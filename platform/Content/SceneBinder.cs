@@ -18,6 +18,7 @@ internal sealed class SceneBinder
     private readonly Dictionary<string, GameObject> ids = new(StringComparer.Ordinal);
     private readonly List<GameObject> roots = new();
     private readonly List<Fixup> fixups = new();
+    private readonly HashSet<Component> overridable = new(ReferenceEqualityComparer.Instance);
     private readonly List<(GameEvent evt, YamlNode node, string path, string field)> events = new();
 
     private sealed record Fixup(string text, Type type, YamlNode node, string objectPath, string field, Action<object?> assign);
@@ -85,7 +86,12 @@ internal sealed class SceneBinder
                 Error(tn, parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName), "template", $"no template named \"{templateName}\"");
                 go = new GameObject(templateName ?? "GameObject");
             }
-            else go = Cloner.Clone(proto);
+            else
+            {
+                go = Cloner.Clone(proto);
+                foreach (var c in go.components)
+                    if (c is not Transform) overridable.Add(c);
+            }
         }
         else go = new GameObject("GameObject");
 
@@ -203,8 +209,11 @@ internal sealed class SceneBinder
             Error(at, path, typeName!, "the transform is set with position, rotation and scale");
             return;
         }
-        // A template instance may name a component it already has: its fields are overridden.
-        var comp = go.GetComponent(type) is { } existing && existing.GetType() == type ? existing : AttachNew(go, type);
+        // A template instance may name a component its template gave it: that one's fields are overridden.
+        Component? comp = null;
+        foreach (var c in go.components)
+            if (c.GetType() == type && overridable.Remove(c)) { comp = c; break; }
+        comp ??= AttachNew(go, type);
         if (fields is null || fields is YamlScalarNode { Value: null or "" or "~" }) return;
         if (fields is not YamlMappingNode fm)
         {

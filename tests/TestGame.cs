@@ -1,0 +1,59 @@
+using Gatewatch.Game;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Tests;
+
+/// <summary>Small games for tests: in-memory scenes (YAML written in the test) on the headless host.</summary>
+public static class TestGame
+{
+    static TestGame()
+    {
+        GameContent.RegisterTypes();
+        ComponentTypes.Register(typeof(TestGame).Assembly);
+    }
+
+    public const string DefaultProject = """
+        scenes: [A, B, C]
+        tags: [Player, Enemy, UI]
+        layers:
+          8: Enemy
+        """;
+
+    /// <summary>A content library over the given scene texts (name → YAML) and templates.</summary>
+    public static ContentLibrary Content(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null, string? project = null)
+    {
+        var files = new MemoryContent();
+        files.With("project.yaml", project ?? "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, Enemy, UI]\nlayers:\n  8: Enemy\n");
+        foreach (var (name, yaml) in scenes) files.With($"scenes/{name}.yaml", yaml);
+        if (templates is not null)
+            foreach (var (name, yaml) in templates) files.With($"templates/{name}.yaml", yaml);
+        return GameContent.Open(files);
+    }
+
+    /// <summary>A headless host started in the first scene given.</summary>
+    public static HeadlessHost Host(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null, HostOptions? options = null)
+    {
+        var host = new HeadlessHost(Content(scenes, templates), options ?? new HostOptions { KeepTrace = true });
+        host.Start(scenes.Keys.First());
+        return host;
+    }
+
+    public static HeadlessHost Host(string sceneYaml) => Host(new Dictionary<string, string> { ["A"] = sceneYaml });
+
+    /// <summary>The real game content, opened once for all tests.</summary>
+    public static ContentLibrary RealContent() => GameContent.Open();
+
+    public static T Get<T>(this HeadlessHost host, string objectName) where T : Component
+        => host.Engine.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"no active {objectName} with {typeof(T).Name}");
+
+    public static GameObject Obj(this HeadlessHost host, string objectName)
+        => host.Engine.Find(objectName) ?? throw new InvalidOperationException($"no active object {objectName}");
+}
+
+/// <summary>What happened, in order, for tests that check call order.</summary>
+public sealed class CallLog
+{
+    public List<string> Lines { get; } = new();
+    public void Add(string s) => Lines.Add(s);
+    public int IndexOf(string s) => Lines.IndexOf(s);
+}
