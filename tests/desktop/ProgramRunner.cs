@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+/// <summary>Runs the real program (the built gatewatch.dll) as a separate process.</summary>
+public static class ProgramRunner
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
+
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underVirtualScreen && !Display.HasRealDisplay)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"gatewatch {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "gatewatch-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
+
+/// <summary>Whether a window can be opened: a display, or xvfb-run to make one.</summary>
+public static class Display
+{
+    public static bool HasRealDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool CanOpenWindow => HasRealDisplay || OnPath("xvfb-run");
+
+    private static bool OnPath(string exe)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
+}
+
+/// <summary>A test that needs a window; skipped, saying why, where none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Display.CanOpenWindow)
+            Skip = "no display and no xvfb-run on this machine: install xvfb (apt-get install -y xvfb) to run the window test";
+    }
+}

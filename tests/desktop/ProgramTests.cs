@@ -1,0 +1,111 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+public class ProgramTests
+{
+    [Fact]
+    public void Headless_run_of_a_city_level_exits_cleanly_and_prints_the_stats_line()
+    {
+        var data = ProgramRunner.TempDir();
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--frames", "120", "--stats", "--data-dir", data });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Matches(new Regex(@"^frames=120 sim_ms_mean=\d+\.\d+ sim_ms_p99=\d+\.\d+ draw_ms_mean=\d+\.\d+ draw_ms_p99=\d+\.\d+ alloc_bytes_per_frame=\d+$", RegexOptions.Multiline), r.Stdout);
+    }
+
+    [Fact]
+    public void Trace_prints_the_scene_load_and_the_quit_with_game_seconds()
+    {
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "Title", "--frames", "60", "--trace", "--data-dir", ProgramRunner.TempDir() });
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("0.000 scene Title", lines[0]);
+        Assert.Equal("1.000 quit", lines[^1]);
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_2_naming_the_known_scenes()
+    {
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "Nowhere" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Nowhere", r.Stderr);
+        Assert.Contains("Title, CastleTutorial, CityLevel1, CityLevel2, CityLevel3, CityLevel4, CityLevel5, CityLevel6", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void A_bad_option_prints_what_is_wrong_and_the_usage_and_exits_2(params string[] args)
+    {
+        var r = ProgramRunner.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("gatewatch: ", r.Stderr);
+        Assert.Contains("usage: gatewatch", r.Stderr);
+    }
+
+    [Fact]
+    public void A_script_with_a_bad_line_is_refused_naming_the_file_and_line()
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "# walk\n0.5 down W\n1.0 jump high\n");
+        var r = ProgramRunner.Run(new[] { "--headless", "--script", script, "--frames", "10" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("bad.txt:3: unknown command \"jump\"", r.Stderr);
+    }
+
+    [Fact]
+    public void A_script_can_end_the_game_the_normal_way()
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "0.5 quit\n");
+        var r = ProgramRunner.Run(new[] { "--headless", "--script", script, "--trace", "--data-dir", dir });
+        Assert.Equal(0, r.ExitCode);
+        Assert.EndsWith("0.500 quit", r.Stdout.Trim());
+    }
+
+    [Fact]
+    public void Check_content_passes_on_the_game_content_and_fails_on_broken_content()
+    {
+        var ok = ProgramRunner.Run(new[] { "--check-content" });
+        Assert.True(ok.ExitCode == 0, ok.Stdout);
+        Assert.Contains("content ok: 8 scenes", ok.Stdout);
+
+        var dir = ProgramRunner.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [Bad]\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Bad.yaml"), "objects:\n  - name: X\n    components: [Nope]\n  - name: Y\n    components: [{ Renderer: { shape: Blob } }]\n");
+        var bad = ProgramRunner.Run(new[] { "--check-content", "--content", dir });
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("scenes/Bad.yaml:3: /X [Nope]: unknown component type", bad.Stdout);
+        Assert.Contains("scenes/Bad.yaml:5: /Y [Renderer.shape]", bad.Stdout);
+        Assert.Contains("2 content error(s)", bad.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_exits_3()
+    {
+        var r = ProgramRunner.Run(new[] { "--scene", "Title", "--frames", "5" });
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("no display", r.Stderr);
+    }
+
+    [WindowFact]
+    public void The_window_draws_the_scene_and_writes_a_screenshot_of_it()
+    {
+        var dir = ProgramRunner.TempDir();
+        var shot = Path.Combine(dir, "out.png");
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "30", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
+        // The sky is at the top, the ground at the bottom: they differ.
+        Assert.NotEqual(img.Pixel(640, 20), img.Pixel(640, 700));
+    }
+}
