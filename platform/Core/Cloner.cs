@@ -31,7 +31,7 @@ public static class Cloner
         var list = new List<SerializedMember>();
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.IsInitOnly || f.IsNotSerialized) continue;
+            if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
             list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
