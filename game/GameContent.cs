@@ -27,8 +27,13 @@ public static class GameContent
     }
 
     public static ContentLibrary Open(string? contentDir = null)
-        => new(new DirectoryContent(contentDir ?? FindContentDir()));
+        => Open(new DirectoryContent(contentDir ?? FindContentDir()));
 
-    /// <summary>A library over in-memory files, for tests' own small scenes.</summary>
-    public static ContentLibrary Open(IContentFiles files) => new(files);
+    /// <summary>A library over any files (tests give in-memory ones), with the game's own data kinds.</summary>
+    public static ContentLibrary Open(IContentFiles files)
+    {
+        var lib = new ContentLibrary(files);
+        WeaponCatalogue.Install(lib);
+        return lib;
+    }
 }

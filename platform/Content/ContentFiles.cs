@@ -6,6 +6,7 @@ public interface IContentFiles
     /// <summary>A label for messages: the folder, or "memory".</summary>
     string Root { get; }
     string? ReadText(string relativePath);
+    byte[]? ReadBytes(string relativePath);
     IEnumerable<string> List(string folder, string extension);
 }
 
@@ -18,6 +19,12 @@ public sealed class DirectoryContent : IContentFiles
     {
         var p = Path.Combine(Root, relativePath);
         return File.Exists(p) ? File.ReadAllText(p) : null;
+    }
+
+    public byte[]? ReadBytes(string relativePath)
+    {
+        var p = Path.Combine(Root, relativePath);
+        return File.Exists(p) ? File.ReadAllBytes(p) : null;
     }
 
     public IEnumerable<string> List(string folder, string extension)
@@ -35,7 +42,10 @@ public sealed class MemoryContent : IContentFiles
 {
     public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
     public string Root => "memory";
+    public Dictionary<string, byte[]> Binary { get; } = new(StringComparer.Ordinal);
     public string? ReadText(string relativePath) => Files.TryGetValue(relativePath, out var s) ? s : null;
+    public byte[]? ReadBytes(string relativePath)
+        => Binary.TryGetValue(relativePath, out var b) ? b : Files.TryGetValue(relativePath, out var s) ? System.Text.Encoding.UTF8.GetBytes(s) : null;
 
     public IEnumerable<string> List(string folder, string extension)
         => Files.Keys.Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal) && k.EndsWith(extension, StringComparison.Ordinal))

@@ -24,7 +24,113 @@ public sealed class ContentLibrary : ISceneSource
         Files = files;
         LoadProject();
         AddAssetResolver(typeof(Sprite), static name => new Sprite(name));
+        AddAssetResolver(typeof(AudioClip), name => LoadClip(name));
+        AddAssetResolver(typeof(AudioMixerSnapshot), name => MixerSnapshot(name));
     }
+
+    public const string MixerFile = "audio/mixer.yaml";
+    private readonly Dictionary<string, AudioClip?> clipCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> dataLists = new(StringComparer.Ordinal);
+    private readonly List<ContentError> dataErrors = new();
+    private List<string>? mixerGroups;
+    private Dictionary<string, AudioMixerSnapshot>? mixerSnapshots;
+
+    /// <summary>A sound from sounds/NAME.wav, or null when there is none; a damaged file throws <see cref="InvalidDataException"/>.</summary>
+    public AudioClip? LoadClip(string name)
+    {
+        if (clipCache.TryGetValue(name, out var c)) return c;
+        if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
+        var bytes = Files.ReadBytes($"sounds/{name}.wav");
+        c = bytes is null ? null : AudioClip.FromWav(name, bytes);
+        clipCache[name] = c;
+        return c;
+    }
+
+    /// <summary>A snapshot of the mixer file, or null.</summary>
+    public AudioMixerSnapshot? MixerSnapshot(string name)
+    {
+        LoadMixer();
+        return mixerSnapshots!.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Sets up a mixer with the groups and snapshots of the mixer file.</summary>
+    public void ConfigureMixer(AudioMixer mixer)
+    {
+        LoadMixer();
+        foreach (var g in mixerGroups!) mixer.AddGroup(g);
+        foreach (var s in mixerSnapshots!.Values) mixer.AddSnapshot(s);
+    }
+
+    private void LoadMixer()
+    {
+        if (mixerGroups is not null) return;
+        mixerGroups = new List<string>();
+        mixerSnapshots = new Dictionary<string, AudioMixerSnapshot>(StringComparer.Ordinal);
+        if (Files.ReadText(MixerFile) is null) return;
+        var doc = Parse(MixerFile, dataErrors);
+        if (doc is not YamlMappingNode map)
+        {
+            dataErrors.Add(new ContentError(MixerFile, 1, "", "", "the mixer file is a map of groups and snapshots"));
+            return;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var key = (k as YamlScalarNode)?.Value;
+            if (key == "groups" && v is YamlSequenceNode gs)
+            {
+                foreach (var g in gs)
+                    if ((g as YamlScalarNode)?.Value is { Length: > 0 } gn) mixerGroups.Add(gn);
+            }
+            else if (key == "snapshots" && v is YamlMappingNode ss)
+            {
+                foreach (var (sk, sv) in ss.Children)
+                {
+                    var sname = (sk as YamlScalarNode)?.Value ?? "";
+                    var vols = new Dictionary<string, float>(StringComparer.Ordinal);
+                    if (sv is YamlMappingNode vm)
+                    {
+                        foreach (var (gk, gv) in vm.Children)
+                        {
+                            var gname = (gk as YamlScalarNode)?.Value ?? "";
+                            if (!mixerGroups.Contains(gname))
+                                dataErrors.Add(new ContentError(MixerFile, (int)gk.Start.Line, sname, gname, "not a group of the mixer"));
+                            else if (float.TryParse((gv as YamlScalarNode)?.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var vol) && vol is >= 0 and <= 1)
+                                vols[gname] = vol;
+                            else
+                                dataErrors.Add(new ContentError(MixerFile, (int)gv.Start.Line, sname, gname, "a group volume is a number from 0 to 1"));
+                        }
+                    }
+                    else dataErrors.Add(new ContentError(MixerFile, (int)sk.Start.Line, sname, "", "a snapshot is a map of group volumes"));
+                    mixerSnapshots[sname] = new AudioMixerSnapshot(sname, vols);
+                }
+            }
+            else dataErrors.Add(new ContentError(MixerFile, (int)k.Start.Line, "", key ?? "", "unknown mixer setting (groups, snapshots)"));
+        }
+    }
+
+    /// <summary>
+    /// A list of plain data records from a data file ("catalogue.yaml": a map whose
+    /// <paramref name="key"/> is a list of records), bound once and shared; its errors are
+    /// reported by <see cref="CheckAll"/>.
+    /// </summary>
+    public IReadOnlyList<T> DataList<T>(string path, string key) where T : class, new()
+    {
+        if (dataLists.TryGetValue(path, out var cached)) return (IReadOnlyList<T>)cached;
+        var list = new List<T>();
+        dataLists[path] = list;
+        var doc = Parse(path, dataErrors);
+        if (doc is YamlMappingNode map) new SceneBinder(this, path, dataErrors).BindDataList(map, key, list);
+        else if (doc is not null) dataErrors.Add(new ContentError(path, (int)doc.Start.Line, "", key, $"expected a map with a \"{key}\" list"));
+        return list;
+    }
+
+    private readonly List<Action> dataChecks = new();
+
+    /// <summary>Records a problem found in a data file, for the checker to report.</summary>
+    public void ReportDataError(ContentError e) => dataErrors.Add(e);
+
+    /// <summary>Data files the checker loads too (the game registers its catalogue here).</summary>
+    public void AddDataCheck(Action load) => dataChecks.Add(load);
 
     public IContentFiles Files { get; }
     public TagsAndLayers Tags { get; } = new();
@@ -60,6 +166,8 @@ public sealed class ContentLibrary : ISceneSource
             foreach (var e in es)
                 if (seen.Add(e.ToString())) all.Add(e);
         }
+        foreach (var check in dataChecks) check();
+        LoadMixer();
         foreach (var s in sceneNames) Add(BuildScene(s).errors);
         foreach (var path in Files.List("templates", ".yaml"))
         {
@@ -73,6 +181,13 @@ public sealed class ContentLibrary : ISceneSource
             if (!sceneNames.Contains(name))
                 Add(new[] { new ContentError(path, 1, "", "", $"scene \"{name}\" is not in the scene list of {ProjectFile}") });
         }
+        foreach (var path in Files.List("sounds", ".wav"))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            try { LoadClip(name); }
+            catch (InvalidDataException e) { Add(new[] { new ContentError(path, 0, "", "", e.Message) }); }
+        }
+        Add(dataErrors);
         return all;
     }
 

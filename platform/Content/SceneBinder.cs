@@ -58,6 +58,30 @@ internal sealed class SceneBinder
         into.AddRange(roots);
     }
 
+    public void BindDataList<T>(YamlMappingNode map, string key, List<T> into) where T : class, new()
+    {
+        foreach (var (k, v) in map.Children)
+        {
+            if (Scalar(k) != key)
+            {
+                Error(k, "", Scalar(k) ?? "", $"unknown setting (the file holds a \"{key}\" list)");
+                continue;
+            }
+            if (v is not YamlSequenceNode seq)
+            {
+                Error(v, "", key, "expected a list");
+                continue;
+            }
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                var item = new T();
+                into.Add(item);
+                BindRecord(seq.Children[i], item, "", $"{key}[{i}]");
+            }
+        }
+        Finish();
+    }
+
     public GameObject BindTemplate(YamlMappingNode map)
     {
         var root = BindObject(map, null, "");
@@ -343,8 +367,20 @@ internal sealed class SceneBinder
         {
             var resolve = lib.AssetResolver(type);
             var name = Scalar(v);
-            if (resolve is null || name is null) Error(v, path, field, $"expected the name of a {type.Name}");
-            else assign(resolve(name));
+            if (resolve is null || name is null)
+            {
+                Error(v, path, field, $"expected the name of a {type.Name}");
+                return;
+            }
+            object? asset;
+            try { asset = resolve(name); }
+            catch (InvalidDataException e)
+            {
+                Error(v, path, field, $"{type.Name} \"{name}\" is damaged: {e.Message}");
+                return;
+            }
+            if (asset is null) Error(v, path, field, $"no {type.Name} named \"{name}\"");
+            else assign(asset);
             return;
         }
         if (TryConvertScalarLike(v, type, out var value, out var why))
@@ -360,28 +396,34 @@ internal sealed class SceneBinder
         // A plain data class: bind its fields into the current value (so a partial map overrides).
         if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
         {
-            if (v is not YamlMappingNode dm)
-            {
-                Error(v, path, field, $"expected a map of {type.Name} fields");
-                return;
-            }
             var obj = current ?? Activator.CreateInstance(type)!;
-            foreach (var (k, fv) in dm.Children)
-            {
-                var fname = Scalar(k) ?? "";
-                var member = Cloner.FindMember(type, fname);
-                if (member is null)
-                {
-                    Error(k, path, $"{field}.{fname}", $"{type.Name} has no field \"{fname}\"");
-                    continue;
-                }
-                var target = obj;
-                Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(target, val));
-            }
+            BindRecord(v, obj, path, field);
             assign(obj);
             return;
         }
         Error(v, path, field, $"fields of type {type.Name} cannot be set from a scene");
+    }
+
+    /// <summary>Binds a map onto the fields of a plain data record.</summary>
+    private void BindRecord(YamlNode v, object obj, string path, string field)
+    {
+        var type = obj.GetType();
+        if (v is not YamlMappingNode dm)
+        {
+            Error(v, path, field, $"expected a map of {type.Name} fields");
+            return;
+        }
+        foreach (var (k, fv) in dm.Children)
+        {
+            var fname = Scalar(k) ?? "";
+            var member = Cloner.FindMember(type, fname);
+            if (member is null)
+            {
+                Error(k, path, $"{field}.{fname}", $"{type.Name} has no field \"{fname}\"");
+                continue;
+            }
+            Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(obj, val));
+        }
     }
 
     private static string Describe(Type t) => t.Name;

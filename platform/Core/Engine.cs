@@ -46,6 +46,7 @@ public sealed class Engine
         Random = new GameRandom(seed);
         Trace = new Trace(Time);
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(this);
         SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
     }
 
@@ -57,6 +58,7 @@ public sealed class Engine
     public IHeadsetRuntime Headset { get; set; } = new ScriptedHeadset();
     public TagsAndLayers Tags { get; set; } = new();
     public RoutineScheduler Routines { get; }
+    public AudioSystem Audio { get; }
     public ISceneSource? Scenes { get; set; }
     public IPhysicsStep? Physics { get; set; }
 
@@ -136,7 +138,8 @@ public sealed class Engine
             try { b.LateUpdate(); } catch (Exception e) { Fault(b, "LateUpdate", e); }
         }
 
-        // 6. drawing
+        // 6. drawing (and the sound model's state, which the window plays)
+        Audio.Update();
         Draw?.Invoke();
 
         // 7. end-of-frame routines
@@ -553,11 +556,18 @@ public sealed class Engine
 
         var scene = new Scene(name, index) { isLoaded = true };
         ActiveScene = scene;
+        Trace.Emit("scene", name);
         var copies = Cloner.CloneAll(protos);
         RegisterAll(copies, scene);
         Compact();
-        Trace.Emit("scene", name);
-        ActiveSceneChanged?.Invoke(old, scene);
+        if (ActiveSceneChanged is { } changed)
+        {
+            foreach (var d in changed.GetInvocationList())
+            {
+                try { ((Action<Scene?, Scene>)d)(old, scene); }
+                catch (Exception e) { Log.Error($"Scene-change handler threw: {e}"); }
+            }
+        }
     }
 
     // ------------------------------------------------------------------ quitting

@@ -17,10 +17,15 @@ public sealed class GameSettings
 
 public static class Services
 {
-    /// <summary>Sets the per-game settings every host provides.</summary>
+    /// <summary>Sets the per-game settings every host provides, and hooks the content's sounds and mixer up.</summary>
     public static void Install(Engine engine, string? dataDir)
     {
         var s = engine.Slot<GameSettings>();
         if (dataDir is not null) s.DataDir = Path.GetFullPath(dataDir);
+        if (engine.Scenes is ContentLibrary lib)
+        {
+            engine.Audio.ClipSource = lib.LoadClip;
+            lib.ConfigureMixer(engine.Audio.Mixer);
+        }
     }
 }

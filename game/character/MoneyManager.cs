@@ -1,0 +1,28 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>The live character values during play; other behaviours read and write them directly.</summary>
+public sealed class MoneyManager : Behaviour
+{
+    public float money;
+    public int maxHealth = 100;
+    public int experience;
+    public int requiredExperience = 100;
+    public int strength = 3;
+    public int currentLevel = 1;
+    public int actualLevel = 1;
+    /// <summary>The HUD gold read-out, found by the name "MoneyText" once a scene has one.</summary>
+    public Text? moneyAmount;
+
+    public const string MoneyTextName = "MoneyText";
+
+    public override void Update()
+    {
+        if (moneyAmount.Exists()) return;
+        var go = Find(MoneyTextName);
+        if (go is null) return;
+        moneyAmount = go.GetComponent<Text>();
+        go.SetActive(true);
+    }
+}

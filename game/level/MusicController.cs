@@ -1,0 +1,88 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Menu, idle, combat and boss songs, and the mixer snapshots that decide what is heard.</summary>
+public sealed class MusicController : Behaviour
+{
+    public AudioMixerSnapshot? outOfCombat;
+    public AudioMixerSnapshot? inCombat;
+    public AudioMixerSnapshot? inMenu;
+    public AudioMixerSnapshot? inBoss;
+    public AudioSource?[] combatSongs = Array.Empty<AudioSource?>();
+    public AudioSource?[] idleSongs = Array.Empty<AudioSource?>();
+    public AudioSource?[] bossSongs = Array.Empty<AudioSource?>();
+    public AudioSource? menuSong;
+    public float bpm = 128f;
+    public LevelCurrent? levelCurrent;
+    public float m_TransitionIn;
+    public float m_TransitionOut;
+    public float m_QuarterNote;
+
+    public override void Awake()
+    {
+        float beat = 60f / bpm;
+        m_TransitionIn = beat;
+        m_QuarterNote = beat;
+        m_TransitionOut = 32 * beat;
+        levelCurrent = FindObjectOfType<LevelCurrent>();
+        if (!levelCurrent.Exists())
+        {
+            PlayMenuSong();
+            return;
+        }
+        if (levelCurrent.IsCityLevel)
+        {
+            Engine!.Audio.TransitionTo(inCombat, m_TransitionIn);
+            PlayCombatSong();
+        }
+        if (levelCurrent.levelCastle)
+        {
+            Engine!.Audio.TransitionTo(outOfCombat, m_TransitionOut);
+            PlayIdleSong();
+        }
+        else PlayMenuSong();
+    }
+
+    public void PlayMenuSong()
+    {
+        if (menuSong.Exists()) menuSong.enabled = true;
+        Engine?.Trace.Emit("music", "menu");
+    }
+
+    public void PlayIdleSong()
+    {
+        StopMenuSong();
+        StartFirst(idleSongs, "idle");
+    }
+
+    public void PlayCombatSong()
+    {
+        StopMenuSong();
+        StartFirst(combatSongs, "combat");
+    }
+
+    public void PlayBossSong()
+    {
+        StopMenuSong();
+        var audio = Engine!.Audio;
+        audio.TransitionTo(inCombat, m_TransitionIn);
+        audio.TransitionTo(outOfCombat, m_TransitionIn);
+        audio.TransitionTo(inBoss, m_TransitionIn);
+        StartFirst(bossSongs, "boss");
+    }
+
+    private void StopMenuSong()
+    {
+        if (menuSong.Exists()) menuSong.enabled = false;
+    }
+
+    private void StartFirst(AudioSource?[] songs, string kind)
+    {
+        // One song of each kind so far: the draw from [0, 1) is always the first.
+        int i = Random.Range(0, 1);
+        if (i >= songs.Length || !songs[i].Exists()) return;
+        songs[i]!.enabled = true;
+        Engine?.Trace.Emit("music", kind);
+    }
+}

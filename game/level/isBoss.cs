@@ -1,0 +1,53 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// On every enemy: at its death a coin sound and removal five seconds later; on the level's
+/// boss it also wins the level.
+/// </summary>
+public sealed class isBoss : Behaviour
+{
+    public Animator? bossAnimator;
+    public LevelComplete? levelComplete;
+    public OpenLevelMenu? openLevelMenu;
+    public AudioClip?[] cashSound = Array.Empty<AudioClip?>();
+    public bool boss;
+    public bool castle;
+    public bool dead;
+
+    public const float RemoveAfterSeconds = 5f;
+
+    public override void Awake()
+    {
+        levelComplete = FindObjectOfType<LevelComplete>();
+        openLevelMenu = FindObjectOfType<OpenLevelMenu>();
+        bossAnimator = GetComponent<Animator>();
+        if (boss && bossAnimator.Exists()) bossAnimator.SetBool("isBoss", true);
+    }
+
+    public override void Update()
+    {
+        if (!levelComplete.Exists()) levelComplete = FindObjectOfType<LevelComplete>();
+        if (!openLevelMenu.Exists()) openLevelMenu = FindObjectOfType<OpenLevelMenu>();
+    }
+
+    /// <summary>Bound to the enemy's death notification; a second call is ignored.</summary>
+    public void BossDead()
+    {
+        if (dead) return;
+        dead = true;
+        if (boss)
+        {
+            if (levelComplete.Exists()) levelComplete.LevelCompleted();
+            if (openLevelMenu.Exists()) openLevelMenu.canUse = true;
+        }
+        if (cashSound.Length >= 1)
+        {
+            // The last clip of the list is never drawn: the range ends before it.
+            int i = Random.Range(0, cashSound.Length - 1);
+            AudioSource.PlayOnNewEmitter(gameObject, cashSound[i], 0.8f);
+        }
+        Destroy(gameObject, RemoveAfterSeconds);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+
+namespace Gatewatch.Platform;
+
+/// <summary>A sound loaded from content/sounds by name: 16-bit PCM samples, mono or stereo.</summary>
+public sealed class AudioClip : ISharedAsset
+{
+    public AudioClip(string name, int sampleRate, int channels, short[] samples)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        this.samples = samples;
+    }
+
+    public readonly string name;
+    public readonly int sampleRate;
+    public readonly int channels;
+    public readonly short[] samples;
+
+    /// <summary>Seconds at pitch 1.</summary>
+    public float length => sampleRate == 0 || channels == 0 ? 0 : samples.Length / (float)(sampleRate * channels);
+
+    public override string ToString() => name;
+
+    /// <summary>Reads a PCM WAV file (8 or 16 bit); throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    public static AudioClip FromWav(string name, byte[] data)
+    {
+        var d = data.AsSpan();
+        if (d.Length < 12 || !d[..4].SequenceEqual("RIFF"u8) || !d.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("not a RIFF/WAVE file");
+        int pos = 12, rate = 0, channels = 0, bits = 0;
+        short[]? samples = null;
+        while (pos + 8 <= d.Length)
+        {
+            var id = d.Slice(pos, 4);
+            int len = BinaryPrimitives.ReadInt32LittleEndian(d[(pos + 4)..]);
+            if (len < 0 || pos + 8 + len > d.Length) throw new InvalidDataException("a chunk runs past the end of the file");
+            var body = d.Slice(pos + 8, len);
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (len < 16 || BinaryPrimitives.ReadInt16LittleEndian(body) != 1) throw new InvalidDataException("only PCM WAV is read");
+                channels = BinaryPrimitives.ReadInt16LittleEndian(body[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
+                bits = BinaryPrimitives.ReadInt16LittleEndian(body[14..]);
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                if (bits == 16)
+                {
+                    samples = new short[len / 2];
+                    for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2)..]);
+                }
+                else if (bits == 8)
+                {
+                    samples = new short[len];
+                    for (int i = 0; i < len; i++) samples[i] = (short)((body[i] - 128) << 8);
+                }
+                else throw new InvalidDataException($"{bits}-bit samples are not read");
+            }
+            pos += 8 + len + (len & 1);
+        }
+        if (samples is null || channels is < 1 or > 2 || rate <= 0) throw new InvalidDataException("no fmt or data chunk");
+        return new AudioClip(name, rate, channels, samples);
+    }
+
+    /// <summary>Writes 16-bit PCM WAV bytes.</summary>
+    public static byte[] ToWav(int sampleRate, int channels, ReadOnlySpan<short> samples)
+    {
+        var bytes = new byte[44 + samples.Length * 2];
+        var s = bytes.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + samples.Length * 2);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], samples.Length * 2);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
+        return bytes;
+    }
+}
+
+/// <summary>A named set of mixer group volumes that the mixer can blend to.</summary>
+public sealed class AudioMixerSnapshot : ISharedAsset
+{
+    public AudioMixerSnapshot(string name, IReadOnlyDictionary<string, float> volumes)
+    {
+        this.name = name;
+        this.volumes = volumes;
+    }
+
+    public readonly string name;
+    public readonly IReadOnlyDictionary<string, float> volumes;
+    public override string ToString() => name;
+}

@@ -1,0 +1,56 @@
+namespace Gatewatch.Platform;
+
+/// <summary>
+/// A sound emitter on an object. With <see cref="playOnAwake"/> it starts its clip each time it
+/// is enabled; disabling it stops what it plays.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    /// <summary>Play the clip whenever the source becomes enabled.</summary>
+    public bool playOnAwake = true;
+    /// <summary>The mixer group whose volume scales this source ("" for none).</summary>
+    public string outputGroup = "";
+
+    public bool isPlaying => Engine?.Audio.IsPlaying(this) ?? false;
+
+    public override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    public override void OnDisable() => Engine?.Audio.StopSource(this);
+
+    public override void OnDestroy() => Engine?.Audio.StopSource(this);
+
+    /// <summary>Starts the clip from the beginning (a playing one restarts).</summary>
+    public void Play()
+    {
+        if (clip is null || !isActiveAndEnabled) return;
+        var audio = Engine!.Audio;
+        audio.StopMain(this);
+        audio.Start(this, clip, 1f, loop, main: true);
+    }
+
+    public void Stop() => Engine?.Audio.StopSource(this);
+
+    /// <summary>Plays a clip once over whatever else this source plays, at a volume scale.</summary>
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c is null || !isActiveAndEnabled) return;
+        Engine!.Audio.Start(this, c, volumeScale, false, main: false);
+    }
+
+    /// <summary>Adds a new emitter to the object and plays the clip once on it at the volume.</summary>
+    public static AudioSource? PlayOnNewEmitter(GameObject go, AudioClip? c, float volume)
+    {
+        if (!go.Exists()) return null;
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.PlayOneShot(c, volume);
+        return src;
+    }
+}

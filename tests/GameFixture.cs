@@ -1,0 +1,56 @@
+using Gatewatch.Game;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Tests;
+
+/// <summary>
+/// Small games that use the real catalogue, mixer, sounds and game-manager template beside
+/// scenes written in the test, with a data folder of their own.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private static readonly string RealContent = GameContent.FindContentDir();
+
+    public GameFixture()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "gatewatch-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+    public string SavePath => Path.Combine(DataDir, CharacterFile.FileName);
+
+    public static string Real(string relative) => File.ReadAllText(Path.Combine(RealContent, relative));
+
+    public ContentLibrary Content(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null)
+    {
+        TestGame.Content(new Dictionary<string, string>()); // registers the test behaviours
+        var files = new MemoryContent();
+        files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, Enemy, UI]\nlayers:\n  8: Enemy\n");
+        files.With("catalogue.yaml", Real("catalogue.yaml"));
+        files.With("audio/mixer.yaml", Real("audio/mixer.yaml"));
+        files.With("templates/GameManager.yaml", Real("templates/GameManager.yaml"));
+        files.With("templates/Music.yaml", Real("templates/Music.yaml"));
+        foreach (var wav in Directory.GetFiles(Path.Combine(RealContent, "sounds"), "*.wav"))
+            files.Binary["sounds/" + Path.GetFileName(wav)] = File.ReadAllBytes(wav);
+        foreach (var (n, y) in scenes) files.With($"scenes/{n}.yaml", y);
+        if (templates is not null)
+            foreach (var (n, y) in templates) files.With($"templates/{n}.yaml", y);
+        return GameContent.Open(files);
+    }
+
+    public HeadlessHost Host(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null, string? start = null)
+    {
+        var host = new HeadlessHost(Content(scenes, templates), new HostOptions { DataDir = DataDir, KeepTrace = true });
+        host.Start(start ?? scenes.Keys.First());
+        return host;
+    }
+
+    public void WriteSave(string json) => File.WriteAllText(SavePath, json);
+    public string ReadSave() => File.ReadAllText(SavePath);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

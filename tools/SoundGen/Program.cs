@@ -1,0 +1,102 @@
+using Gatewatch.Platform;
+using Gatewatch.Tools.SoundGen;
+using static Gatewatch.Tools.SoundGen.Synth;
+
+// Makes the game's sounds into content/sounds (or the folder given). Every run makes the
+// same bytes: the instruments are plain oscillators and seeded noise.
+var outDir = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "content", "sounds");
+Directory.CreateDirectory(outDir);
+var made = new List<string>();
+
+void Save(string name, Synth s, float peak = 0.85f)
+{
+    var path = Path.Combine(outDir, name + ".wav");
+    File.WriteAllBytes(path, AudioClip.ToWav(Rate, 1, s.ToPcm(peak)));
+    made.Add(name);
+}
+
+// Coins: two or three bright chimes, a little different each.
+for (int k = 0; k < 3; k++)
+{
+    var s = new Synth(0.6, (uint)(10 + k));
+    int[] notes = k switch { 0 => new[] { 88, 93 }, 1 => new[] { 86, 91, 95 }, _ => new[] { 90, 95 } };
+    for (int i = 0; i < notes.Length; i++)
+    {
+        s.Note(i * 0.07, 0.45, Freq(notes[i]), 0.6f, Wave.Square, 0.001, 0.09);
+        s.Note(i * 0.07, 0.45, Freq(notes[i] + 12), 0.25f, Wave.Sine, 0.001, 0.12);
+    }
+    Save($"Coins{k}", s, 0.7f);
+}
+
+// Skeleton squeaks: a dry bony rattle under a thin rising or falling squeal.
+for (int k = 0; k < 3; k++)
+{
+    var s = new Synth(0.7, (uint)(20 + k));
+    for (int i = 0; i < 6 + k * 2; i++) s.NoiseHit(i * 0.045, 0.04, 0.5f, 0.008, 0.8f);
+    double f0 = 700 + 180 * k, f1 = k == 1 ? 520 : 1150;
+    s.Note(0.05, 0.5, f0, 0.35f, Wave.Saw, 0.02, 0.25, slideTo: f1, vibrato: 11);
+    Save($"SkeletonSqueak{k}", s, 0.6f);
+}
+
+// Songs: eight bars at 128 beats per minute, so they loop on the beat.
+const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
+int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G
+int[][] major = { new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 } }; // C G Am F
+int[][] boss = { new[] { 50, 53, 57 }, new[] { 46, 50, 53 }, new[] { 48, 52, 55 }, new[] { 49, 52, 56 } };  // Dm Bb C C#dim
+
+Synth Song(uint seed, int[][] chords, Action<Synth, int, int[], double> bar)
+{
+    var s = new Synth(Length, seed);
+    for (int b = 0; b < Bars; b++) bar(s, b, chords[b % chords.Length], b * 4 * Beat);
+    return s;
+}
+
+Save("SongMenu", Song(31, minor, (s, b, c, t) =>
+{
+    foreach (var n in c) s.Note(t, 4 * Beat - 0.02, Freq(n), 0.18f, Wave.Triangle, 0.4, 2.5);
+    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2, Freq(c[i % 3] + 12), 0.12f, Wave.Sine, 0.01, 0.25);
+}));
+
+Save("SongIdle", Song(32, major, (s, b, c, t) =>
+{
+    s.Note(t, 2 * Beat, Freq(c[0] - 12), 0.3f, Wave.Triangle, 0.01, 0.6);
+    s.Note(t + 2 * Beat, 2 * Beat, Freq(c[0] - 5), 0.25f, Wave.Triangle, 0.01, 0.6);
+    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2, Freq(c[(i * 2) % 3] + 12), 0.16f, Wave.Square, 0.003, 0.12);
+    s.Kick(t, 0.35f);
+    s.Kick(t + 2 * Beat, 0.3f);
+}));
+
+Save("SongCombat", Song(33, minor, (s, b, c, t) =>
+{
+    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2 - 0.01, Freq(c[0] - 12), 0.3f, Wave.Saw, 0.003, 0.15);
+    for (int i = 0; i < 4; i++)
+    {
+        s.Kick(t + i * Beat, 0.6f);
+        if (i % 2 == 1) s.Snare(t + i * Beat, 0.45f);
+        s.Hat(t + i * Beat + Beat / 2, 0.2f);
+    }
+    int[] lead = { 0, 2, 1, 2, 0, 1, 2, 1 };
+    if (b % 2 == 1) for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2 - 0.02, Freq(c[lead[i]] + 12), 0.14f, Wave.Square, 0.005, 0.2);
+}));
+
+Save("SongBoss", Song(34, boss, (s, b, c, t) =>
+{
+    for (int i = 0; i < 16; i++) s.Note(t + i * Beat / 4, Beat / 4 - 0.01, Freq(c[0] - 24 + (i % 4 == 3 ? 12 : 0)), 0.28f, Wave.Square, 0.002, 0.08);
+    for (int i = 0; i < 4; i++)
+    {
+        s.Kick(t + i * Beat, 0.7f);
+        s.Kick(t + i * Beat + 3 * Beat / 4, 0.35f);
+        if (i % 2 == 1) s.Snare(t + i * Beat, 0.5f);
+        for (int h = 0; h < 4; h++) s.Hat(t + i * Beat + h * Beat / 4, 0.12f);
+    }
+    foreach (var n in c) s.Note(t, 4 * Beat - 0.02, Freq(n), 0.1f, Wave.Saw, 0.2, 1.5, vibrato: 5);
+}));
+
+Console.WriteLine($"wrote {made.Count} sounds to {outDir}: {string.Join(", ", made)}");
+
+static string FindRoot()
+{
+    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Gatewatch.slnx"))) return d.FullName;
+    throw new DirectoryNotFoundException("run this inside the Gatewatch repository, or give the output folder");
+}
