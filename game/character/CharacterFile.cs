@@ -136,11 +136,18 @@ public static class CharacterFile
         try
         {
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered, from a pooled byte buffer: the text is the only new memory a save needs.
+            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+            try
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes);
+                int n = Encoding.UTF8.GetBytes(text, bytes);
+                using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+                fs.Write(bytes, 0, n);
                 fs.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
             }
             beforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);

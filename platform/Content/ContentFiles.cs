@@ -48,7 +48,8 @@ public sealed class MemoryContent : IContentFiles
         => Binary.TryGetValue(relativePath, out var b) ? b : Files.TryGetValue(relativePath, out var s) ? System.Text.Encoding.UTF8.GetBytes(s) : null;
 
     public IEnumerable<string> List(string folder, string extension)
-        => Files.Keys.Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal) && k.EndsWith(extension, StringComparison.Ordinal))
+        => Files.Keys.Concat(Binary.Keys).Distinct()
+                     .Where(k => k.StartsWith(folder + "/", StringComparison.Ordinal) && k.EndsWith(extension, StringComparison.Ordinal))
                      .OrderBy(k => k, StringComparer.Ordinal).ToArray();
 
     public MemoryContent With(string path, string text)
