@@ -27,6 +27,15 @@ public abstract class Behaviour : Component
     public virtual void OnDestroy() { }
     public virtual void OnApplicationQuit() { }
 
+    /// <summary>Another collider began to overlap a trigger volume of this object (or this object's collider entered a volume).</summary>
+    public virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap has ended (moved apart, disabled, deactivated or destroyed).</summary>
+    public virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A rigid body of this object hit a solid collider, or was hit.</summary>
+    public virtual void OnCollisionEnter(Collision collision) { }
+
     internal override void OnEnabledFlagChanged() => Engine?.OnBehaviourEnabledChanged(this);
 
     // --- engine services, so game code reads like the game's own words ---

@@ -15,12 +15,6 @@ public interface ISceneSource
     GameObject? Template(string name);
 }
 
-/// <summary>The physics step of frame step 2 (moves bodies, then notifies).</summary>
-public interface IPhysicsStep
-{
-    void Step(Engine engine, float dt);
-}
-
 /// <summary>
 /// Runs one game: its objects, the frame loop, routines, scenes, time, input and randomness.
 /// Frame order: input; physics; starts then updates; timed routines; late updates;
@@ -47,6 +41,7 @@ public sealed class Engine
         Trace = new Trace(Time);
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this);
+        PhysicsWorld = new PhysicsWorld(this);
         SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
     }
 
@@ -60,7 +55,12 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public AudioSystem Audio { get; }
     public ISceneSource? Scenes { get; set; }
-    public IPhysicsStep? Physics { get; set; }
+    public PhysicsWorld PhysicsWorld { get; }
+
+    /// <summary>Changes whenever objects or components come or go, so caches of them know to refresh.</summary>
+    public int StructureVersion => structureVersion;
+    internal int structureVersion;
+    internal void BumpStructure() => structureVersion++;
 
     /// <summary>Step 1, before the input snapshot: scripts and the window feed their input here.</summary>
     public Action? BeforeInput { get; set; }
@@ -104,11 +104,8 @@ public sealed class Engine
         Headset.BeginFrame();
 
         // 2. physics
-        if (Physics is not null)
-        {
-            try { Physics.Step(this, dt); }
-            catch (Exception e) { Log.Error($"Physics step threw: {e}"); }
-        }
+        try { PhysicsWorld.Step(dt); }
+        catch (Exception e) { Log.Error($"Physics step threw: {e}"); }
 
         // 3. starts, then per-frame calls; objects made during this step wait for the next frame
         int n = behaviours.Count;
@@ -216,6 +213,7 @@ public sealed class Engine
 
     private void AddToLists(GameObject go, Scene scene)
     {
+        structureVersion++;
         go.engine = this;
         go.scene = scene;
         objects.Add(go);
@@ -248,6 +246,7 @@ public sealed class Engine
     {
         var go = c.owner!;
         if (go.engine is null) return;
+        structureVersion++;
         components.Add(c);
         if (c is not Behaviour b) return;
         b.order = nextOrder++;
@@ -373,6 +372,7 @@ public sealed class Engine
         go.transform.parentTransform = null;
         MarkDestroyed(go);
         anyDestroyed = true;
+        structureVersion++;
     }
 
     private void CallOnDestroy(GameObject go)
@@ -407,6 +407,7 @@ public sealed class Engine
         c.destroyed = true;
         c.owner?.components.Remove(c);
         anyDestroyed = true;
+        structureVersion++;
     }
 
     private void Compact()

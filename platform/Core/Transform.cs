@@ -155,7 +155,11 @@ public sealed class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        if (engine is not null && !go.destroyed) engine.RefreshActive(go);
+        if (engine is not null && !go.destroyed)
+        {
+            engine.BumpStructure();
+            engine.RefreshActive(go);
+        }
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -1,0 +1,492 @@
+using System.Numerics;
+
+namespace Gatewatch.Platform;
+
+/// <summary>
+/// Our physics layer over Jitter2's narrow phase: rigid bodies fall, bounce and slide on solid
+/// colliders; trigger volumes report enter and leave once per change of overlap, for pairs in
+/// which at least one side has a rigid body or a character controller; ray tests find the
+/// nearest solid collider. Moving volumes are tested along their path, so a fast swing cannot
+/// jump over a body between two frames.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+    private const int MaxSubsteps = 16;
+
+    private readonly Engine engine;
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly Dictionary<long, Pair> triggerPairs = new();
+    private readonly Dictionary<long, Pair> contactPairs = new();
+    private readonly List<long> ended = new();
+    private readonly List<Note> notes = new();
+    private int version = -1;
+    private int nextId;
+    private int stamp;
+    private int ignoreRaycastLayer = -2;
+
+    private struct Pair
+    {
+        public Collider a, b;
+        public int stamp;
+    }
+
+    private enum NoteKind : byte { Enter, Exit, Collision }
+
+    private struct Note
+    {
+        public NoteKind kind;
+        public Collider a, b;
+        public Vector3 point, normal, relative;
+    }
+
+    internal PhysicsWorld(Engine engine) => this.engine = engine;
+
+    public int ColliderCount { get { Refresh(); return colliders.Count; } }
+
+    private void Refresh()
+    {
+        if (version == engine.StructureVersion) return;
+        version = engine.StructureVersion;
+        colliders.Clear();
+        bodies.Clear();
+        foreach (var c in engine.components)
+        {
+            if (c.destroyed) continue;
+            if (c is Collider col)
+            {
+                if (col.id < 0) col.id = nextId++;
+                colliders.Add(col);
+            }
+            else if (c is Rigidbody rb) bodies.Add(rb);
+        }
+    }
+
+    private static bool HasBody(Collider c) => c is CharacterController || c.attachedRigidbody is not null;
+
+    private static bool SameBody(Collider a, Collider b)
+    {
+        if (a.owner == b.owner) return true;
+        var ra = a.attachedRigidbody;
+        return ra is not null && ra == b.attachedRigidbody;
+    }
+
+    private static long Key(Collider a, Collider b)
+        => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    // ------------------------------------------------------------------ step
+
+    /// <summary>Frame step 2: move bodies, then deliver trigger and collision notifications.</summary>
+    internal void Step(float dt)
+    {
+        Refresh();
+        stamp++;
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive) { c.hasPrevious = false; continue; }
+            c.shape = c.ComputeShape();
+            var pivot = c.owner!.transform.parentTransform ?? c.owner.transform;
+            c.pivotPos = pivot.position;
+            c.pivotRot = pivot.rotation;
+            if (!c.hasPrevious)
+            {
+                c.previous = c.shape;
+                c.prevPivotPos = c.pivotPos;
+                c.prevPivotRot = c.pivotRot;
+                c.hasPrevious = true;
+            }
+        }
+
+        foreach (var rb in bodies)
+            if (!rb.destroyed && !rb.isKinematic && rb.owner is { activeInHierarchyFlag: true }) Integrate(rb, dt);
+
+        DetectTriggers();
+
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive) continue;
+            c.previous = c.shape;
+            c.prevPivotPos = c.pivotPos;
+            c.prevPivotRot = c.pivotRot;
+        }
+
+        Deliver();
+    }
+
+    private void DetectTriggers()
+    {
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = colliders[i];
+            if (!t.isTrigger || !t.IsLive) continue;
+            bool tBody = HasBody(t);
+            for (int j = 0; j < n; j++)
+            {
+                if (i == j) continue;
+                var o = colliders[j];
+                if (!o.IsLive) continue;
+                if (o.isTrigger && j < i) continue; // a pair of two volumes is looked at once
+                if (!tBody && !HasBody(o)) continue;
+                if (SameBody(t, o)) continue;
+                long key = Key(t, o);
+                bool known = triggerPairs.TryGetValue(key, out var p);
+                // A new pair counts if the paths crossed; a known one stays while it overlaps now.
+                if (known ? !Narrow.Overlap(t.shape, o.shape) : !Touching(t, o)) continue;
+                if (known)
+                {
+                    p.stamp = stamp;
+                    triggerPairs[key] = p;
+                }
+                else
+                {
+                    triggerPairs[key] = new Pair { a = t, b = o, stamp = stamp };
+                    notes.Add(new Note { kind = NoteKind.Enter, a = t, b = o });
+                }
+            }
+        }
+        ended.Clear();
+        foreach (var (key, p) in triggerPairs)
+            if (p.stamp != stamp) ended.Add(key);
+        foreach (var key in ended)
+        {
+            var p = triggerPairs[key];
+            triggerPairs.Remove(key);
+            notes.Add(new Note { kind = NoteKind.Exit, a = p.a, b = p.b });
+        }
+    }
+
+    /// <summary>Overlap now, or at any point of the path both shapes took since the last step.</summary>
+    private static bool Touching(Collider a, Collider b)
+    {
+        ref readonly var sa = ref a.shape;
+        ref readonly var sb = ref b.shape;
+        bool aMoved = a.hasPrevious && Moved(a.previous, sa);
+        bool bMoved = b.hasPrevious && Moved(b.previous, sb);
+        if (!aMoved && !bMoved) return Narrow.Overlap(sa, sb);
+
+        // Swept bounds first: most pairs are far apart.
+        var pa = aMoved ? a.previous : sa;
+        var pb = bMoved ? b.previous : sb;
+        float travel = Travel(pa, sa) + Travel(pb, sb);
+        if (!SweptAabbOverlap(pa, sa, pb, sb, travel)) return false;
+
+        float step = 0.5f * MathF.Max(1e-3f, MathF.Min(sa.Thinnest, sb.Thinnest) + MathF.Max(sa.Thinnest, sb.Thinnest) * 0.5f);
+        int k = Math.Clamp((int)MathF.Ceiling(travel / step), 1, MaxSubsteps);
+        for (int s = 1; s <= k; s++)
+        {
+            float f = s / (float)k;
+            var ia = aMoved ? Between(a, f) : sa;
+            var ib = bMoved ? Between(b, f) : sb;
+            if (Narrow.Overlap(ia, ib)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The shape part-way along its move: its parent's pose is blended and the shape keeps its
+    /// place on the parent, so a blade turned about the hand sweeps an arc, not a chord.
+    /// </summary>
+    private static WorldShape Between(Collider c, float f)
+    {
+        ref readonly var cur = ref c.shape;
+        var inv = Quaternion.Inverse(c.pivotRot);
+        var offPos = Vector3.Transform(cur.position - c.pivotPos, inv);
+        var offRot = inv * cur.rotation;
+        var pivotPos = Vector3.Lerp(c.prevPivotPos, c.pivotPos, f);
+        var pivotRot = Quaternion.Slerp(c.prevPivotRot, c.pivotRot, f);
+        return cur.At(pivotPos + Vector3.Transform(offPos, pivotRot), Quaternion.Normalize(pivotRot * offRot));
+    }
+
+    private static bool Moved(in WorldShape p, in WorldShape c)
+        => Vector3.DistanceSquared(p.position, c.position) > 1e-10f || MathF.Abs(Quaternion.Dot(p.rotation, c.rotation)) < 0.999999f;
+
+    private static float Travel(in WorldShape p, in WorldShape c)
+    {
+        float d = Vector3.Distance(p.position, c.position);
+        float dot = Math.Clamp(MathF.Abs(Quaternion.Dot(p.rotation, c.rotation)), 0, 1);
+        float angle = 2 * MathF.Acos(dot);
+        return d + angle * c.Reach;
+    }
+
+    /// <summary>Bounds of both paths; a turn can bulge past its end poses, by at most the travel.</summary>
+    private static bool SweptAabbOverlap(in WorldShape pa, in WorldShape sa, in WorldShape pb, in WorldShape sb, float margin)
+    {
+        var m = new Vector3(margin);
+        var amin = Vector3.Min(pa.aabbMin, sa.aabbMin) - m;
+        var amax = Vector3.Max(pa.aabbMax, sa.aabbMax) + m;
+        var bmin = Vector3.Min(pb.aabbMin, sb.aabbMin);
+        var bmax = Vector3.Max(pb.aabbMax, sb.aabbMax);
+        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
+    }
+
+    // ------------------------------------------------------------------ rigid bodies
+
+    private void Integrate(Rigidbody rb, float dt)
+    {
+        if (rb.useGravity) rb.velocity += Gravity * dt;
+        if (rb.drag > 0) rb.velocity /= 1 + rb.drag * dt;
+        var t = rb.transform;
+        if (rb.angularVelocity.LengthSquared() > 1e-12f)
+        {
+            float w = rb.angularVelocity.Length();
+            t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(rb.angularVelocity / w, w * dt) * t.rotation);
+        }
+
+        float thinnest = float.MaxValue;
+        bool any = false;
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger || !c.IsLive || c.attachedRigidbody != rb) continue;
+            thinnest = MathF.Min(thinnest, c.shape.Thinnest);
+            any = true;
+        }
+        var delta = rb.velocity * dt;
+        if (!any)
+        {
+            t.position += delta;
+            return;
+        }
+        int k = Math.Clamp((int)MathF.Ceiling(delta.Length() / (0.5f * thinnest)), 1, MaxSubsteps);
+        for (int s = 0; s < k; s++)
+        {
+            t.position += delta / k;
+            for (int iteration = 0; iteration < 3; iteration++)
+                if (!ResolveBody(rb, dt)) break;
+        }
+    }
+
+    /// <summary>Pushes the body out of the solid colliders it sank into; false when there was nothing to do.</summary>
+    private bool ResolveBody(Rigidbody rb, float dt)
+    {
+        bool pushed = false;
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger || !c.IsLive || c.attachedRigidbody != rb) continue;
+            c.shape = c.ComputeShape();
+            foreach (var s in colliders)
+            {
+                if (s.isTrigger || !s.IsLive || s == c || s.attachedRigidbody == rb) continue;
+                if (!s.hasPrevious) s.shape = s.ComputeShape();
+                if (!Narrow.Penetration(s.shape, c.shape, out var normal, out var depth, out var point)) continue;
+                rb.transform.position += normal * depth;
+                c.shape = c.ComputeShape();
+                var v = rb.velocity;
+                float into = Vector3.Dot(v, normal);
+                if (into < 0)
+                {
+                    var tangent = v - into * normal;
+                    tangent *= MathF.Max(0, 1 - rb.friction * dt);
+                    rb.velocity = tangent - into * rb.bounciness * normal;
+                }
+                pushed = true;
+                long key = Key(c, s);
+                if (contactPairs.TryGetValue(key, out var p))
+                {
+                    p.stamp = stamp;
+                    contactPairs[key] = p;
+                }
+                else
+                {
+                    contactPairs[key] = new Pair { a = c, b = s, stamp = stamp };
+                    notes.Add(new Note { kind = NoteKind.Collision, a = c, b = s, point = point, normal = normal, relative = v });
+                }
+            }
+        }
+        return pushed;
+    }
+
+    // ------------------------------------------------------------------ notifications
+
+    private void Deliver()
+    {
+        // Contacts that did not happen this step are over; the next touch is a new collision.
+        ended.Clear();
+        foreach (var (key, p) in contactPairs)
+            if (p.stamp != stamp) ended.Add(key);
+        foreach (var key in ended) contactPairs.Remove(key);
+
+        for (int i = 0; i < notes.Count; i++)
+        {
+            var n = notes[i];
+            switch (n.kind)
+            {
+                case NoteKind.Enter:
+                    SendTrigger(n.a, n.b, true);
+                    SendTrigger(n.b, n.a, true);
+                    break;
+                case NoteKind.Exit:
+                    SendTrigger(n.a, n.b, false);
+                    SendTrigger(n.b, n.a, false);
+                    break;
+                case NoteKind.Collision:
+                    if (engine.Trace.Enabled) { }
+                    SendCollision(n.a, new Collision(n.b, n.point, n.normal, n.relative));
+                    SendCollision(n.b, new Collision(n.a, n.point, -n.normal, -n.relative));
+                    break;
+            }
+        }
+        notes.Clear();
+    }
+
+    private void SendTrigger(Collider to, Collider other, bool enter)
+    {
+        var go = to.owner;
+        if (go is null || go.destroyed || !go.activeInHierarchyFlag) return;
+        SendTriggerTo(go, other, enter);
+        var rbObject = to.attachedRigidbody?.owner;
+        if (rbObject is not null && rbObject != go && rbObject.activeInHierarchyFlag) SendTriggerTo(rbObject, other, enter);
+    }
+
+    private void SendTriggerTo(GameObject go, Collider other, bool enter)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b.destroyed) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Error($"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on {go.Path} threw: {e}");
+            }
+        }
+    }
+
+    private void SendCollision(Collider to, Collision c)
+    {
+        var go = to.attachedRigidbody?.owner ?? to.owner;
+        if (go is null || go.destroyed || !go.activeInHierarchyFlag) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b.destroyed) continue;
+            try { b.OnCollisionEnter(c); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.OnCollisionEnter on {go.Path} threw: {e}"); }
+        }
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private int IgnoreRaycastLayer => ignoreRaycastLayer == -2 ? ignoreRaycastLayer = engine.Tags.NameToLayer(TagsAndLayers.IgnoreRaycastLayerName) : ignoreRaycastLayer;
+
+    /// <summary>
+    /// The nearest collider along the ray, skipping the "Ignore Raycast" layer, layers outside
+    /// <paramref name="layerMask"/> and (unless asked) trigger volumes. A collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        Refresh();
+        var dir = Vector3.Normalize(direction);
+        var inv = new Vector3(1 / dir.X, 1 / dir.Y, 1 / dir.Z);
+        float best = maxDistance;
+        bool found = false;
+        int ignore = IgnoreRaycastLayer;
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive || (c.isTrigger && !hitTriggers)) continue;
+            int layer = c.owner!.layer;
+            if (layer == ignore || (layerMask & (1 << layer)) == 0) continue;
+            var s = c.ComputeShape();
+            if (!Narrow.RayAabb(origin, inv, best, s)) continue;
+            if (!Narrow.Ray(s, origin, dir, out var d, out var normal) || d > best) continue;
+            best = d;
+            hit = new RaycastHit { collider = c, distance = d, point = origin + dir * d, normal = normal };
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Live colliders whose volume overlaps a sphere.</summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> into, bool hitTriggers = true)
+    {
+        Refresh();
+        var probe = WorldShape.Sphere(center, Quaternion.Identity, radius);
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive || (c.isTrigger && !hitTriggers)) continue;
+            if (Narrow.Overlap(c.ComputeShape(), probe)) into.Add(c);
+        }
+    }
+
+    // ------------------------------------------------------------------ character controller
+
+    internal bool MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        Refresh();
+        var t = cc.transform;
+        var start = t.position;
+        bool wasGrounded = cc.isGrounded;
+        bool touched = false, grounded = false;
+        float groundDot = MathF.Cos(cc.slopeLimit * MathUtil.Deg2Rad);
+
+        var horizontal = new Vector3(motion.X, 0, motion.Z);
+        float up = wasGrounded && horizontal.LengthSquared() > 1e-12f ? cc.stepOffset : 0;
+        if (motion.Y > 0) up += motion.Y;
+        if (up > 0) Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
+        Slide(cc, horizontal, groundDot, ref touched, ref grounded);
+        // Back down by the step, the fall, and a hair more to feel for the ground.
+        float down = (up - MathF.Max(0, motion.Y)) - MathF.Min(0, motion.Y) + 0.02f;
+        grounded = false;
+        Slide(cc, new Vector3(0, -down, 0), groundDot, ref touched, ref grounded, settle: true);
+        if (!grounded)
+        {
+            // Nothing underfoot: give back the probe, keep the fall.
+            t.position += new Vector3(0, 0.02f, 0);
+        }
+        cc.isGrounded = grounded;
+        float dt = engine.Time.DeltaTime;
+        cc.velocity = dt > 0 ? (t.position - start) / dt : Vector3.Zero;
+        cc.shape = cc.ComputeShape();
+        return touched;
+    }
+
+    /// <summary>
+    /// Moves in small pieces and pushes out of whatever it sinks into. When <paramref name="settle"/>
+    /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
+    /// edge instead of being shoved back off it.
+    /// </summary>
+    private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false)
+    {
+        float len = delta.Length();
+        if (len < 1e-7f) return;
+        var self = cc.ComputeShape();
+        int k = Math.Clamp((int)MathF.Ceiling(len / (0.5f * self.radius)), 1, 64);
+        var t = cc.transform;
+        var root = cc.owner!.transform;
+        for (int s = 0; s < k; s++)
+        {
+            t.position += delta / k;
+            for (int iteration = 0; iteration < 4; iteration++)
+            {
+                self = cc.ComputeShape();
+                bool pushed = false;
+                foreach (var c in colliders)
+                {
+                    if (c == cc || c.isTrigger || !c.IsLive) continue;
+                    if (c.transform.IsChildOf(root)) continue;
+                    var other = c.ComputeShape();
+                    if (!Narrow.Penetration(other, self, out var normal, out var depth, out _)) continue;
+                    if (depth < 1e-5f) continue;
+                    touched = true;
+                    if (normal.Y >= groundDot) grounded = true;
+                    if (settle && normal.Y > 0.2f)
+                    {
+                        t.position += new Vector3(0, MathF.Min(depth / normal.Y, cc.stepOffset + 0.05f), 0);
+                        grounded = true;
+                    }
+                    else t.position += normal * depth;
+                    self = cc.ComputeShape();
+                    pushed = true;
+                }
+                if (!pushed) break;
+            }
+        }
+    }
+}
