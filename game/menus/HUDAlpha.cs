@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Globalization;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Keeps the health and experience read-outs hidden and shows them for a few seconds at a time.</summary>
+public sealed class HUDAlpha : Behaviour
+{
+    public Health? healthController;
+    public Behaviour? levelAndXp;
+    public Canvas? healthCanvas;
+    public Text? healthText;
+    public GameObject? healthFrame;
+    public Canvas? expCanvas;
+    public GameObject? expFrame;
+
+    public override void Start() => UILongFlash();
+
+    /// <summary>5 seconds: the scene starts, the controls panel opens.</summary>
+    public void UILongFlash()
+    {
+        StopAllRoutines();
+        StartRoutine(UIOnLong());
+    }
+
+    /// <summary>2 seconds: the player is hurt, a kill reward is paid.</summary>
+    public void UIFlash()
+    {
+        StopAllRoutines();
+        StartRoutine(UIOn());
+    }
+
+    /// <summary>1 second: a regeneration step, a bomb struck.</summary>
+    public void UIQuickFlash()
+    {
+        StopAllRoutines();
+        StartRoutine(UIOnQuick());
+    }
+
+    public IEnumerator UIOnLong() => Show(5);
+    public IEnumerator UIOn() => Show(2);
+    public IEnumerator UIOnQuick() => Show(1);
+
+    /// <summary>The number a read-out shows: general format, up to 7 significant digits.</summary>
+    public static string Number(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
+    private IEnumerator Show(float seconds)
+    {
+        if (healthText.Exists() && healthController.Exists()) healthText.text = Number(healthController.currentHealth);
+        SetShown(true);
+        yield return new WaitSeconds(seconds);
+        if (healthText.Exists()) healthText.text = "";
+        SetShown(false);
+        StopAllRoutines();
+    }
+
+    private void SetShown(bool on)
+    {
+        if (healthCanvas.Exists()) healthCanvas.enabled = on;
+        if (expCanvas.Exists()) expCanvas.enabled = on;
+        if (healthFrame.Exists()) healthFrame.SetActive(on);
+        if (expFrame.Exists()) expFrame.SetActive(on);
+    }
+}

@@ -1,0 +1,82 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// A character's melee attack: its hit boxes report what they touch here, and this applies the
+/// damage (attack damage × the box's share) or, when a blade meets the player's sword, the recoil.
+/// The player's attack takes the equipped weapon's damage plus the live strength.
+/// </summary>
+public sealed class MeleeAttack : Behaviour
+{
+    /// <summary>This is the player's attack (on the object named "PlayerWeapon").</summary>
+    public bool isPlayer;
+    public HitBox?[] hitBoxes = Array.Empty<HitBox?>();
+    /// <summary>Damage of one full hit (the player's comes from the weapon and strength instead).</summary>
+    public int damage = 10;
+    /// <summary>The character this attack belongs to; its own body is never hit.</summary>
+    public GameObject? meleeManager;
+    /// <summary>Told when a swing is blocked by the player's sword.</summary>
+    public EnemyAI? owner;
+
+    private WeaponSelect? weaponSelect;
+    private MoneyManager? moneyManager;
+
+    public override void Start()
+    {
+        if (isPlayer)
+        {
+            var storage = FindObjectOfType<HitBoxStorage>();
+            if (storage.Exists())
+            {
+                if (hitBoxes.Length < WeaponSelect.Slots) Array.Resize(ref hitBoxes, WeaponSelect.Slots);
+                for (int n = 0; n < WeaponSelect.Slots; n++)
+                    hitBoxes[n] = storage.Get(n)?.GetComponent<HitBox>();
+            }
+            return;
+        }
+        foreach (var box in hitBoxes)
+            if (box.Exists()) box.attackObject = this;
+        // The hits still reach this attack; it has nothing to do every frame.
+        enabled = false;
+    }
+
+    /// <summary>Switches the hit volumes of an enemy's weapon on for a swing, and off again.</summary>
+    public void SetLive(bool live)
+    {
+        foreach (var box in hitBoxes)
+            if (box.Exists() && box.trigger.Exists()) box.trigger.enabled = live;
+    }
+
+    /// <summary>Damage this attack deals with a full hit.</summary>
+    public int BaseDamage()
+    {
+        if (!isPlayer) return damage;
+        if (!weaponSelect.Exists()) weaponSelect = FindObjectOfType<WeaponSelect>();
+        if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
+        int weapon = damage;
+        if (weaponSelect.Exists())
+        {
+            int n = weaponSelect.currentWeapon;
+            if (n >= 0 && n < weaponSelect.weapons.Length && weaponSelect.weapons[n] is { } w) weapon = w.damage;
+        }
+        return weapon + (moneyManager.Exists() ? moneyManager.strength : 0);
+    }
+
+    /// <summary>A hit box touched a body: damage its character, or recoil from the player's sword.</summary>
+    public void OnHit(HitBox box, Collider other)
+    {
+        var body = other.gameObject;
+        if (body.CompareTag(HitBox.PlayerWeaponTag))
+        {
+            if ((box.triggerType & HitKind.Recoil) != 0 && owner.Exists()) owner.Recoil();
+            return;
+        }
+        if ((box.triggerType & HitKind.Damage) == 0) return;
+        var target = body.GetComponentInParent<Health>();
+        if (!target.Exists() || target.gameObject == meleeManager) return;
+        int amount = (int)MathF.Round(BaseDamage() * box.damagePercentage / 100f);
+        if (amount < 1) amount = 1;
+        target.TakeDamage(new Damage { damage = amount, attacker = meleeManager ?? gameObject, hitBox = box });
+    }
+}
