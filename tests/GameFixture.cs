@@ -26,11 +26,11 @@ public sealed class GameFixture : IDisposable
     {
         TestGame.Content(new Dictionary<string, string>()); // registers the test behaviours
         var files = new MemoryContent();
-        files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, Enemy, UI]\nlayers:\n  8: Enemy\n");
+        files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n");
         files.With("catalogue.yaml", Real("catalogue.yaml"));
         files.With("audio/mixer.yaml", Real("audio/mixer.yaml"));
-        files.With("templates/GameManager.yaml", Real("templates/GameManager.yaml"));
-        files.With("templates/Music.yaml", Real("templates/Music.yaml"));
+        foreach (var t in Directory.GetFiles(Path.Combine(RealContent, "templates"), "*.yaml"))
+            files.With("templates/" + Path.GetFileName(t), File.ReadAllText(t));
         foreach (var wav in Directory.GetFiles(Path.Combine(RealContent, "sounds"), "*.wav"))
             files.Binary["sounds/" + Path.GetFileName(wav)] = File.ReadAllBytes(wav);
         foreach (var (n, y) in scenes) files.With($"scenes/{n}.yaml", y);

@@ -19,6 +19,10 @@ public abstract class Collider : Component
     internal Vector3 pivotPos, prevPivotPos;
     internal Quaternion pivotRot = Quaternion.Identity, prevPivotRot = Quaternion.Identity;
     internal Rigidbody? attached;
+    // Worked out once per step, so the pair loop reads fields instead of walking objects.
+    internal bool live, body, moved;
+    internal float travel;
+    internal Vector3 sweptMin, sweptMax;
     internal int attachedVersion = -1;
 
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent.</summary>

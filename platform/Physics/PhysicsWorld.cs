@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, Pair> contactPairs = new();
     private readonly List<long> ended = new();
     private readonly List<Note> notes = new();
+    private readonly List<Collider> nearby = new();
     private int version = -1;
     private int nextId;
     private int stamp;
@@ -77,6 +78,9 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------------ step
 
+    /// <summary>One step outside the frame loop, for measuring.</summary>
+    public void StepForBench(float dt) => Step(dt);
+
     /// <summary>Frame step 2: move bodies, then deliver trigger and collision notifications.</summary>
     internal void Step(float dt)
     {
@@ -101,6 +105,19 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
             if (!rb.destroyed && !rb.isKinematic && rb.owner is { activeInHierarchyFlag: true }) Integrate(rb, dt);
 
+        foreach (var c in colliders)
+        {
+            c.live = c.IsLive;
+            if (!c.live) continue;
+            if (c.attachedRigidbody is { isKinematic: false }) c.shape = c.ComputeShape();
+            c.body = HasBody(c);
+            c.moved = Moved(c.previous, c.shape);
+            c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
+            var m = new Vector3(c.travel);
+            c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;
+            c.sweptMax = Vector3.Max(c.previous.aabbMax, c.shape.aabbMax) + m;
+        }
+
         DetectTriggers();
 
         foreach (var c in colliders)
@@ -120,15 +137,16 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var t = colliders[i];
-            if (!t.isTrigger || !t.IsLive) continue;
-            bool tBody = HasBody(t);
+            if (!t.isTrigger || !t.live) continue;
             for (int j = 0; j < n; j++)
             {
-                if (i == j) continue;
                 var o = colliders[j];
-                if (!o.IsLive) continue;
+                if (!o.live || i == j) continue;
+                if (t.sweptMin.X > o.sweptMax.X || t.sweptMax.X < o.sweptMin.X
+                    || t.sweptMin.Y > o.sweptMax.Y || t.sweptMax.Y < o.sweptMin.Y
+                    || t.sweptMin.Z > o.sweptMax.Z || t.sweptMax.Z < o.sweptMin.Z) continue;
                 if (o.isTrigger && j < i) continue; // a pair of two volumes is looked at once
-                if (!tBody && !HasBody(o)) continue;
+                if (!t.body && !o.body) continue;
                 if (SameBody(t, o)) continue;
                 long key = Key(t, o);
                 bool known = triggerPairs.TryGetValue(key, out var p);
@@ -160,25 +178,16 @@ public sealed class PhysicsWorld
     /// <summary>Overlap now, or at any point of the path both shapes took since the last step.</summary>
     private static bool Touching(Collider a, Collider b)
     {
+        if (!a.moved && !b.moved) return Narrow.Overlap(a.shape, b.shape);
         ref readonly var sa = ref a.shape;
         ref readonly var sb = ref b.shape;
-        bool aMoved = a.hasPrevious && Moved(a.previous, sa);
-        bool bMoved = b.hasPrevious && Moved(b.previous, sb);
-        if (!aMoved && !bMoved) return Narrow.Overlap(sa, sb);
-
-        // Swept bounds first: most pairs are far apart.
-        var pa = aMoved ? a.previous : sa;
-        var pb = bMoved ? b.previous : sb;
-        float travel = Travel(pa, sa) + Travel(pb, sb);
-        if (!SweptAabbOverlap(pa, sa, pb, sb, travel)) return false;
-
         float step = 0.5f * MathF.Max(1e-3f, MathF.Min(sa.Thinnest, sb.Thinnest) + MathF.Max(sa.Thinnest, sb.Thinnest) * 0.5f);
-        int k = Math.Clamp((int)MathF.Ceiling(travel / step), 1, MaxSubsteps);
+        int k = Math.Clamp((int)MathF.Ceiling((a.travel + b.travel) / step), 1, MaxSubsteps);
         for (int s = 1; s <= k; s++)
         {
             float f = s / (float)k;
-            var ia = aMoved ? Between(a, f) : sa;
-            var ib = bMoved ? Between(b, f) : sb;
+            var ia = a.moved ? Between(a, f) : sa;
+            var ib = b.moved ? Between(b, f) : sb;
             if (Narrow.Overlap(ia, ib)) return true;
         }
         return false;
@@ -191,12 +200,18 @@ public sealed class PhysicsWorld
     private static WorldShape Between(Collider c, float f)
     {
         ref readonly var cur = ref c.shape;
-        var inv = Quaternion.Inverse(c.pivotRot);
-        var offPos = Vector3.Transform(cur.position - c.pivotPos, inv);
-        var offRot = inv * cur.rotation;
+        ref readonly var prev = ref c.previous;
+        var invNow = Quaternion.Inverse(c.pivotRot);
+        var invThen = Quaternion.Inverse(c.prevPivotRot);
+        var offNow = Vector3.Transform(cur.position - c.pivotPos, invNow);
+        var offThen = Vector3.Transform(prev.position - c.prevPivotPos, invThen);
+        var rotNow = invNow * cur.rotation;
+        var rotThen = invThen * prev.rotation;
         var pivotPos = Vector3.Lerp(c.prevPivotPos, c.pivotPos, f);
         var pivotRot = Quaternion.Slerp(c.prevPivotRot, c.pivotRot, f);
-        return cur.At(pivotPos + Vector3.Transform(offPos, pivotRot), Quaternion.Normalize(pivotRot * offRot));
+        var off = Vector3.Lerp(offThen, offNow, f);
+        var rot = Quaternion.Slerp(rotThen, rotNow, f);
+        return cur.At(pivotPos + Vector3.Transform(off, pivotRot), Quaternion.Normalize(pivotRot * rot));
     }
 
     private static bool Moved(in WorldShape p, in WorldShape c)
@@ -208,17 +223,6 @@ public sealed class PhysicsWorld
         float dot = Math.Clamp(MathF.Abs(Quaternion.Dot(p.rotation, c.rotation)), 0, 1);
         float angle = 2 * MathF.Acos(dot);
         return d + angle * c.Reach;
-    }
-
-    /// <summary>Bounds of both paths; a turn can bulge past its end poses, by at most the travel.</summary>
-    private static bool SweptAabbOverlap(in WorldShape pa, in WorldShape sa, in WorldShape pb, in WorldShape sb, float margin)
-    {
-        var m = new Vector3(margin);
-        var amin = Vector3.Min(pa.aabbMin, sa.aabbMin) - m;
-        var amax = Vector3.Max(pa.aabbMax, sa.aabbMax) + m;
-        var bmin = Vector3.Min(pb.aabbMin, sb.aabbMin);
-        var bmax = Vector3.Max(pb.aabbMax, sb.aabbMax);
-        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
     }
 
     // ------------------------------------------------------------------ rigid bodies
@@ -426,6 +430,22 @@ public sealed class PhysicsWorld
         bool touched = false, grounded = false;
         float groundDot = MathF.Cos(cc.slopeLimit * MathUtil.Deg2Rad);
 
+        // Only what lies within reach of this move is looked at while sliding.
+        var here = cc.ComputeShape();
+        var margin = new Vector3(motion.Length() + cc.stepOffset + 0.1f);
+        var lo = here.aabbMin - margin;
+        var hi = here.aabbMax + margin;
+        var root = cc.owner!.transform;
+        nearby.Clear();
+        foreach (var c in colliders)
+        {
+            if (c == cc || c.isTrigger || !c.IsLive) continue;
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            if (c.transform.IsChildOf(root)) continue;
+            nearby.Add(c);
+        }
+
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float up = wasGrounded && horizontal.LengthSquared() > 1e-12f ? cc.stepOffset : 0;
         if (motion.Y > 0) up += motion.Y;
@@ -452,6 +472,13 @@ public sealed class PhysicsWorld
     /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
     /// edge instead of being shoved back off it.
     /// </summary>
+    /// <summary>
+    /// A collider's shape now. Plain static colliders keep the shape of this frame's step;
+    /// anything that moves (bodies, characters) is measured again.
+    /// </summary>
+    private static WorldShape CurrentShape(Collider c)
+        => c.hasPrevious && c is not CharacterController && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
+
     private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false)
     {
         float len = delta.Length();
@@ -459,7 +486,6 @@ public sealed class PhysicsWorld
         var self = cc.ComputeShape();
         int k = Math.Clamp((int)MathF.Ceiling(len / (0.5f * self.radius)), 1, 64);
         var t = cc.transform;
-        var root = cc.owner!.transform;
         for (int s = 0; s < k; s++)
         {
             t.position += delta / k;
@@ -467,11 +493,9 @@ public sealed class PhysicsWorld
             {
                 self = cc.ComputeShape();
                 bool pushed = false;
-                foreach (var c in colliders)
+                foreach (var c in nearby)
                 {
-                    if (c == cc || c.isTrigger || !c.IsLive) continue;
-                    if (c.transform.IsChildOf(root)) continue;
-                    var other = c.ComputeShape();
+                    var other = CurrentShape(c);
                     if (!Narrow.Penetration(other, self, out var normal, out var depth, out _)) continue;
                     if (depth < 1e-5f) continue;
                     touched = true;
