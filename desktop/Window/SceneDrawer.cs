@@ -78,23 +78,30 @@ internal sealed class SceneDrawer : IDisposable
         locEmission = Raylib.GetShaderLocation(shader, "emission");
     }
 
-    /// <summary>The camera to draw from: an enabled camera tagged MainCamera, else the first enabled one that clears.</summary>
+    /// <summary>
+    /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over
+    /// the scene's camera). The sky is the lowest-depth camera that clears to a colour.
+    /// </summary>
     public static GCamera? ViewCamera(Engine engine)
     {
-        GCamera? any = null;
+        GCamera? best = null;
         foreach (var c in engine.FindObjectsOfType<GCamera>())
-        {
-            if (!c.enabled) continue;
-            if (c.gameObject.CompareTag("MainCamera")) return c;
-            if (c.clearFlags != CameraClear.Depth) any ??= c;
-        }
-        return any;
+            if (c.enabled && (best is null || c.depth > best.depth)) best = c;
+        return best;
+    }
+
+    public static GColor Sky(Engine engine)
+    {
+        GCamera? lowest = null;
+        foreach (var c in engine.FindObjectsOfType<GCamera>())
+            if (c.enabled && c.clearFlags is CameraClear.SolidColor or CameraClear.Skybox && (lowest is null || c.depth < lowest.depth)) lowest = c;
+        return lowest is { clearFlags: CameraClear.SolidColor } ? lowest.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
     }
 
     public void Draw(Engine engine)
     {
         var cam = ViewCamera(engine);
-        var sky = cam is { clearFlags: CameraClear.SolidColor } ? cam.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
+        var sky = Sky(engine);
         Raylib.ClearBackground(ToRay(sky));
         if (cam is null) return;
 

@@ -17,6 +17,8 @@ public enum VrButton
     SecondaryShoulder,      // shoulder2
 }
 
+public enum TrackingOrigin { EyeLevel, FloorLevel }
+
 /// <summary>A position and rotation.</summary>
 public readonly record struct Pose(Vector3 position, Quaternion rotation)
 {
@@ -37,6 +39,19 @@ public interface IHeadsetRuntime
 
     /// <summary>Thumb position on the active remote's touchpad, each axis in -1..1.</summary>
     Vector2 Touchpad { get; }
+
+    /// <summary>Thumb position on one remote's touchpad (zero for a remote not in use).</summary>
+    Vector2 TouchpadOf(Remote remote);
+
+    /// <summary>Gamepad sticks (a headset without a gamepad reports zero).</summary>
+    Vector2 PrimaryStick { get; }
+    Vector2 SecondaryStick { get; }
+
+    /// <summary>The user's eye height above the floor, from the headset profile.</summary>
+    float EyeHeight { get; }
+
+    /// <summary>Whether tracking is measured from the eyes or from the floor.</summary>
+    TrackingOrigin Origin { get; }
 
     /// <summary>Head pose relative to the tracking space.</summary>
     Pose Head { get; }
@@ -93,8 +108,14 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
     public bool WentDown(VrButton b) => now[(int)b] && !before[(int)b];
     public bool WentUp(VrButton b) => !now[(int)b] && before[(int)b];
     public Vector2 Touchpad => pad;
+    public Vector2 TouchpadOf(Remote remote) => remote == ActiveRemote && remote != Remote.None ? pad : Vector2.Zero;
+    public Vector2 PrimaryStick => Vector2.Zero;
+    public Vector2 SecondaryStick => Vector2.Zero;
+    float IHeadsetRuntime.EyeHeight => EyeHeight;
+    public TrackingOrigin Origin { get; set; } = TrackingOrigin.EyeLevel;
 
-    public Pose Head => new(new Vector3(0, EyeHeight, 0), MathUtil.FromEuler(HeadPitch, HeadYaw, 0));
+    /// <summary>At eye level the tracking space's origin is the eye; at floor level it is the floor under it.</summary>
+    public Pose Head => new(new Vector3(0, Origin == TrackingOrigin.FloorLevel ? EyeHeight : 0, 0), MathUtil.FromEuler(HeadPitch, HeadYaw, 0));
 
     public Pose Controller
     {

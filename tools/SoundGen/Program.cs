@@ -38,6 +38,17 @@ for (int k = 0; k < 3; k++)
     Save($"SkeletonSqueak{k}", s, 0.6f);
 }
 
+// Footsteps: two soft steps on packed earth, looping.
+{
+    var s = new Synth(0.6, 40);
+    for (int i = 0; i < 2; i++)
+    {
+        s.NoiseHit(i * 0.3, 0.12, 0.7f, 0.03, 0.2f);
+        s.Note(i * 0.3, 0.1, 90, 0.5f, Wave.Sine, 0.002, 0.03, slideTo: 60);
+    }
+    Save("Footstep", s, 0.6f);
+}
+
 // Songs: eight bars at 128 beats per minute, so they loop on the beat.
 const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
 int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G

@@ -1,0 +1,14 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>The help panel's quit button: a click ends the game when <see cref="castle"/> is set.</summary>
+public sealed class ControlsCastle : Behaviour
+{
+    public bool castle;
+
+    public void OnVRTriggerDown()
+    {
+        if (castle) Engine!.Quit();
+    }
+}
