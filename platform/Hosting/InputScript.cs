@@ -73,7 +73,9 @@ public sealed class InputScript
             case "aim":
                 return a.Length >= 1 ? null : "aim takes an object name";
             case "swing":
-                return a.Length == 3 && a.All(IsNum) ? null : "swing takes three numbers (yaw pitch reach)";
+                return a.Length == 0 || (a.Length == 3 && a.All(IsNum)) ? null : "swing takes nothing (one stroke) or three numbers (yaw pitch reach, held)";
+            case "walkto":
+                return a.Length >= 1 ? null : "walkto takes an object name";
             case "rest":
             case "release":
             case "quit":
@@ -86,8 +88,64 @@ public sealed class InputScript
     private static bool IsNum(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    /// <summary>Applies every command that is due at the engine's current game time.</summary>
+    public const double WalkTimeout = 30, StrokeSeconds = 0.15;
+    public const float ArriveDistance = 1.5f;
+    private string? walkTarget;
+    private double walkGiveUp;
+    private double strokeStart = -1;
+
+    /// <summary>Applies every command that is due at the engine's current game time, and steers what is under way.</summary>
     public void Apply(Engine engine, ScriptedHeadset headset, ScriptedKeys keys)
+    {
+        ApplyCommands(engine, headset, keys);
+        if (walkTarget is not null) Steer(engine, headset);
+        if (strokeStart >= 0) Stroke(engine, headset);
+    }
+
+    /// <summary>Walks toward the target: the head turns to it and the thumb pushes forward, until close or out of time.</summary>
+    private void Steer(Engine engine, ScriptedHeadset headset)
+    {
+        var target = engine.Find(walkTarget!);
+        var head = headset.HeadAnchor?.Invoke(engine) ?? DefaultHead(engine);
+        if (target is null || head is null || engine.Time.PreciseTime > walkGiveUp)
+        {
+            engine.Log.Warning($"walkto {walkTarget}: gave up");
+            engine.Trace.Emit("walkto-failed", walkTarget);
+            walkTarget = null;
+            headset.SetTouchpad(Vector2.Zero);
+            return;
+        }
+        var to = target.transform.position - head.position;
+        to.Y = 0;
+        if (to.Length() <= ArriveDistance)
+        {
+            engine.Trace.Emit("walkto-arrived", walkTarget);
+            walkTarget = null;
+            headset.SetTouchpad(Vector2.Zero);
+            return;
+        }
+        float rigYaw = head.parent is { } rig ? rig.eulerAngles.Y : 0f;
+        headset.AimAt(head.position, rigYaw, head.position + to);
+        headset.SetTouchpad(new Vector2(0, 1));
+    }
+
+    /// <summary>One sword stroke: from high on the right down through the aimed point to low on the left.</summary>
+    private void Stroke(Engine engine, ScriptedHeadset headset)
+    {
+        double t = (engine.Time.PreciseTime - strokeStart) / StrokeSeconds;
+        if (t >= 1)
+        {
+            headset.ControllerOffset = null;
+            strokeStart = -1;
+            return;
+        }
+        float f = (float)t;
+        float yaw = 55 - 110 * f, pitch = -55 + 105 * f;
+        var rot = MathUtil.FromEuler(pitch, yaw, 0);
+        headset.ControllerOffset = new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
+    }
+
+    private void ApplyCommands(Engine engine, ScriptedHeadset headset, ScriptedKeys keys)
     {
         double now = engine.Time.PreciseTime + 1e-6;
         while (next < commands.Count && commands[next].time <= now)
@@ -114,10 +172,17 @@ public sealed class InputScript
                 case "aim":
                     Aim(engine, headset, string.Join(' ', c.args), c.line);
                     break;
+                case "swing" when c.args.Length == 0:
+                    strokeStart = engine.Time.PreciseTime;
+                    break;
                 case "swing":
                     // The controller held out at arm's reach, turned by yaw and pitch from the resting place.
                     var rot = MathUtil.FromEuler(Num(c.args[1]), Num(c.args[0]), 0);
                     headset.ControllerOffset = new Pose(Vector3.Transform(new Vector3(0, 0.2f, Num(c.args[2])), rot), rot);
+                    break;
+                case "walkto":
+                    walkTarget = string.Join(' ', c.args);
+                    walkGiveUp = engine.Time.PreciseTime + WalkTimeout;
                     break;
                 case "rest":
                     headset.ControllerOffset = null;
@@ -133,17 +198,13 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>The transform that stands for the player's head when the headset names none: the main camera.</summary>
+    /// <summary>The transform that stands for the player's head when the headset names none: the camera drawn from (highest depth).</summary>
     public static Transform? DefaultHead(Engine e)
     {
-        Camera? main = null;
+        Camera? best = null;
         foreach (var cam in e.FindObjectsOfType<Camera>())
-        {
-            if (!cam.enabled) continue;
-            if (cam.gameObject.CompareTag("MainCamera")) return cam.transform;
-            main ??= cam;
-        }
-        return main?.transform;
+            if (cam.enabled && (best is null || cam.depth > best.depth)) best = cam;
+        return best?.transform;
     }
 
     private static void Aim(Engine engine, ScriptedHeadset headset, string name, int line)
