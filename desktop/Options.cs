@@ -17,6 +17,7 @@ public sealed class Options
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public float MouseSensitivity { get; private set; } = 0.15f;
 
     public const string Usage = """
         usage: gatewatch [options]
@@ -31,6 +32,7 @@ public sealed class Options
           --trace               print one line per game event
           --content DIR         use another content folder
           --seed N              seed of the game's random numbers (default 12345)
+          --mouse-sensitivity X degrees of turn per pixel of mouse movement (default 0.15)
           --help                this text
         """;
 
@@ -69,6 +71,12 @@ public sealed class Options
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                         throw new UsageException($"--seed needs a whole number, not \"{s}\"");
                     o.Seed = seed;
+                    break;
+                case "--mouse-sensitivity":
+                    var m = Value();
+                    if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var sens) || !(sens > 0) || sens > 10)
+                        throw new UsageException($"--mouse-sensitivity needs a number above 0 (at most 10), not \"{m}\"");
+                    o.MouseSensitivity = sens;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");

@@ -15,6 +15,7 @@ internal sealed class DesktopInput : IKeySource
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     private readonly ScriptedHeadset headset;
     private bool hKeyWasDown;
+    private float handYaw, handPitch;
     public float MouseSensitivity { get; set; } = 0.15f;
 
     public DesktopInput(ScriptedHeadset headset) => this.headset = headset;
@@ -27,9 +28,21 @@ internal sealed class DesktopInput : IKeySource
         foreach (var (key, ray) in keyMap) held[(int)key] = Raylib.IsKeyDown(ray);
 
         var d = Raylib.GetMouseDelta();
-        headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X * MouseSensitivity);
-        if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
-        headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y * MouseSensitivity, -85f, 85f);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
+            handYaw = Math.Clamp(handYaw + d.X * MouseSensitivity * 1.5f, -80f, 80f);
+            handPitch = Math.Clamp(handPitch + d.Y * MouseSensitivity * 1.5f, -80f, 80f);
+            var rot = MathUtil.FromEuler(handPitch, handYaw, 0);
+            headset.ControllerOffset = new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
+        }
+        else
+        {
+            if (headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
+            headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X * MouseSensitivity);
+            if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
+            headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y * MouseSensitivity, -85f, 85f);
+        }
 
         headset.SetButton(VrButton.PrimaryIndexTrigger, Raylib.IsMouseButtonDown(MouseButton.Left));
         headset.SetButton(VrButton.Back, Raylib.IsKeyDown(KeyboardKey.Escape));

@@ -19,7 +19,12 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Mesh box, sphere, cylinder, plane;
     private Raylib_cs.Material material;
     private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit;
+    private readonly List<GRenderer> renderers = new();
+    private readonly List<GRenderer> late = new();
+    private readonly List<GCamera> cameras = new();
+    private readonly List<GLight> lights = new();
+    public WidgetDrawer? Widgets { get; set; }
 
     private const string VertexShader = """
         #version 330
@@ -49,11 +54,12 @@ internal sealed class SceneDrawer : IDisposable
         uniform float fogDensity;
         uniform vec3 viewPos;
         uniform vec4 emission;
+        uniform float unlit;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb;
+            vec3 lit = mix(colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb, colDiffuse.rgb, unlit);
             float dist = length(viewPos - fragPos);
             float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
@@ -76,24 +82,27 @@ internal sealed class SceneDrawer : IDisposable
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
     }
 
     /// <summary>
     /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over
     /// the scene's camera). The sky is the lowest-depth camera that clears to a colour.
     /// </summary>
-    public static GCamera? ViewCamera(Engine engine)
+    public GCamera? ViewCamera(Engine engine)
     {
+        cameras.Clear();
+        engine.FindObjectsOfType(cameras);
         GCamera? best = null;
-        foreach (var c in engine.FindObjectsOfType<GCamera>())
+        foreach (var c in cameras)
             if (c.enabled && (best is null || c.depth > best.depth)) best = c;
         return best;
     }
 
-    public static GColor Sky(Engine engine)
+    public GColor Sky(Engine engine)
     {
         GCamera? lowest = null;
-        foreach (var c in engine.FindObjectsOfType<GCamera>())
+        foreach (var c in cameras)
             if (c.enabled && c.clearFlags is CameraClear.SolidColor or CameraClear.Skybox && (lowest is null || c.depth < lowest.depth)) lowest = c;
         return lowest is { clearFlags: CameraClear.SolidColor } ? lowest.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
     }
@@ -119,20 +128,32 @@ internal sealed class SceneDrawer : IDisposable
         SetLight(engine, sky, eye);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in engine.FindObjectsOfType<GRenderer>())
+        renderers.Clear();
+        late.Clear();
+        engine.FindObjectsOfType(renderers);
+        foreach (var r in renderers)
         {
             if (!r.enabled) continue;
+            // See-through surfaces (the fade) go after everything else, in queue order.
+            if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
             DrawRenderer(r);
         }
+        Rlgl.DrawRenderBatchActive();
+        Widgets?.DrawWorld(engine);
+        if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
+        foreach (var r in late) DrawRenderer(r);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        Widgets?.DrawHud(engine);
     }
 
     private void SetLight(Engine engine, GColor sky, Vector3 eye)
     {
         var dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         var color = new Vector3(1f, 1f, 1f);
-        foreach (var l in engine.FindObjectsOfType<GLight>())
+        lights.Clear();
+        engine.FindObjectsOfType(lights);
+        foreach (var l in lights)
         {
             if (!l.enabled || l.type != LightKind.Directional) continue;
             dir = l.transform.forward;
@@ -153,6 +174,7 @@ internal sealed class SceneDrawer : IDisposable
         var mat = r.material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
         SetVec4(locEmission, mat.emission.ToVector4());
+        SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
         switch (r.shape)
         {
             case Shape.Box: DrawMesh(box, world); break;

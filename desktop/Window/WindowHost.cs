@@ -30,7 +30,7 @@ internal static class WindowHost
         Services.Install(engine, o.DataDir);
         var headset = new ScriptedHeadset();
         engine.Headset = headset;
-        var desktop = new DesktopInput(headset);
+        var desktop = new DesktopInput(headset) { MouseSensitivity = o.MouseSensitivity };
         var scripted = new ScriptedKeys();
         if (script is not null)
         {
@@ -46,15 +46,23 @@ internal static class WindowHost
         if (o.Trace) engine.Trace.Writer = Console.Out;
 
         var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer();
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf")) };
+        var audio = new AudioOutput(engine);
         long drawTicks = 0;
-        bool lastFrame = false;
+        bool lastFrame = false, overlay = false;
+        int shots = 0;
+        var dataDir = engine.Slot<GameSettings>().DataDir;
         engine.Draw = () =>
         {
             long t0 = Stopwatch.GetTimestamp();
+            audio.Update();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
             Raylib.BeginDrawing();
             drawer.Draw(engine);
+            if (overlay) Overlay(engine);
             if (lastFrame && o.Screenshot is not null) SaveScreenshot(o.Screenshot);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
             drawTicks = Stopwatch.GetTimestamp() - t0;
         };
@@ -83,11 +91,21 @@ internal static class WindowHost
         finally
         {
             // GPU resources go before the context that holds them.
+            drawer.Widgets?.Dispose();
             drawer.Dispose();
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         if (stats is not null) Console.WriteLine(stats.Summary());
         return Program.ExitOk;
+    }
+
+    /// <summary>F3: frame time and rate in the corner.</summary>
+    private static void Overlay(Engine engine)
+    {
+        Raylib.DrawRectangle(8, 8, 220, 52, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawText($"{engine.Time.DeltaTime * 1000:0.0} ms  {Raylib.GetFPS()} fps", 16, 16, 20, Raylib_cs.Color.RayWhite);
+        Raylib.DrawText($"{engine.ObjectCount} objects", 16, 38, 16, Raylib_cs.Color.LightGray);
     }
 
     private static void SaveScreenshot(string path)

@@ -10,7 +10,7 @@ namespace Gatewatch.Game;
 public sealed class PointerBeam : Behaviour
 {
     public float maxLength = 12f;
-    public float width = 0.004f;
+    public float width = 0.008f;
     public Color color = new(0.6f, 0.85f, 1f, 1f);
     private ControllerMovement? dispatcher;
     private Transform? beam, dot;

@@ -433,6 +433,17 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> with every component of the type on an active object (no new list).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) into.Add(t);
+        }
+    }
+
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var result = new List<T>();

@@ -61,3 +61,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display and no xvfb-run on this machine: install xvfb (apt-get install -y xvfb) to run the window test";
     }
 }
+
+/// <summary>A table of window tests; skipped, saying why, where no window can be opened.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Display.CanOpenWindow)
+            Skip = "no display and no xvfb-run on this machine: install xvfb (apt-get install -y xvfb) to run the window test";
+    }
+}

@@ -95,17 +95,30 @@ public class ProgramTests
         Assert.Contains("no display", r.Stderr);
     }
 
-    [WindowFact]
-    public void The_window_draws_the_scene_and_writes_a_screenshot_of_it()
+    [WindowTheory]
+    [InlineData("CastleTutorial")]
+    [InlineData("CityLevel1")]
+    public void The_window_draws_the_scene_with_its_sky_ground_and_read_outs(string scene)
     {
         var dir = ProgramRunner.TempDir();
-        var shot = Path.Combine(dir, "out.png");
-        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "30", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        var shot = Path.Combine(dir, scene + ".png");
+        var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "60", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
-        // The sky is at the top, the ground at the bottom: they differ.
-        Assert.NotEqual(img.Pixel(640, 20), img.Pixel(640, 700));
+        // The sky is at the top, the ground at the bottom: they differ, and the sky is bluish.
+        var sky = img.Pixel(640, 20);
+        Assert.NotEqual(sky, img.Pixel(640, 700));
+        Assert.True(sky.b > sky.r, $"sky {sky}");
+        // The health read-out's red digits show in the top left while the start flash lasts.
+        int red = 0;
+        for (int y = 38; y < 82; y++)
+            for (int x = 10; x < 150; x++)
+            {
+                var (pr, pg, pb) = img.Pixel(x, y);
+                if (pr > 150 && pg < 120 && pb < 120) red++;
+            }
+        Assert.True(red > 30, $"only {red} red pixels of the health read-out");
     }
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using Gatewatch.Platform;
+using GColor = Gatewatch.Platform.Color;
+using GImage = Gatewatch.Platform.Image;
+using Transform = Gatewatch.Platform.Transform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Draws canvases: world panels as quads in the scene (text rendered once into a texture and
+/// re-rendered only when it changes), head-up read-outs over the view in a 1280×720 layout
+/// scaled to the window.
+/// </summary>
+internal sealed class WidgetDrawer : IDisposable
+{
+    private const int RlQuads = 0x0007;
+    private const float RefHeight = 720f;
+    private readonly Font font;
+    private readonly Dictionary<Text, Rendered> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> stale = new();
+    private readonly List<Component> widgets = new();
+    private readonly List<Component> all = new();
+    private int sweep;
+
+    private sealed class Rendered
+    {
+        public string text = "";
+        public int size;
+        public GColor color;
+        public TextAnchor anchor;
+        public Vector2 box;
+        public RenderTexture2D target;
+    }
+
+    public WidgetDrawer(string fontPath)
+    {
+        font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, null!, 0) : Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    private static Canvas? CanvasOf(Component c) => c.GetComponentInParent<Canvas>();
+
+    /// <summary>Shown: its object active, itself enabled, and every canvas above it enabled.</summary>
+    private static bool Visible(Component c)
+    {
+        if (!c.enabled || !c.gameObject.activeInHierarchy) return false;
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: false }) return false;
+        return true;
+    }
+
+    private static Vector2 Size(Component c) => c.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(100, 30);
+
+    /// <summary>World panels, inside the 3D pass, after the solid shapes.</summary>
+    public void DrawWorld(Engine engine)
+    {
+        Collect(engine, world: true);
+        foreach (var w in widgets)
+        {
+            if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
+            else if (w is Bar bar)
+            {
+                WorldQuad(bar.transform, Size(bar), bar.backColor, 1, null, Depth(bar));
+                WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
+            }
+            else if (w is Text text && text.text.Length > 0)
+            {
+                var r = Render(text, 2f);
+                WorldQuad(text.transform, Size(text), GColor.White, 1, r.target.Texture, Depth(text) + 2);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Head-up read-outs, over everything.</summary>
+    public void DrawHud(Engine engine)
+    {
+        Collect(engine, world: false);
+        float k = Raylib.GetScreenHeight() / RefHeight;
+        var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
+        foreach (var w in widgets)
+        {
+            var rt = w.gameObject.GetComponent<RectTransform>();
+            var pos = rt?.anchoredPosition ?? Vector2.Zero;
+            var size = Size(w) * k;
+            var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
+            if (w is GImage img)
+                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), SceneDrawer.ToRay(img.color));
+            else if (w is Bar bar)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), SceneDrawer.ToRay(bar.backColor));
+                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * bar.normalizedValue, size.Y), SceneDrawer.ToRay(bar.fillColor));
+            }
+            else if (w is Text text && text.text.Length > 0)
+            {
+                var r = Render(text, k);
+                var tex = r.target.Texture;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+        }
+        if (++sweep % 120 == 0) DropDead();
+    }
+
+    private void Collect(Engine engine, bool world)
+    {
+        widgets.Clear();
+        all.Clear();
+        engine.FindObjectsOfType(all);
+        foreach (var c in all)
+        {
+            if (c is not (GImage or Text or Bar)) continue;
+            var canvas = CanvasOf(c);
+            if (canvas is null) continue;
+            if ((canvas.renderMode == CanvasMode.WorldSpace) != world || !Visible(c)) continue;
+            widgets.Add(c);
+        }
+    }
+
+    private static int Depth(Component c)
+    {
+        int d = 0;
+        for (var t = c.transform; t is not null; t = t.parent) d++;
+        return d;
+    }
+
+    /// <summary>A quad in the widget's plane, facing back along its forward; each level nudged toward the viewer.</summary>
+    private static void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Texture2D? tex, int depth)
+    {
+        var m = t.localToWorldMatrix;
+        float hx = size.X / 2, hy = size.Y / 2;
+        float x1 = -hx + size.X * fill;
+        float z = -0.001f * depth / MathF.Max(1e-6f, t.lossyScale.Z);
+        var a = Vector3.Transform(new Vector3(-hx, -hy, z), m);
+        var b = Vector3.Transform(new Vector3(x1, -hy, z), m);
+        var c = Vector3.Transform(new Vector3(x1, hy, z), m);
+        var d = Vector3.Transform(new Vector3(-hx, hy, z), m);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        var rc = SceneDrawer.ToRay(color);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        // Render textures come out upside down: v runs from the bottom.
+        Vert(a, 0, 0); Vert(b, fill, 0); Vert(c, fill, 1); Vert(d, 0, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vert(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+    }
+
+    /// <summary>The text's picture, made again only when its text, size, colour or layout changed.</summary>
+    private Rendered Render(Text text, float pixelsPerUnit)
+    {
+        var box = Size(text);
+        int size = Math.Max(8, (int)MathF.Round(text.fontSize * pixelsPerUnit));
+        if (cache.TryGetValue(text, out var r) && r.text == text.text && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
+            return r;
+        if (r is not null) Raylib.UnloadRenderTexture(r.target);
+        r ??= new Rendered();
+        r.text = text.text;
+        r.size = size;
+        r.color = text.color;
+        r.anchor = text.alignment;
+        r.box = box;
+        int w = Math.Max(4, (int)(box.X * pixelsPerUnit)), h = Math.Max(4, (int)(box.Y * pixelsPerUnit));
+        r.target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(r.target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        var lines = text.text.Split('\n');
+        float lineH = size * 1.15f;
+        float totalH = lineH * lines.Length;
+        int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
+        float y = row switch { 0 => 0, 1 => (h - totalH) / 2, _ => h - totalH };
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, 1);
+            float x = col switch { 0 => 2, 1 => (w - m.X) / 2, _ => w - m.X - 2 };
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 1, SceneDrawer.ToRay(text.color));
+            y += lineH;
+        }
+        Raylib.EndTextureMode();
+        cache[text] = r;
+        return r;
+    }
+
+    private void DropDead()
+    {
+        stale.Clear();
+        foreach (var (t, _) in cache)
+            if (!t.IsAlive) stale.Add(t);
+        foreach (var t in stale)
+        {
+            Raylib.UnloadRenderTexture(cache[t].target);
+            cache.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in cache.Values) Raylib.UnloadRenderTexture(r.target);
+        cache.Clear();
+        Raylib.UnloadFont(font);
+    }
+}
