@@ -4,6 +4,8 @@ using GColor = Gatewatch.Platform.Color;
 using GCamera = Gatewatch.Platform.Camera;
 using GLight = Gatewatch.Platform.Light;
 using GRenderer = Gatewatch.Platform.Renderer;
+using Transform = Gatewatch.Platform.Transform;
+using Animator = Gatewatch.Platform.Animator;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
@@ -131,14 +133,19 @@ internal sealed class SceneDrawer : IDisposable
         renderers.Clear();
         late.Clear();
         engine.FindObjectsOfType(renderers);
+        frameTime = engine.Time.PreciseTime;
+        viewPos = eye;
+        viewDir = Vector3.Transform(Vector3.UnitZ, rot);
+        cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         foreach (var r in renderers)
         {
-            if (!r.enabled) continue;
+            if (!r.enabled || !InView(r)) continue;
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
             DrawRenderer(r);
         }
         Rlgl.DrawRenderBatchActive();
+        DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
         foreach (var r in late) DrawRenderer(r);
@@ -168,9 +175,82 @@ internal sealed class SceneDrawer : IDisposable
         SetVec3(locViewPos, Mirror(eye));
     }
 
+    private double frameTime;
+    private Vector3 viewPos, viewDir;
+    private float cosHalfView;
+    private readonly List<Gatewatch.Game.TeleportAim> aims = new();
+
+    /// <summary>Whether a shape can be on screen: not behind the eye and not far outside the view cone.</summary>
+    private bool InView(GRenderer r)
+    {
+        if (r.material.shader == ShaderKind.UnlitTransparent) return true;
+        var t = r.transform;
+        var s = Vector3.Abs(t.lossyScale);
+        float radius = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (r.shape == Shape.Capsule ? 1.2f : 0.9f);
+        var to = t.position - viewPos;
+        float d = to.Length();
+        if (d <= radius) return true;
+        float along = Vector3.Dot(to, viewDir);
+        if (along < -radius) return false;
+        // Inside the cone widened by the shape's own size.
+        float cos = along / d;
+        float slack = radius / d;
+        return cos + slack >= cosHalfView;
+    }
+
+    /// <summary>
+    /// Simple motion for the animation parameters the game sets: a flinch after "hit", a rise
+    /// from the ground while "isSpawned" is new, a bigger stance for "isBoss".
+    /// </summary>
+    private bool Motion(Transform t, out Matrix4x4 extra)
+    {
+        extra = Matrix4x4.Identity;
+        Animator? anim = null;
+        for (var p = t; p is not null; p = p.parent)
+            if (p.gameObject.GetComponent<Animator>() is { } a) { anim = a; break; }
+        if (anim is null) return false;
+        var root = anim.transform;
+        var m = Matrix4x4.Identity;
+        bool any = false;
+        if (anim.TriggerTime("hit") is { } hit && frameTime - hit < 0.3)
+        {
+            float k = (float)(1 - (frameTime - hit) / 0.3);
+            m *= Matrix4x4.CreateRotationX(-0.35f * k) * Matrix4x4.CreateTranslation(0, 0, -0.08f * k);
+            any = true;
+        }
+        if (anim.GetBool("isBoss"))
+        {
+            m *= Matrix4x4.CreateScale(1.1f);
+            any = true;
+        }
+        if (anim.TriggerTime("isSpawned") is { } born && frameTime - born < 1.0)
+        {
+            m *= Matrix4x4.CreateTranslation(0, -1.8f * (float)(1 - (frameTime - born)), 0);
+            any = true;
+        }
+        if (!any) return false;
+        var rootWorld = root.localToWorldMatrix;
+        Matrix4x4.Invert(rootWorld, out var inv);
+        extra = inv * m * rootWorld;
+        return true;
+    }
+
+    private void DrawTeleportArcs(Engine engine)
+    {
+        aims.Clear();
+        engine.FindObjectsOfType(aims);
+        foreach (var a in aims)
+        {
+            if (a.arcCount < 2) continue;
+            var colour = a.onGround ? new Raylib_cs.Color(80, 200, 255, 255) : new Raylib_cs.Color(255, 90, 60, 255);
+            for (int i = 1; i < a.arcCount; i++) Raylib.DrawLine3D(Mirror(a.arc[i - 1]), Mirror(a.arc[i]), colour);
+        }
+    }
+
     private unsafe void DrawRenderer(GRenderer r)
     {
         var world = r.transform.localToWorldMatrix;
+        if (Motion(r.transform, out var extra)) world *= extra;
         var mat = r.material;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
         SetVec4(locEmission, mat.emission.ToVector4());
