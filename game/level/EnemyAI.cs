@@ -78,6 +78,7 @@ public sealed class EnemyAI : Behaviour
             Die();
             return;
         }
+        if (target.Exists() && target.GetComponent<Health>() is { dead: true }) target = null;
         if (!target.Exists()) target = FindPlayer();
         Vector3 move = Vector3.Zero;
         float distance = float.MaxValue;
@@ -95,6 +96,7 @@ public sealed class EnemyAI : Behaviour
                 break;
             case State.Chase:
                 if (!target.Exists()) { Enter(State.Idle); break; }
+                if (distance > sightRange) break;
                 if (distance > reach) move = transform.forward * speed;
                 else if (Time.Now >= nextAttack) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;

@@ -46,30 +46,33 @@ public sealed class MusicController : Behaviour
 
     public void PlayMenuSong()
     {
-        if (menuSong.Exists()) menuSong.enabled = true;
         Engine?.Trace.Emit("music", "menu");
+        if (menuSong.Exists()) menuSong.enabled = true;
     }
 
     public void PlayIdleSong()
     {
+        Engine?.Trace.Emit("music", "idle");
         StopMenuSong();
-        StartFirst(idleSongs, "idle");
+        StartFirst(idleSongs);
     }
 
     public void PlayCombatSong()
     {
+        Engine?.Trace.Emit("music", "combat");
         StopMenuSong();
-        StartFirst(combatSongs, "combat");
+        StartFirst(combatSongs);
     }
 
     public void PlayBossSong()
     {
+        Engine?.Trace.Emit("music", "boss");
         StopMenuSong();
         var audio = Engine!.Audio;
         audio.TransitionTo(inCombat, m_TransitionIn);
         audio.TransitionTo(outOfCombat, m_TransitionIn);
         audio.TransitionTo(inBoss, m_TransitionIn);
-        StartFirst(bossSongs, "boss");
+        StartFirst(bossSongs);
     }
 
     private void StopMenuSong()
@@ -77,12 +80,11 @@ public sealed class MusicController : Behaviour
         if (menuSong.Exists()) menuSong.enabled = false;
     }
 
-    private void StartFirst(AudioSource?[] songs, string kind)
+    private void StartFirst(AudioSource?[] songs)
     {
         // One song of each kind so far: the draw from [0, 1) is always the first.
         int i = Random.Range(0, 1);
         if (i >= songs.Length || !songs[i].Exists()) return;
         songs[i]!.enabled = true;
-        Engine?.Trace.Emit("music", kind);
     }
 }

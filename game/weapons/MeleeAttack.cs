@@ -75,6 +75,8 @@ public sealed class MeleeAttack : Behaviour
         if ((box.triggerType & HitKind.Damage) == 0) return;
         var target = body.GetComponentInParent<Health>();
         if (!target.Exists() || target.gameObject == meleeManager) return;
+        // The undead fight the player, not each other.
+        if (!isPlayer && !target.gameObject.CompareTag("Player")) return;
         int amount = (int)MathF.Round(BaseDamage() * box.damagePercentage / 100f);
         if (amount < 1) amount = 1;
         target.TakeDamage(new Damage { damage = amount, attacker = meleeManager ?? gameObject, hitBox = box });

@@ -208,7 +208,30 @@ public sealed class Engine
             AddToLists(r, scene);
             if (r.transform.parentTransform is null) AddRoot(r, scene);
         }
-        foreach (var r in roots) RefreshActive(r);
+        // Every new object is in place and active before the first of them wakes, so what
+        // one finds while it wakes does not depend on the order of the file.
+        foreach (var r in roots)
+        {
+            var parent = r.transform.parentTransform;
+            MarkActive(r, parent is null || parent.gameObject.activeInHierarchyFlag);
+        }
+        foreach (var r in roots) WakeTree(r);
+    }
+
+    private static void MarkActive(GameObject go, bool parentActive)
+    {
+        go.activeInHierarchyFlag = parentActive && go.activeSelfFlag;
+        foreach (var c in go.transform.children) MarkActive(c.gameObject, go.activeInHierarchyFlag);
+    }
+
+    private void WakeTree(GameObject go)
+    {
+        if (go.destroyed || !go.activeInHierarchyFlag) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && !b.destroyed) Wake(b);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i].gameObject);
     }
 
     private void AddToLists(GameObject go, Scene scene)

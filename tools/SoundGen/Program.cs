@@ -49,6 +49,14 @@ for (int k = 0; k < 3; k++)
     Save("Footstep", s, 0.6f);
 }
 
+// The death screen: a low, slow falling chord.
+{
+    var s = new Synth(2.5, 41);
+    foreach (var (n, at) in new[] { (45, 0.0), (48, 0.05), (52, 0.1), (44, 0.9), (47, 0.95), (51, 1.0) })
+        s.Note(at, 1.4, Freq(n), 0.3f, Wave.Triangle, 0.05, 0.8, vibrato: 4);
+    Save("Dead", s, 0.7f);
+}
+
 // Songs: eight bars at 128 beats per minute, so they loop on the beat.
 const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
 int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G

@@ -1,0 +1,9 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Holds the five countdown displays for a director that was not given them.</summary>
+public sealed class StoreWaveText : Behaviour
+{
+    public GameObject? thirty, ten, three, two, one;
+}
