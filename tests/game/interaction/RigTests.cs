@@ -27,7 +27,7 @@ public sealed class RigFixture : IDisposable
                   - name: Spawner
                     components: [{ PlayerSpawn: { playerTemplate: "@ZephPlayerController", playerSpawnPoint: "/PlayerSpawnPoint" } }]
                   - template: Weapons
-                """ + extra,
+                """ + "\n" + extra,
         };
         var content = Fx.Content(scenes);
         H = new HeadlessHost(content, new HostOptions { DataDir = Fx.DataDir, KeepTrace = true });
