@@ -140,8 +140,12 @@ public sealed class EnemyAI : Behaviour
 
     private Transform? FindPlayer()
     {
-        foreach (var go in Engine!.FindWithTag("Player"))
-            if (go.GetComponent<Health>() is { dead: false }) return go.transform;
+        var all = Engine!.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.activeInHierarchy && go.IsAlive && go.CompareTag("Player") && go.GetComponent<Health>() is { dead: false }) return go.transform;
+        }
         return null;
     }
 

@@ -48,6 +48,7 @@ public sealed class Health : Behaviour
     private Routine? recovery;
 
     public const float RegenerationWait = 7f, RegenerationStep = 10f, HitCooldown = 5f;
+    private static readonly WaitSeconds RegenerationPause = new(RegenerationWait), CooldownPause = new(HitCooldown);
 
     public bool IsPlayer => gameObject.CompareTag("Player");
 
@@ -96,7 +97,7 @@ public sealed class Health : Behaviour
     /// <summary>The regeneration step: +10 after 7 seconds, up to the maximum.</summary>
     public IEnumerator HealPlayer()
     {
-        yield return new WaitSeconds(RegenerationWait);
+        yield return RegenerationPause;
         if (!playerDead && currentHealth < maxHealth)
         {
             currentHealth = MathF.Min(currentHealth + RegenerationStep, maxHealth);
@@ -109,7 +110,7 @@ public sealed class Health : Behaviour
     /// <summary>The hit cooldown: 5 seconds without regeneration.</summary>
     public IEnumerator WaitTillNotHit()
     {
-        yield return new WaitSeconds(HitCooldown);
+        yield return CooldownPause;
         StopAllRoutines();
         notHit = true;
         notWaiting = true;

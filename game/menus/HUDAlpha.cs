@@ -38,18 +38,20 @@ public sealed class HUDAlpha : Behaviour
         StartRoutine(UIOnQuick());
     }
 
-    public IEnumerator UIOnLong() => Show(5);
-    public IEnumerator UIOn() => Show(2);
-    public IEnumerator UIOnQuick() => Show(1);
+    private static readonly WaitSeconds Five = new(5), Two = new(2), One = new(1);
+
+    public IEnumerator UIOnLong() => Show(Five);
+    public IEnumerator UIOn() => Show(Two);
+    public IEnumerator UIOnQuick() => Show(One);
 
     /// <summary>The number a read-out shows: general format, up to 7 significant digits.</summary>
     public static string Number(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
-    private IEnumerator Show(float seconds)
+    private IEnumerator Show(WaitSeconds wait)
     {
         if (healthText.Exists() && healthController.Exists()) healthText.text = Number(healthController.currentHealth);
         SetShown(true);
-        yield return new WaitSeconds(seconds);
+        yield return wait;
         if (healthText.Exists()) healthText.text = "";
         SetShown(false);
         StopAllRoutines();

@@ -73,9 +73,12 @@ public sealed class HitBox : Behaviour
     }
 
     /// <summary>The cooldown: the box comes back to life after a moment.</summary>
+    private WaitSeconds? cooldown;
+
     public IEnumerator PlayerWait()
     {
-        yield return new WaitSeconds(playerCooldownTime);
+        if (cooldown is null || cooldown.seconds != playerCooldownTime) cooldown = new WaitSeconds(playerCooldownTime);
+        yield return cooldown;
         if (trigger.Exists()) trigger.enabled = true;
     }
 }

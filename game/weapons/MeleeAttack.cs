@@ -19,6 +19,7 @@ public sealed class MeleeAttack : Behaviour
     /// <summary>Told when a swing is blocked by the player's sword.</summary>
     public EnemyAI? owner;
 
+    private readonly Damage hitRecord = new();
     private WeaponSelect? weaponSelect;
     private MoneyManager? moneyManager;
 
@@ -79,6 +80,10 @@ public sealed class MeleeAttack : Behaviour
         if (!isPlayer && !target.gameObject.CompareTag("Player")) return;
         int amount = (int)MathF.Round(BaseDamage() * box.damagePercentage / 100f);
         if (amount < 1) amount = 1;
-        target.TakeDamage(new Damage { damage = amount, attacker = meleeManager ?? gameObject, hitBox = box });
+        // One record per attack, filled in for each hit: the health reads it only while it takes the hit.
+        hitRecord.damage = amount;
+        hitRecord.attacker = meleeManager ?? gameObject;
+        hitRecord.hitBox = box;
+        target.TakeDamage(hitRecord);
     }
 }

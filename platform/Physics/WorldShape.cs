@@ -71,6 +71,10 @@ internal struct WorldShape
 /// <summary>Our shapes handed to Jitter2's support-mapped queries.</summary>
 internal static class Narrow
 {
+    // MPR alone finds the push-out well enough for walking and bouncing, and allocates nothing;
+    // the polytope refinement is kept for deep overlaps only.
+    private const float EpaThreshold = 0.5f;
+
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
         if (!WorldShape.AabbOverlap(a, b)) return false;
@@ -118,9 +122,9 @@ internal static class Narrow
         float pen;
         switch (b.kind)
         {
-            case ShapeKind.Box: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Box(b.half), qa, qb, pa, pb, out ca, out cb, out n, out pen, 0.01f); break;
-            case ShapeKind.Sphere: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Sphere(b.radius), qa, qb, pa, pb, out ca, out cb, out n, out pen, 0.01f); break;
-            default: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Capsule(b.radius, b.halfLength), qa, qb, pa, pb, out ca, out cb, out n, out pen, 0.01f); break;
+            case ShapeKind.Box: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Box(b.half), qa, qb, pa, pb, out ca, out cb, out n, out pen, EpaThreshold); break;
+            case ShapeKind.Sphere: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Sphere(b.radius), qa, qb, pa, pb, out ca, out cb, out n, out pen, EpaThreshold); break;
+            default: hit = NarrowPhase.MprEpa(sa, new SupportPrimitives.Capsule(b.radius, b.halfLength), qa, qb, pa, pb, out ca, out cb, out n, out pen, EpaThreshold); break;
         }
         normal = n;
         depth = pen;
