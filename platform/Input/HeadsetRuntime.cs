@@ -141,5 +141,17 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
         if (HeadYaw > 180) HeadYaw -= 360;
         HeadPitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
         ControllerOffset = null;
+        // The controller rests below and beside the eye: turn it so its own ray meets the target.
+        var rig = MathUtil.FromEuler(0, rigYaw, 0);
+        var headLocal = Head.position;
+        var rest = Controller.position;
+        var restWorld = headWorld + Vector3.Transform(rest - headLocal, rig);
+        var d2 = target - restWorld;
+        if (d2.LengthSquared() < 1e-8f) return;
+        d2 = Vector3.Normalize(d2);
+        float yaw2 = MathF.Atan2(d2.X, d2.Z) * MathUtil.Rad2Deg - rigYaw;
+        float pitch2 = -MathF.Asin(Math.Clamp(d2.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        var yawOnly = MathUtil.FromEuler(0, HeadYaw, 0);
+        ControllerOffset = new Pose(Vector3.Zero, Quaternion.Normalize(Quaternion.Inverse(yawOnly) * MathUtil.FromEuler(pitch2, yaw2, 0)));
     }
 }

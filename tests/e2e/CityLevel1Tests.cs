@@ -68,10 +68,19 @@ public sealed class BladeBot : Behaviour
     private int phase;
     private float next;
 
+    public int choices;
+
     public override void LateUpdate()
     {
-        if (!blade.Exists())
+        // A level reached: take the health and carry on.
+        if (Find("HealthUpButton") is { } up)
         {
+            up.SendMessage("OnVRTriggerDown");
+            choices++;
+        }
+        if (!blade.Exists() || !blade.gameObject.activeInHierarchy)
+        {
+            blade = null;
             foreach (var hb in Engine!.FindObjectsOfType<HitBox>())
                 if (hb.gameObject.CompareTag("PlayerWeapon") && hb.gameObject.activeInHierarchy) { blade = hb.transform; home = blade.localPosition; }
             if (!blade.Exists()) return;

@@ -57,6 +57,24 @@ for (int k = 0; k < 3; k++)
     Save("Dead", s, 0.7f);
 }
 
+// Shop, menu and fanfare sounds.
+void Chime(string name, uint seed, int[] notes, double step, Wave w, float gain = 0.5f, double decay = 0.15)
+{
+    var s = new Synth(notes.Length * step + 0.6, seed);
+    for (int i = 0; i < notes.Length; i++) s.Note(i * step, 0.5, Freq(notes[i]), gain, w, 0.002, decay);
+    Save(name, s, 0.7f);
+}
+Chime("Paid", 50, new[] { 84, 88, 91, 96 }, 0.06, Wave.Square);
+Chime("TooMuch", 51, new[] { 52, 49 }, 0.14, Wave.Saw, 0.5f, 0.2);
+Chime("Equiped", 52, new[] { 79, 86 }, 0.05, Wave.Triangle);
+Chime("WinWave", 53, new[] { 72, 76, 79, 84, 79, 84 }, 0.12, Wave.Square, 0.4f, 0.25);
+Chime("WinLevel", 54, new[] { 60, 64, 67, 72, 76, 79, 84, 88 }, 0.13, Wave.Square, 0.4f, 0.35);
+Chime("LevelUp", 55, new[] { 67, 71, 74, 79, 83 }, 0.07, Wave.Triangle, 0.5f, 0.3);
+Chime("Click", 56, new[] { 91 }, 0.02, Wave.Square, 0.4f, 0.03);
+Chime("MouseOver", 57, new[] { 96 }, 0.02, Wave.Sine, 0.3f, 0.04);
+Chime("StartGame", 58, new[] { 55, 62, 67, 74 }, 0.15, Wave.Saw, 0.35f, 0.5);
+Chime("Credits", 59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4);
+
 // Songs: eight bars at 128 beats per minute, so they loop on the beat.
 const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
 int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// The experience bar and level texts, the threshold rule, and the level-up panel that opens
+/// for each level reached. While the panel is open the sword is put away.
+/// </summary>
+public sealed class LevelAndXp : Behaviour
+{
+    public Text? levelText;
+    public Text? experienceText;
+    public Text? requiredExperienceText;
+    public Bar? experienceSlider;
+    public Health? healthController;
+    public AudioClip? levelUpSound;
+    public GameObject? healthUp;
+    public GameObject? strengthUp;
+    public GameObject? canvas;
+    public GameObject? levelUp;
+    public Text? helpText;
+    public Text? tooltipText;
+    public Text? hP;
+    public Text? str;
+    public MoneyManager? moneyManager;
+    public int requiredExperience;
+    public float experienceGrowth;
+    public bool ding;
+    /// <summary>The weapon holder in the hand, hidden while the panel asks for a choice.</summary>
+    public GameObject? sword;
+
+    private int shownExperience = int.MinValue, shownLevel = int.MinValue, shownRequired = int.MinValue;
+
+    /// <summary>The threshold after <paramref name="r"/>: ×1.65 while that stays below 1500, then +1500.</summary>
+    public static float NextThreshold(int r)
+    {
+        float g = r * 1.65f;
+        return g < 1500f ? g : r + 1500f;
+    }
+
+    public override void Start()
+    {
+        moneyManager = FindObjectOfType<MoneyManager>();
+        healthController = GetComponent<Health>() ?? GetComponentInParent<Health>();
+        if (helpText.Exists()) helpText.text = "";
+        if (tooltipText.Exists()) tooltipText.text = "";
+        foreach (var go in new[] { healthUp, strengthUp, levelUp, canvas })
+            if (go.Exists()) go.SetActive(false);
+        if (moneyManager.Exists()) TakeLive();
+    }
+
+    private void TakeLive()
+    {
+        var m = moneyManager!;
+        requiredExperience = m.requiredExperience;
+        RefreshTexts();
+        if (experienceSlider.Exists())
+        {
+            experienceSlider.maxValue = requiredExperience;
+            experienceSlider.value = m.experience;
+        }
+    }
+
+    // Texts change only when their numbers do.
+    private void RefreshTexts()
+    {
+        var m = moneyManager!;
+        if (levelText.Exists() && shownLevel != m.currentLevel) { levelText.text = "LVL " + m.currentLevel.ToString(CultureInfo.InvariantCulture); shownLevel = m.currentLevel; }
+        if (experienceText.Exists() && shownExperience != m.experience) { experienceText.text = m.experience.ToString(CultureInfo.InvariantCulture); shownExperience = m.experience; }
+        if (requiredExperienceText.Exists() && shownRequired != m.requiredExperience) { requiredExperienceText.text = "/" + m.requiredExperience.ToString(CultureInfo.InvariantCulture); shownRequired = m.requiredExperience; }
+    }
+
+    public override void Update()
+    {
+        if (!moneyManager.Exists())
+        {
+            moneyManager = FindObjectOfType<MoneyManager>();
+            if (!moneyManager.Exists()) return;
+            TakeLive();
+        }
+        var m = moneyManager;
+        float bar = m.experience;
+        float max = requiredExperience;
+        if (experienceSlider.Exists())
+        {
+            experienceSlider.value = m.experience;
+            bar = experienceSlider.value;
+            max = experienceSlider.maxValue;
+        }
+        RefreshTexts();
+        if (bar >= max)
+        {
+            m.actualLevel++;
+            experienceGrowth = NextThreshold(requiredExperience);
+            requiredExperience = (int)experienceGrowth;
+            if (experienceSlider.Exists()) experienceSlider.maxValue = requiredExperience;
+            m.requiredExperience = requiredExperience;
+            ding = true;
+        }
+        if (m.currentLevel < m.actualLevel && ding)
+        {
+            ding = false;
+            LevelUp();
+        }
+    }
+
+    public void LevelUp()
+    {
+        var m = moneyManager!;
+        ding = false;
+        m.currentLevel++;
+        if (experienceSlider.Exists()) experienceSlider.value = m.experience;
+        Engine!.Trace.Emit("level-up", m.currentLevel.ToString(CultureInfo.InvariantCulture));
+        AudioSource.PlayOnNewEmitter(gameObject, levelUpSound, 0.8f);
+        foreach (var go in new[] { healthUp, strengthUp, levelUp, canvas })
+            if (go.Exists()) go.SetActive(true);
+        if (helpText.Exists()) helpText.text = "Max Health: " + (healthController.Exists() ? healthController.maxHealth : m.maxHealth).ToString(CultureInfo.InvariantCulture);
+        if (tooltipText.Exists()) tooltipText.text = "Strength: " + m.strength.ToString(CultureInfo.InvariantCulture);
+        if (hP.Exists()) hP.text = "Health +";
+        if (str.Exists()) str.text = "Strength +";
+        // No fighting while choosing: the sword comes back with the choice.
+        if (sword.Exists()) sword.SetActive(false);
+    }
+}

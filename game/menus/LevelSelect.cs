@@ -1,0 +1,111 @@
+using System.Collections;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// One level button of the level panel: lit when its level is unlocked, ticked when it is won;
+/// a press on a lit button fades out, freezes the player and loads the level 3 seconds later.
+/// </summary>
+public sealed class LevelSelect : Behaviour
+{
+    public LevelComplete? isComplete;
+    public ScreenFade? screenFade;
+    public Teleport? teleport;
+    public ZephPlayerController? playerController;
+    public GameObject? toggle;
+    public GameObject? checkmark;
+    public bool level1, level2, level3, level4, level5, level6, levelArena;
+    public bool canStartLevel;
+    public bool check;
+
+    public const float LoadAfter = 3f;
+
+    public override void Awake()
+    {
+        Lookup();
+        Rule(hideFirst: true);
+        check = true;
+    }
+
+    public override void OnEnable()
+    {
+        if (Engine is null) return;
+        Lookup();
+        Rule(hideFirst: true);
+    }
+
+    private void Lookup()
+    {
+        if (!isComplete.Exists()) isComplete = GetComponentInParent<LevelComplete>() ?? FindObjectOfType<LevelComplete>();
+        if (!screenFade.Exists()) screenFade = FindObjectOfType<ScreenFade>();
+        if (!teleport.Exists()) teleport = FindObjectOfType<Teleport>();
+        if (!playerController.Exists()) playerController = FindObjectOfType<ZephPlayerController>();
+    }
+
+    public override void Update()
+    {
+        Lookup();
+        if (check)
+        {
+            Rule(hideFirst: false);
+            check = false;
+        }
+    }
+
+    private void Rule(bool hideFirst)
+    {
+        if (hideFirst)
+        {
+            if (toggle.Exists()) toggle.SetActive(false);
+            if (checkmark.Exists()) checkmark.SetActive(false);
+        }
+        var c = isComplete;
+        if (!c.Exists()) return;
+        bool complete = (level1 && c.level1Complete) || (level2 && c.level2Complete) || (level3 && c.level3Complete)
+            || (level4 && c.level4Complete) || (level5 && c.level5Complete) || (level6 && c.level6Complete) || (levelArena && c.levelCastleComplete);
+        if (complete)
+        {
+            if (toggle.Exists()) toggle.SetActive(true);
+            if (checkmark.Exists()) checkmark.SetActive(true);
+            canStartLevel = true;
+        }
+        bool unlocked = level1 || (level2 && c.level1Complete) || (level3 && c.level2Complete) || (level4 && c.level3Complete)
+            || (level5 && c.level4Complete) || (level6 && c.level5Complete) || (levelArena && c.levelCastleComplete);
+        if (unlocked)
+        {
+            if (toggle.Exists()) toggle.SetActive(true);
+            canStartLevel = true;
+        }
+    }
+
+    public void OnVRTriggerDown() => StartRoutine(FadeToDark());
+
+    private string? Scene => level1 ? "CityLevel1" : level2 ? "CityLevel2" : level3 ? "CityLevel3" : level4 ? "CityLevel4"
+        : level5 ? "CityLevel5" : level6 ? "CityLevel6" : levelArena ? "CastleTutorial" : null;
+
+    public IEnumerator FadeToDark()
+    {
+        var scene = Scene;
+        if (scene is null || !canStartLevel) yield break;
+        Engine!.Trace.Emit("level-start", scene);
+        if (screenFade.Exists()) screenFade.StartRoutine(screenFade.Fade(0, 1));
+        Freeze();
+        yield return new WaitSeconds(LoadAfter);
+        check = true;
+        Engine!.LoadScene(scene);
+    }
+
+    private void Freeze()
+    {
+        if (playerController.Exists()) playerController.enabled = false;
+        if (teleport.Exists()) teleport.enabled = false;
+    }
+
+    public void Level1() { Freeze(); Engine!.LoadScene("CityLevel1"); }
+    public void Level2() { Freeze(); Engine!.LoadScene("CityLevel2"); }
+    public void Level3() { Freeze(); Engine!.LoadScene("CityLevel3"); }
+    public void Level4() { Freeze(); Engine!.LoadScene("CityLevel4"); }
+    public void Level5() { Freeze(); Engine!.LoadScene("CityLevel5"); }
+    public void Level6() { Freeze(); Engine!.LoadScene("CityLevel6"); }
+}

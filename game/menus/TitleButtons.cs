@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Numerics;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>A title-menu button: play, replay the tutorial, delete (asks first) or credits.</summary>
+public sealed class TitleButtons : Behaviour
+{
+    public TitleMenu? titleMenu;
+    public TitleDeleteSave? titleDeleteSave;
+    public ScreenFade? screenFade;
+    public AudioClip? startClip, clickClip, creditsClip, mouseOverClip;
+    public Color startColor;
+    public bool playButton, replayButton, deleteButton, creditsButton, areYouSureYes, areYouSureNo, creditsExit;
+    public bool pressed;
+
+    public static readonly Color HoverColor = new(1f, 223 / 255f, 56 / 255f, 1f);
+    public const string CastleScene = "CastleTutorial";
+    private static readonly WaitSeconds PressPause = new(0.2f);
+
+    private Text? Label => GetComponent<Text>() ?? GetComponentInChildren<Text>(true);
+
+    public override void Awake()
+    {
+        if (Label is { } l) startColor = l.color;
+        Menu(TitleMenu.State.Main, trace: false);
+        pressed = false;
+    }
+
+    private void Menu(TitleMenu.State s, bool trace = true)
+    {
+        if (titleMenu.Exists()) titleMenu.Show(s);
+        if (trace) Engine!.Trace.Emit("menu", s switch { TitleMenu.State.Main => "main", TitleMenu.State.Confirm => "confirm", _ => "credits" });
+    }
+
+    private void Sound(AudioClip? clip, float volume) => AudioSource.PlayOnNewEmitter(gameObject, clip, volume);
+
+    public void OnVREnter()
+    {
+        transform.localScale = new Vector3(1.2f);
+        if (Label is { } l) l.color = HoverColor;
+        Sound(mouseOverClip, 0.3f);
+    }
+
+    public void OnVRExit()
+    {
+        transform.localScale = Vector3.One;
+        if (Label is { } l) l.color = startColor;
+    }
+
+    public void OnVRTriggerDown()
+    {
+        if (playButton && !pressed) Play();
+        if (replayButton && !pressed) Replay();
+        if (deleteButton && !pressed) { Sound(clickClip, 0.8f); Menu(TitleMenu.State.Confirm); Pause(); }
+        if (creditsButton && !pressed) { Sound(creditsClip, 0.8f); Menu(TitleMenu.State.Credits); Pause(); }
+        if (areYouSureYes && !pressed)
+        {
+            Sound(clickClip, 0.8f);
+            if (titleDeleteSave.Exists()) titleDeleteSave.DeleteData();
+            Menu(TitleMenu.State.Main);
+            Pause();
+        }
+        if (areYouSureNo && !pressed) { Sound(clickClip, 0.8f); Menu(TitleMenu.State.Main); Pause(); }
+        if (creditsExit && !pressed) { Sound(clickClip, 0.8f); Menu(TitleMenu.State.Main); Pause(); }
+    }
+
+    private void Pause()
+    {
+        StopAllRoutines();
+        StartRoutine(Pressed());
+    }
+
+    public void Play() => StartRoutine(FadeTimer());
+
+    public void Replay()
+    {
+        if (titleDeleteSave.Exists()) titleDeleteSave.Save();
+        StartRoutine(FadeTimer());
+    }
+
+    public IEnumerator Pressed()
+    {
+        pressed = true;
+        yield return PressPause;
+        pressed = false;
+    }
+
+    public IEnumerator FadeTimer()
+    {
+        if (screenFade.Exists()) screenFade.FadeOut();
+        Sound(startClip, 0.8f);
+        yield return new WaitSeconds(3);
+        Engine!.LoadScene(CastleScene);
+    }
+
+    public override void Update()
+    {
+        if (Headset.Held(VrButton.Back) && !pressed)
+        {
+            Menu(TitleMenu.State.Main, trace: false);
+            StartRoutine(Pressed());
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>A shop button for one catalogue entry: buys it, equips it if owned, or says what is missing.</summary>
+public sealed class WeaponButton : Behaviour
+{
+    public WeaponSelect? weaponSelect;
+    public MoneyManager? moneyManager;
+    public int weaponNumber;
+    public ShowStrAndHp? strAndHp;
+    public Text? weaponName;
+    public Text? cost;
+    public Text? description;
+    public Text? strReqText;
+    public Text? costReqText;
+    public GameObject? toggle;
+    public GameObject? checkmark;
+    public bool check;
+
+    private WeaponObject? Entry => weaponSelect.Exists() && weaponNumber >= 0 && weaponNumber < weaponSelect.weapons.Length ? weaponSelect.weapons[weaponNumber] : null;
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public override void Awake()
+    {
+        if (!weaponSelect.Exists()) weaponSelect = FindObjectOfType<WeaponSelect>();
+        moneyManager = FindObjectOfType<MoneyManager>();
+        strAndHp = FindObjectOfType<ShowStrAndHp>();
+        SetButton();
+        if (strReqText.Exists()) strReqText.text = "";
+        if (costReqText.Exists()) costReqText.text = "";
+        if (toggle.Exists()) toggle.SetActive(false);
+        if (checkmark.Exists()) checkmark.SetActive(false);
+    }
+
+    public void SetButton()
+    {
+        var e = Entry;
+        if (e is null) return;
+        if (weaponName.Exists()) weaponName.text = e.weaponName;
+        if (cost.Exists()) cost.text = "$" + N(e.cost);
+        if (description.Exists()) description.text = e.description;
+    }
+
+    public override void Update()
+    {
+        if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
+        if (!strAndHp.Exists()) strAndHp = FindObjectOfType<ShowStrAndHp>();
+        if (check) return;
+        var e = Entry;
+        if (e is null) return;
+        if (e.owned)
+        {
+            if (toggle.Exists()) toggle.SetActive(true);
+            if (checkmark.Exists()) checkmark.SetActive(false);
+            e.cost = 0;
+        }
+        check = true;
+    }
+
+    public void OnVREnter()
+    {
+        var e = Entry;
+        if (e is null || !moneyManager.Exists()) return;
+        if (moneyManager.strength <= e.strengthReq && strReqText.Exists()) strReqText.text = "Requires " + N(e.strengthReq) + " Strength";
+    }
+
+    public void OnVRExit()
+    {
+        if (strReqText.Exists()) strReqText.text = "";
+        if (costReqText.Exists()) costReqText.text = "";
+    }
+
+    private void Play(string clip) => AudioSource.PlayOnNewEmitter(gameObject, Engine!.Audio.LoadClip(clip), 1f);
+
+    public void OnVRTriggerDown()
+    {
+        var e = Entry;
+        var m = moneyManager;
+        if (e is null || !m.Exists() || !weaponSelect.Exists()) return;
+        var trace = Engine!.Trace;
+        if (m.money >= e.cost && m.strength >= e.strengthReq && !e.owned)
+        {
+            int price = e.cost;
+            m.money -= price;
+            if (m.moneyAmount.Exists()) m.moneyAmount.text = "$" + HUDAlpha.Number(m.money);
+            weaponSelect.currentWeapon = weaponNumber;
+            if (price >= 1)
+            {
+                if (strReqText.Exists()) strReqText.text = "Got " + e.weaponName + " for $" + N(price);
+                if (strAndHp.Exists() && strAndHp.gold.Exists()) strAndHp.gold.text = "$" + HUDAlpha.Number(m.money);
+            }
+            weaponSelect.Swap();
+            weaponSelect.Own(weaponNumber);
+            e.cost = 0;
+            if (toggle.Exists()) toggle.SetActive(true);
+            Play("Paid");
+            if (checkmark.Exists()) checkmark.SetActive(true);
+            if (trace.Enabled) trace.Emit("purchase", N(weaponNumber) + " " + N(price));
+            return;
+        }
+        if (e.owned)
+        {
+            e.cost = 0;
+            weaponSelect.currentWeapon = weaponNumber;
+            if (strReqText.Exists()) strReqText.text = "Equipped " + e.weaponName;
+            weaponSelect.Swap();
+            Play("Equiped");
+            if (checkmark.Exists()) checkmark.SetActive(true);
+            if (trace.Enabled) trace.Emit("equip", N(weaponNumber));
+            return;
+        }
+        Play("TooMuch");
+        if (m.strength <= e.strengthReq && strReqText.Exists()) strReqText.text = "Requires " + N(e.strengthReq) + " Strength";
+        if (m.money <= e.cost && costReqText.Exists()) costReqText.text = "This sword is " + N(e.cost) + " Gold";
+        if (trace.Enabled) trace.Emit("refused", N(weaponNumber));
+    }
+}
