@@ -21,8 +21,18 @@ public sealed class TitleButtons : Behaviour
 
     private Text? Label => GetComponent<Text>() ?? GetComponentInChildren<Text>(true);
 
-    public override void Awake()
+    private bool setUp;
+
+    public override void Awake() => SetUp();
+
+    /// <summary>
+    /// Remembers the label colour and puts the menu in its main state. The menu sets up all its
+    /// buttons together, so a button first shown later cannot undo the state that showed it.
+    /// </summary>
+    public void SetUp()
     {
+        if (setUp) return;
+        setUp = true;
         if (Label is { } l) startColor = l.color;
         Menu(TitleMenu.State.Main, trace: false);
         pressed = false;

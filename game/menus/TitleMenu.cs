@@ -9,6 +9,12 @@ public sealed class TitleMenu : Behaviour
 
     public enum State { Main, Confirm, Credits }
 
+    public override void Awake()
+    {
+        foreach (var go in new[] { playButton, replayButton, deleteButton, creditsButton, areYouSure, areYouSureYes, areYouSureNo, credits, creditsExit })
+            if (go.Exists() && go.GetComponent<TitleButtons>() is { } b) b.SetUp();
+    }
+
     public void Show(State s)
     {
         Set(playButton, s == State.Main);

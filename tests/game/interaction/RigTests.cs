@@ -17,8 +17,9 @@ public sealed class RigFixture : IDisposable
             components: [{ BoxCollider: { size: [200, 1, 200] } }]
         """;
 
-    public RigFixture(Remote hand = Remote.Right, string extra = "")
+    public RigFixture(Remote hand = Remote.Right, string extra = "", string? save = null)
     {
+        if (save is not null) Fx.WriteSave(save);
         var scenes = new Dictionary<string, string>
         {
             ["Field"] = "objects:\n" + Ground + "\n" + """

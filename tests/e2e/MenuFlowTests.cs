@@ -1,0 +1,119 @@
+using System.Numerics;
+using Gatewatch.Game;
+using Gatewatch.Platform;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+public class MenuFlowTests
+{
+    private static HeadlessHost Start(GameFixture fx, string scene, InputScript? script = null)
+    {
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true, Script = script });
+        h.Start(scene);
+        return h;
+    }
+
+    [Fact]
+    public void Title_splash_then_play_arrives_in_the_castle_with_the_save_untouched()
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"money\":77}");
+        var h = Start(fx, "Title", InputScript.Parse("0.5 down trigger\n0.7 up trigger\n2 aim PlayButton\n2.5 down trigger\n2.6 up trigger\n"));
+        h.RunUntil(() => h.Engine.ActiveScene!.name == "CastleTutorial", 10);
+        Assert.Contains(h.TraceLines, l => l.EndsWith("menu main"));
+        Assert.Contains(h.Engine.Audio.Played, p => p.clip == "StartGame");
+        // Play wrote nothing; the castle's game manager then saves on its own schedule.
+        Assert.Contains(h.TraceLines, l => l.EndsWith("save-skipped before the start-up load"));
+        Assert.Equal("{\"money\":77}", fx.ReadSave());
+    }
+
+    [Theory]
+    [InlineData("NoButton", false)]
+    [InlineData("YesButton", true)]
+    public void Delete_asks_first(string answer, bool deleted)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave(CharacterFile.ToJson(new CharacterData { money = 900, strength = 20 }));
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        h.Obj("DeleteButton").SendMessage("OnVRTriggerDown");
+        Assert.NotNull(h.Engine.Find("AreYouSure"));
+        Assert.Null(h.Engine.Find("PlayButton"));
+        h.RunFor(0.3);
+        h.Obj(answer).SendMessage("OnVRTriggerDown");
+        Assert.NotNull(h.Engine.Find("PlayButton"));
+        var saved = CharacterFile.Load(fx.SavePath)!;
+        Assert.Equal(deleted ? 100f : 900f, saved.money);
+    }
+
+    [Fact]
+    public void Credits_then_the_back_button_returns_to_the_main_menu_without_a_sound()
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        h.Obj("CreditsButton").SendMessage("OnVRTriggerDown");
+        Assert.NotNull(h.Engine.Find("Credits"));
+        h.RunFor(0.3);
+        int sounds = h.Engine.Audio.Played.Count;
+        h.Headset.SetButton(VrButton.Back, true);
+        h.Step(2);
+        Assert.NotNull(h.Engine.Find("PlayButton"));
+        Assert.Null(h.Engine.Find("Credits"));
+        Assert.Equal(sounds, h.Engine.Audio.Played.Count);
+    }
+
+    [Fact]
+    public void Replay_clears_only_the_castle_flag_before_the_castle_loads()
+    {
+        using var fx = new GameFixture();
+        var stored = new CharacterData { money = 321, levelCastleComplete = true, level2Complete = true };
+        fx.WriteSave(CharacterFile.ToJson(stored));
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        h.Obj("ReplayButton").SendMessage("OnVRTriggerDown");
+        stored.levelCastleComplete = false;
+        Assert.Equal(CharacterFile.ToJson(stored), fx.ReadSave());
+        h.RunFor(3.1);
+        Assert.Equal("CastleTutorial", h.Engine.ActiveScene!.name);
+    }
+
+    [Fact]
+    public void Hover_restores_the_label_colour_exactly()
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        var b = h.Obj("CreditsButton");
+        var before = b.GetComponent<Text>()!.color;
+        b.SendMessage("OnVREnter");
+        Assert.Equal(TitleButtons.HoverColor, b.GetComponent<Text>()!.color);
+        b.SendMessage("OnVRExit");
+        Assert.Equal(before, b.GetComponent<Text>()!.color);
+    }
+
+    [Fact]
+    public void From_a_won_level_1_the_castle_gate_leads_to_level_2_and_the_file_is_written_on_the_way()
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true,\"level1Complete\":true,\"money\":5}");
+        var h = Start(fx, "CastleTutorial");
+        h.RunFor(1);
+        var rig = h.Obj("ZephPlayerController(Clone)");
+        rig.transform.position = h.Obj("Level Gate").transform.position + new Vector3(0, 0.5f, 0);
+        h.Step(3);
+        Assert.NotNull(h.Engine.Find("levelPanel"));
+        h.Obj("Level2Button").SendMessage("OnVRTriggerDown");
+        h.RunUntil(() => h.Engine.ActiveScene!.name == "CityLevel2", 5);
+        h.Step();
+        Assert.Contains(h.TraceLines, l => l.EndsWith("level-start CityLevel2"));
+        var saved = CharacterFile.Load(fx.SavePath)!;
+        Assert.True(saved.level1Complete && saved.levelCastleComplete);
+        Assert.Equal(5f, saved.money);
+    }
+}
