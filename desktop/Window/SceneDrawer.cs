@@ -128,6 +128,7 @@ internal sealed class SceneDrawer : IDisposable
         };
 
         SetLight(engine, sky, eye);
+        Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
         renderers.Clear();

@@ -52,10 +52,29 @@ internal sealed class WidgetDrawer : IDisposable
 
     private static Vector2 Size(Component c) => c.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(100, 30);
 
+    /// <summary>
+    /// Before the 3D pass: texts whose words, size or colour changed are drawn into their
+    /// textures now, since drawing into a texture in the middle of the 3D pass would reset it.
+    /// </summary>
+    public void Prepare(Engine engine)
+    {
+        float k = Raylib.GetScreenHeight() / RefHeight;
+        Collect(engine, world: true);
+        foreach (var w in widgets)
+            if (w is Text t && t.text.Length > 0) Render(t, 2f);
+        Collect(engine, world: false);
+        foreach (var w in widgets)
+            if (w is Text t && t.text.Length > 0) Render(t, k);
+    }
+
     /// <summary>World panels, inside the 3D pass, after the solid shapes.</summary>
     public void DrawWorld(Engine engine)
     {
         Collect(engine, world: true);
+        // Panels are tested against the world but do not hide each other: a text's clear
+        // surround must not cut the text drawn beside it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var w in widgets)
         {
             if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
@@ -71,6 +90,7 @@ internal sealed class WidgetDrawer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Head-up read-outs, over everything.</summary>
