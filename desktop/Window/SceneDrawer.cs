@@ -147,7 +147,7 @@ internal sealed class SceneDrawer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         DrawTeleportArcs(engine);
-        Widgets?.DrawWorld(engine);
+        Widgets?.DrawWorld(engine, eye);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
         foreach (var r in late) DrawRenderer(r);
         Rlgl.EnableBackfaceCulling();

@@ -68,25 +68,53 @@ internal sealed class WidgetDrawer : IDisposable
     }
 
     /// <summary>World panels, inside the 3D pass, after the solid shapes.</summary>
-    public void DrawWorld(Engine engine)
+    private readonly List<Canvas> panels = new();
+    private Comparison<Canvas>? farFirst;
+    private Vector3 eye;
+
+    /// <summary>The outermost canvas a widget belongs to: its panel.</summary>
+    private static Canvas RootCanvas(Component c)
     {
+        Canvas? found = null;
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } cv) found = cv;
+        return found!;
+    }
+
+    public void DrawWorld(Engine engine, Vector3 viewPosition)
+    {
+        eye = viewPosition;
         Collect(engine, world: true);
         // Panels are tested against the world but do not hide each other: a text's clear
         // surround must not cut the text drawn beside it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // Panel by panel from the farthest to the nearest, each one's backgrounds first and its
+        // texts over them: a nearer panel covers a farther one, texts included.
+        panels.Clear();
         foreach (var w in widgets)
         {
-            if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
-            else if (w is Bar bar)
+            var root = RootCanvas(w);
+            if (!panels.Contains(root)) panels.Add(root);
+        }
+        if (panels.Count > 1) panels.Sort(farFirst ??= (a, b) => Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye)));
+        foreach (var panel in panels)
+        {
+            foreach (var w in widgets)
             {
-                WorldQuad(bar.transform, Size(bar), bar.backColor, 1, null, Depth(bar));
-                WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
+                if (RootCanvas(w) != panel) continue;
+                if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
+                else if (w is Bar bar)
+                {
+                    WorldQuad(bar.transform, Size(bar), bar.backColor, 1, null, Depth(bar));
+                    WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
+                }
             }
-            else if (w is Text text && text.text.Length > 0)
+            foreach (var w in widgets)
             {
-                var r = Render(text, 2f);
-                WorldQuad(text.transform, Size(text), GColor.White, 1, r.target.Texture, Depth(text) + 2);
+                if (RootCanvas(w) != panel) continue;
+                if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
+                    WorldQuad(text.transform, Size(text), GColor.White, 1, r.target.Texture, Depth(text) + 2);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -99,24 +127,27 @@ internal sealed class WidgetDrawer : IDisposable
         Collect(engine, world: false);
         float k = Raylib.GetScreenHeight() / RefHeight;
         var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
-        foreach (var w in widgets)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var rt = w.gameObject.GetComponent<RectTransform>();
-            var pos = rt?.anchoredPosition ?? Vector2.Zero;
-            var size = Size(w) * k;
-            var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
-            if (w is GImage img)
-                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), SceneDrawer.ToRay(img.color));
-            else if (w is Bar bar)
+            foreach (var w in widgets)
             {
-                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), SceneDrawer.ToRay(bar.backColor));
-                Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * bar.normalizedValue, size.Y), SceneDrawer.ToRay(bar.fillColor));
-            }
-            else if (w is Text text && text.text.Length > 0)
-            {
-                var r = Render(text, k);
-                var tex = r.target.Texture;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+                if ((w is Text) != (pass == 1)) continue;
+                var rt = w.gameObject.GetComponent<RectTransform>();
+                var pos = rt?.anchoredPosition ?? Vector2.Zero;
+                var size = Size(w) * k;
+                var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
+                if (w is GImage img)
+                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), SceneDrawer.ToRay(img.color));
+                else if (w is Bar bar)
+                {
+                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), SceneDrawer.ToRay(bar.backColor));
+                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * bar.normalizedValue, size.Y), SceneDrawer.ToRay(bar.fillColor));
+                }
+                else if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
+                {
+                    var tex = r.target.Texture;
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+                }
             }
         }
         if (++sweep % 120 == 0) DropDead();
