@@ -26,7 +26,7 @@ public sealed class GameFixture : IDisposable
     {
         TestGame.Content(new Dictionary<string, string>()); // registers the test behaviours
         var files = new MemoryContent();
-        files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n");
+        files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
         files.With("catalogue.yaml", Real("catalogue.yaml"));
         files.With("audio/mixer.yaml", Real("audio/mixer.yaml"));
         foreach (var t in Directory.GetFiles(Path.Combine(RealContent, "templates"), "*.yaml"))

@@ -23,7 +23,7 @@ public static class TestGame
     public static ContentLibrary Content(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null, string? project = null)
     {
         var files = new MemoryContent();
-        files.With("project.yaml", project ?? "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n");
+        files.With("project.yaml", project ?? "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
         foreach (var (name, yaml) in scenes) files.With($"scenes/{name}.yaml", yaml);
         if (templates is not null)
             foreach (var (name, yaml) in templates) files.With($"templates/{name}.yaml", yaml);

@@ -75,6 +75,34 @@ Chime("MouseOver", 57, new[] { 96 }, 0.02, Wave.Sine, 0.3f, 0.04);
 Chime("StartGame", 58, new[] { 55, 62, 67, 74 }, 0.15, Wave.Saw, 0.35f, 0.5);
 Chime("Credits", 59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4);
 
+// Hits and pops: a thump on straw, an arrow off steel, trash bursting, a bomb.
+{
+    var s = new Synth(0.3, 60);
+    s.NoiseHit(0, 0.2, 0.8f, 0.04, 0.25f);
+    s.Note(0, 0.15, 140, 0.5f, Wave.Sine, 0.001, 0.04, slideTo: 70);
+    Save("Hit0", s, 0.7f);
+}
+{
+    var s = new Synth(0.5, 61);
+    s.NoiseHit(0, 0.06, 0.6f, 0.01, 0.9f);
+    s.Note(0, 0.45, 2300, 0.3f, Wave.Sine, 0.001, 0.12);
+    s.Note(0, 0.45, 3170, 0.2f, Wave.Sine, 0.001, 0.09);
+    Save("Knife Hit Wall 4", s, 0.7f);
+}
+for (int k = 0; k < 5; k++)
+{
+    var s = new Synth(0.25, (uint)(62 + k));
+    s.Note(0, 0.12, 500 + 90 * k, 0.5f, Wave.Sine, 0.001, 0.03, slideTo: 1400 + 120 * k);
+    s.NoiseHit(0.01, 0.05, 0.3f, 0.01, 0.7f);
+    Save($"Pop{k}", s, 0.6f);
+}
+{
+    var s = new Synth(1.2, 70);
+    s.NoiseHit(0, 1.1, 1f, 0.25, 0.12f);
+    s.Note(0, 0.8, 90, 0.8f, Wave.Sine, 0.001, 0.25, slideTo: 35);
+    Save("Bang", s, 0.85f);
+}
+
 // Songs: eight bars at 128 beats per minute, so they loop on the beat.
 const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
 int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G
