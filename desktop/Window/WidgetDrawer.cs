@@ -221,9 +221,9 @@ internal sealed class WidgetDrawer : IDisposable
         Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(r.target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var lines = text.text.Split('\n');
+        var lines = Wrap(text.text, size, w - 8);
         float lineH = size * 1.15f;
-        float totalH = lineH * lines.Length;
+        float totalH = lineH * lines.Count;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float y = row switch { 0 => 0, 1 => (h - totalH) / 2, _ => h - totalH };
         foreach (var line in lines)
@@ -236,6 +236,28 @@ internal sealed class WidgetDrawer : IDisposable
         Raylib.EndTextureMode();
         cache[text] = r;
         return r;
+    }
+
+    /// <summary>Lines of the text, broken at spaces so each fits the box's width.</summary>
+    private List<string> Wrap(string text, float size, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, 1).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = attempt;
+            }
+            result.Add(line);
+        }
+        return result;
     }
 
     private void DropDead()
