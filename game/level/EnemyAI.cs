@@ -130,13 +130,7 @@ public sealed class EnemyAI : Behaviour
     }
 
     private void Face(Vector3 to, float dt)
-    {
-        float want = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
-        float have = transform.eulerAngles.Y;
-        float diff = ((want - have) % 360 + 540) % 360 - 180;
-        float turn = Math.Clamp(diff, -turnSpeed * dt, turnSpeed * dt);
-        transform.rotation = MathUtil.FromEuler(0, have + turn, 0);
-    }
+        => transform.rotation = MathUtil.FromEuler(0, MathUtil.TurnToward(transform.eulerAngles.Y, to, turnSpeed * dt), 0);
 
     private Transform? FindPlayer()
     {

@@ -33,10 +33,7 @@ public sealed class WaypointWalker : Behaviour
             if (d > stopDistance)
             {
                 Arrived = false;
-                float want = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
-                float have = transform.eulerAngles.Y;
-                float diff = ((want - have) % 360 + 540) % 360 - 180;
-                transform.rotation = MathUtil.FromEuler(0, have + Math.Clamp(diff, -turnSpeed * Time.DeltaTime, turnSpeed * Time.DeltaTime), 0);
+                transform.rotation = MathUtil.FromEuler(0, MathUtil.TurnToward(transform.eulerAngles.Y, to, turnSpeed * Time.DeltaTime), 0);
                 move = Vector3.Normalize(to) * MathF.Min(speed, d / MathF.Max(Time.DeltaTime, 1e-4f));
             }
         }

@@ -10,17 +10,5 @@ public sealed class DontDestroyOnLoad : Behaviour
 
     public static DontDestroyOnLoad? Instance(Engine engine) => engine.Slot<Slot>().instance;
 
-    public override void Awake()
-    {
-        var slot = Engine!.Slot<Slot>();
-        if (!slot.instance.Exists())
-        {
-            slot.instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else if (slot.instance != this)
-        {
-            Destroy(gameObject);
-        }
-    }
+    public override void Awake() => SingleSurvivor.Claim(ref Engine!.Slot<Slot>().instance, this);
 }

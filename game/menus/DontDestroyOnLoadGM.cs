@@ -10,18 +10,5 @@ public sealed class DontDestroyOnLoadGM : Behaviour
 
     public static DontDestroyOnLoadGM? Instance(Engine engine) => engine.Slot<Slot>().instance;
 
-    public override void Awake()
-    {
-        var slot = Engine!.Slot<Slot>();
-        if (!slot.instance.Exists())
-        {
-            slot.instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else if (slot.instance != this)
-        {
-            // The copy that the newly loaded scene brought along.
-            Destroy(gameObject);
-        }
-    }
+    public override void Awake() => SingleSurvivor.Claim(ref Engine!.Slot<Slot>().instance, this);
 }

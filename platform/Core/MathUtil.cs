@@ -69,6 +69,14 @@ public static class MathUtil
         return length - MathF.Abs(m - length);
     }
 
+    /// <summary>A heading (degrees about the vertical) turned toward the flat direction <paramref name="to"/> by at most <paramref name="maxStep"/> degrees.</summary>
+    public static float TurnToward(float heading, Vector3 to, float maxStep)
+    {
+        float want = MathF.Atan2(to.X, to.Z) * Rad2Deg;
+        float diff = ((want - heading) % 360 + 540) % 360 - 180;
+        return heading + Math.Clamp(diff, -maxStep, maxStep);
+    }
+
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float MoveTowards(float cur, float target, float maxDelta)
