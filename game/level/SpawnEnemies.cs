@@ -100,6 +100,14 @@ public sealed class SpawnEnemies : Behaviour
         return true;
     }
 
+    /// <summary>The guide has decided whether the tutorial runs; in the castle that arms the tutorial wave.</summary>
+    public void GuideDecided(Behaviour guide)
+    {
+        tutorialGuide = guide;
+        if (!created) return; // the director's own start reads it then
+        if (levelCurrent.Exists() && levelCurrent.levelCastle && DoingTutorial) tutorialGo = true;
+    }
+
     /// <summary>The guide's call: the tutorial wave starts once, while the castle's tutorial runs and the castle is not yet won.</summary>
     public void Tutorial()
     {

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// A tutorial task marker: a box volume with a bobbing arrow. Walking into it advances the
+/// guide's stage and reports the task; the dummy marker waits for its four dummies to be
+/// gone, the trash marker runs the arena's 30 seconds. The guide's and level arrows only bob.
+/// </summary>
+public sealed class Tasks : Behaviour
+{
+    public BoxCollider? thisTask;
+    public GameObject? canvas;
+    public TutorialGuide? tutorialGuide;
+    public WeaponSelect? weaponSelect;
+    public Transform? one, two;
+    public GameObject? dummy1, dummy2, dummy3, dummy4;
+    public bool grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow, levelArrow;
+    public bool dummy;
+    public bool done;
+
+    public const float TrashSeconds = 30f;
+
+    public override void Start()
+    {
+        thisTask = GetComponent<BoxCollider>();
+        tutorialGuide = FindObjectOfType<TutorialGuide>();
+        weaponSelect = FindObjectOfType<WeaponSelect>();
+        if (thisTask.Exists() && !thisTask.isTrigger)
+        {
+            thisTask.isTrigger = true;
+            thisTask.enabled = true;
+        }
+    }
+
+    public override void Update()
+    {
+        if (canvas.Exists() && one.Exists() && two.Exists())
+        {
+            float t = MathUtil.PingPong(Time.Now * 1.6f, 1f);
+            canvas.transform.position = Vector3.Lerp(one.position, two.position, t);
+        }
+        if (!dummy) return;
+        if (!dummy1.Exists() && !dummy2.Exists() && !dummy3.Exists() && !dummy4.Exists())
+        {
+            if (tutorialGuide.Exists())
+            {
+                tutorialGuide.stage4 = false;
+                tutorialGuide.stage5 = true;
+                tutorialGuide.TaskComplete();
+                if (!tutorialGuide.stage1) ShowArrow();
+            }
+            if (weaponSelect.Exists()) weaponSelect.Swap();
+            gameObject.SetActive(false);
+            return;
+        }
+        if (!weaponSelect.Exists()) weaponSelect = FindObjectOfType<WeaponSelect>();
+    }
+
+    private void ShowArrow()
+    {
+        if (tutorialGuide.Exists() && tutorialGuide.commanderArrow.Exists()) tutorialGuide.commanderArrow.SetActive(true);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Player")) return;
+        var g = tutorialGuide.Exists() ? tutorialGuide : null;
+        if (smoothArrow && !done && g != null)
+        {
+            g.stage1 = false; g.stage2 = true;
+            ShowArrow();
+            done = true;
+        }
+        if (teleportArrow && !done && g != null)
+        {
+            g.stage2 = false; g.stage3 = true;
+            if (!g.stage1) ShowArrow();
+            done = true;
+        }
+        if (storeArrow && !done && g != null)
+        {
+            g.stage3 = false; g.stage4 = true;
+            if (!g.stage1) ShowArrow();
+            done = true;
+        }
+        if (dummyArrow && !done)
+        {
+            dummy = true;
+            done = true;
+        }
+        if (grumbaldArrow && !done && g != null)
+        {
+            g.stage5 = false; g.stage6 = true;
+            if (!g.stage1) ShowArrow();
+            done = true;
+        }
+        if (trashArrow && !done) StartRoutine(Trash());
+        if (skeletonArrow && !done && g != null)
+        {
+            g.stage7 = false; g.stage8 = true;
+            done = true;
+        }
+        if (!dummyArrow && !commanderArrow && !levelArrow && !trashArrow)
+        {
+            if (g != null) g.TaskComplete();
+            gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The arena's half minute: the arrow goes, the banner goes, then the next stage is prepared.</summary>
+    public IEnumerator Trash()
+    {
+        done = true;
+        if (canvas.Exists() && canvas.GetComponent<Canvas>() is { } c) c.enabled = false;
+        if (tutorialGuide.Exists() && tutorialGuide.banner.Exists()) tutorialGuide.banner.SetActive(false);
+        yield return new WaitSeconds(TrashSeconds);
+        if (tutorialGuide.Exists())
+        {
+            tutorialGuide.stage6 = false;
+            tutorialGuide.stage7 = true;
+            if (!tutorialGuide.stage1) ShowArrow();
+            tutorialGuide.TaskComplete();
+        }
+        gameObject.SetActive(false);
+        StopAllRoutines();
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// The castle's guide: leads a new recruit through seven stages (walk, teleport, the shop, the
+/// dummies, Grumbald, the arena trash, the undead), one task each, then calls the tutorial wave.
+/// Runs only while the castle has not been won.
+/// </summary>
+public sealed class TutorialGuide : Behaviour, ITutorialProgress
+{
+    public SpawnEnemies? spawnEnemies;
+    public LevelComplete? levelComplete;
+    public Controls? controls;
+    public GameObject? controller, blueBall, greenBall;
+    public Text? helpText;
+    public GameObject? banner;
+    public AudioClip? taskDone;
+    public GameObject?[] speechBubbles = new GameObject?[Slots];
+    public float[] speechTimers = new float[Slots];
+    public bool[] speechNumbers = new bool[Slots];
+    public int thisChat;
+    public Text?[] speechText = new Text?[Slots];
+    public Transform? position1n1, position1n2, position2n1, position2n2, position3n1, position3n2, position4n1, position4n2,
+        position5n1, position5n2, position6n1, position6n2, position7n1, position7n2;
+    public GameObject? firstTarget, secondTarget, waypointNode1;
+    public GameObject? grumbald;
+    public ZephPlayerController? rigController;
+    public Teleport? teleport;
+    public HelpBanner? helpBanner;
+    public DummiesPlayer? dummies;
+    public bool grumbaldDead;
+    public bool doingTutorial;
+    public bool started;
+    public bool stage1 = true, stage2, stage3, stage4, stage5, stage6, stage7, stage8;
+    public GameObject? grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow;
+    public bool canChat = true;
+    public bool taskComplete;
+
+    public const int Slots = 8;
+    bool ITutorialProgress.doingTutorial => doingTutorial;
+
+    /// <summary>Each stage's lines and their seconds, slot by slot.</summary>
+    public static readonly (string line, float seconds)[][] Lines =
+    {
+        new[] { ("Good morning to you recruit", 5f), ("I hear you are new", 3.5f), ("It's okay, I will show you the ropes", 4f), ("Use the Touchpad to move around", 5f), ("Click the pad in to Run or Snap Rotate", 4f), ("Walk to that tree on my left", 4f), ("Then come and talk to me again if you want to know more", 5f) },
+        new[] { ("Now try moving with Teleport", 5f), ("Hold the Trigger down to enable the Movement Line", 5f), ("Release the Trigger to Teleport to that location", 5f), ("Try that now, head over to the Castle", 3f), ("Then come see me, I have another task for you", 3f), ("You can see the controls at anytime with the Back button", 6f) },
+        new[] { ("Time to get a real weapon", 5f), ("Get over to the Quartermaster", 4f), ("Then come back and see me", 4f), ("We have work to do", 3.5f), ("By we, I mean you...", 5f) },
+        new[] { ("Slay these Dummies", 5f), ("Leave the ones on the other side to those Lads", 4f), ("If your weapon ever seems like it is not working, try Teleporting", 6f), ("I'll be over here when you are done", 5f) },
+        new[] { ("Next job", 4f), ("Grumbald over there needs to be punished", 5f), ("He stole my cake this morning", 5f), ("Go on over and give him sweet justice", 5f), ("Watch out, he's grumpy today", 5f) },
+        new[] { ("Good job", 4f), ("That will teach him to keep his sticky fingers to himself", 5f), ("Now, people keep throwing trash", 4f), ("all over my precious arena", 4f), ("Get up there", 3f), ("Make sure none of that garbage touches my arena", 5f), ("Oh yeah, some of it is dangerous", 4f), ("So I will pay you a little extra for the danger", 6f) },
+        new[] { ("Good job, I still can\u2019t find out who's doing it", 6f), ("What\u2019s this ruckus!?", 3f), ("Undead in the Castle!", 4f), ("To arms Recruit!", 5f) },
+    };
+
+    public static readonly string[] Objectives =
+    {
+        "Walk to the Arrow", "Teleport to the Arrow", "Visit the Quartermaster", "Chop up the Dummies",
+        "Try and defeat Grumbald the Cake Thief", "Stop as much Trash as you can from hitting the Arena for 30 Seconds", "Defeat the Undead invaders!",
+    };
+
+    public const string AfterLast = "Head to the Gate";
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go.Exists()) go.SetActive(on);
+    }
+
+    private void Arrows(bool on)
+    {
+        foreach (var a in new[] { grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow }) Show(a, on);
+    }
+
+    private void Reticles(bool on)
+    {
+        if (!teleport.Exists()) return;
+        foreach (var r in new[] { teleport.reticle, teleport.reticle1 })
+            if (r.Exists() && r.GetComponent<Renderer>() is { } mr) mr.enabled = on;
+    }
+
+    public override void Start()
+    {
+        spawnEnemies = FindObjectOfType<SpawnEnemies>();
+        levelComplete = FindObjectOfType<LevelComplete>();
+        rigController = FindObjectOfType<ZephPlayerController>();
+        teleport = FindObjectOfType<Teleport>();
+        controls = FindObjectOfType<Controls>();
+        helpBanner = FindObjectOfType<HelpBanner>();
+        Arrows(false);
+        doingTutorial = !(levelComplete.Exists() && levelComplete.levelCastleComplete);
+        foreach (var b in speechBubbles) Show(b, false);
+        if (rigController.Exists() && doingTutorial) rigController.enabled = false;
+        if (teleport.Exists() && doingTutorial)
+        {
+            teleport.enabled = false;
+            Reticles(false);
+        }
+        if (controls.Exists())
+        {
+            controller = controls.goController;
+            blueBall = controls.ballBlue;
+            greenBall = controls.ballGreen;
+        }
+        if (helpBanner.Exists())
+        {
+            if (helpBanner.bannerText.Exists()) helpBanner.bannerText.text = "";
+            helpText = helpBanner.bannerText;
+            banner = helpBanner.helpBanner;
+            Show(banner, false);
+        }
+        // The director may have started first: tell it what was decided, so the tutorial wave can come.
+        if (spawnEnemies.Exists()) spawnEnemies.GuideDecided(this);
+        if (stage1 && doingTutorial && !started)
+        {
+            Stage(1);
+            started = true;
+        }
+    }
+
+    private Transform? Spot(int stage, int which) => (stage, which) switch
+    {
+        (1, 1) => position1n1, (1, 2) => position1n2, (2, 1) => position2n1, (2, 2) => position2n2,
+        (3, 1) => position3n1, (3, 2) => position3n2, (4, 1) => position4n1, (4, 2) => position4n2,
+        (5, 1) => position5n1, (5, 2) => position5n2, (6, 1) => position6n1, (6, 2) => position6n2,
+        (7, 1) => position7n1, (7, 2) => position7n2, _ => null,
+    };
+
+    /// <summary>Prepares stage <paramref name="n"/>: walk spots, lines, timings, objective.</summary>
+    public void Stage(int n)
+    {
+        Engine!.Trace.Emit("stage", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var first = Spot(n, 1);
+        var second = Spot(n, 2);
+        if (first.Exists())
+        {
+            if (waypointNode1.Exists()) waypointNode1.transform.position = first.position;
+            if (firstTarget.Exists()) firstTarget.transform.position = first.position;
+        }
+        if (second.Exists() && secondTarget.Exists()) secondTarget.transform.position = second.position;
+        taskComplete = false;
+        var lines = Lines[n - 1];
+        for (int i = 0; i < Slots; i++)
+        {
+            if (i < speechText.Length && speechText[i].Exists()) speechText[i]!.text = i < lines.Length ? lines[i].line : "";
+            if (i < speechTimers.Length) speechTimers[i] = i < lines.Length ? lines[i].seconds : 0;
+        }
+        if (helpBanner.Exists() && helpBanner.bannerText.Exists()) helpBanner.bannerText.text = Objectives[n - 1];
+    }
+
+    public void Stage1() => Stage(1);
+    public void Stage2() => Stage(2);
+    public void Stage3() => Stage(3);
+    public void Stage4() => Stage(4);
+    public void Stage5() => Stage(5);
+    public void Stage6() => Stage(6);
+    public void Stage7() => Stage(7);
+
+    public override void Update()
+    {
+        if (!firstTarget.Exists() || !secondTarget.Exists() || !waypointNode1.Exists()) return;
+        var p = transform.position;
+        if (Near(p, firstTarget.transform.position))
+        {
+            waypointNode1.transform.position = secondTarget.transform.position;
+            firstTarget.transform.position = secondTarget.transform.position;
+            if (Near(p, secondTarget.transform.position)) waypointNode1.transform.position = secondTarget.transform.position;
+        }
+    }
+
+    private static bool Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b)
+        => a.X > b.X - 0.5f && a.X < b.X + 0.5f && a.Y > b.Y - 0.5f && a.Y < b.Y + 0.5f;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Player") || !doingTutorial || !canChat) return;
+        var flags = new[] { stage1, stage2, stage3, stage4, stage5, stage6, stage7 };
+        for (int n = 0; n < flags.Length; n++)
+        {
+            if (!flags[n]) continue;
+            StartRoutine(Chat(n + 1));
+            canChat = false;
+        }
+    }
+
+    public IEnumerator Chat1() => Chat(1);
+    public IEnumerator Chat2() => Chat(2);
+    public IEnumerator Chat3() => Chat(3);
+    public IEnumerator Chat4() => Chat(4);
+    public IEnumerator Chat5() => Chat(5);
+    public IEnumerator Chat6() => Chat(6);
+    public IEnumerator Chat7() => Chat(7);
+
+    /// <summary>One step of stage <paramref name="n"/>'s dialogue.</summary>
+    private IEnumerator Chat(int n)
+    {
+        foreach (var b in speechBubbles) Show(b, false);
+        for (int i = speechNumbers.Length - 1; i >= 0; i--)
+            if (speechNumbers[i]) { thisChat = i; break; }
+        if (thisChat < 0 || thisChat >= speechBubbles.Length) yield break;
+        Show(speechBubbles[thisChat], true);
+        if (Engine!.Trace.Enabled && thisChat < speechText.Length && speechText[thisChat].Exists()) Engine.Trace.Emit("say", speechText[thisChat]!.text);
+        Special(n, thisChat);
+        yield return new WaitSeconds(thisChat < speechTimers.Length ? speechTimers[thisChat] : 0);
+        Show(speechBubbles[thisChat], false);
+        speechNumbers[thisChat] = false;
+        StopAllRoutines();
+        if (thisChat < Lines[n - 1].Length - 1)
+        {
+            speechNumbers[thisChat + 1] = true;
+            StartRoutine(Chat(n));
+        }
+    }
+
+    private void Special(int stage, int slot)
+    {
+        switch (stage, slot)
+        {
+            case (1, 3):
+                if (rigController.Exists()) rigController.enabled = true;
+                Reticles(true);
+                if (teleport.Exists()) teleport.enabled = true;
+                break;
+            case (1, 4): Show(controller, true); Show(blueBall, true); break;
+            case (1, 5): Show(smoothArrow, true); Show(commanderArrow, false); Show(grumbald, false); Show(banner, true); break;
+            case (1, 6): Show(controller, false); Show(blueBall, false); break;
+            case (2, 1): Show(controller, true); Show(greenBall, true); break;
+            case (2, 4): Show(teleportArrow, true); Show(controller, false); Show(greenBall, false); Show(commanderArrow, false); Show(banner, true); break;
+            case (3, 3): Show(storeArrow, true); Show(commanderArrow, false); Show(banner, true); break;
+            case (4, 2):
+                Show(banner, true); Show(dummyArrow, true); Show(commanderArrow, false);
+                if (dummies.Exists()) dummies.Dummy();
+                break;
+            case (5, 3):
+                if (grumbaldDead) break;
+                Show(banner, true); Show(grumbald, true); Show(grumbaldArrow, true); Show(commanderArrow, false);
+                if (dummies.Exists()) dummies.DummyDone();
+                grumbaldDead = true;
+                break;
+            case (6, 4): Show(banner, true); Show(trashArrow, true); Show(commanderArrow, false); break;
+            case (7, 2): Show(banner, true); Show(skeletonArrow, true); Show(commanderArrow, false); break;
+        }
+    }
+
+    /// <summary>A task marker reports the current task done.</summary>
+    public void TaskComplete()
+    {
+        if (!doingTutorial) return;
+        taskComplete = true;
+        thisChat = 0;
+        speechNumbers[0] = true;
+        Engine!.Trace.Emit("task", (stage2 ? 1 : stage3 ? 2 : stage4 ? 3 : stage5 ? 4 : stage6 ? 5 : stage7 ? 6 : stage8 ? 7 : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AudioSource.PlayOnNewEmitter(gameObject, taskDone, 0.8f);
+        Show(banner, false);
+        Waiting();
+    }
+
+    public void Waiting()
+    {
+        canChat = true;
+        if (stage2) Stage(2);
+        if (stage3) Stage(3);
+        if (stage4) Stage(4);
+        if (stage5) Stage(5);
+        if (stage6) Stage(6);
+        if (stage7) Stage(7);
+        if (stage8)
+        {
+            if (spawnEnemies.Exists()) spawnEnemies.Tutorial();
+            canChat = false;
+            if (helpBanner.Exists() && helpBanner.bannerText.Exists()) helpBanner.bannerText.text = AfterLast;
+        }
+    }
+}
