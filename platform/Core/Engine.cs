@@ -109,13 +109,8 @@ public sealed class Engine
 
         // 3. starts, then per-frame calls; objects made during this step wait for the next frame
         int n = behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = behaviours[i];
-            if (b.started || !b.awoken || b.destroyed || !b.enabled || !b.owner!.activeInHierarchyFlag) continue;
-            b.started = true;
-            try { b.Start(); } catch (Exception e) { Fault(b, "Start", e); }
-        }
+        for (int i = 0; i < n; i++) StartIfDue(behaviours[i]);
+        DeliverAfterStarts();
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
@@ -151,6 +146,37 @@ public sealed class Engine
             LoadNow(load);
         }
         Compact();
+    }
+
+    private void StartIfDue(Behaviour b)
+    {
+        if (!StartsThisFrame(b)) return;
+        b.started = true;
+        try { b.Start(); } catch (Exception e) { Fault(b, "Start", e); }
+    }
+
+    /// <summary>Whether the behaviour's Start is still to come, in this frame's start pass.</summary>
+    internal static bool StartsThisFrame(Behaviour b)
+        => !b.started && b.awoken && !b.destroyed && b.enabled && b.owner!.activeInHierarchyFlag;
+
+    // Physics notifications for behaviours whose Start has not run yet: delivered right after the
+    // start pass, so that no trigger or collision reaches a behaviour before its Start.
+    private readonly List<(Behaviour b, Action<Behaviour> call, string what)> afterStarts = new();
+    private readonly List<(Behaviour b, Action<Behaviour> call, string what)> deliveringAfterStarts = new();
+
+    internal void AfterStart(Behaviour b, Action<Behaviour> call, string what) => afterStarts.Add((b, call, what));
+
+    private void DeliverAfterStarts()
+    {
+        if (afterStarts.Count == 0) return;
+        deliveringAfterStarts.AddRange(afterStarts);
+        afterStarts.Clear();
+        foreach (var (b, call, what) in deliveringAfterStarts)
+        {
+            if (b.destroyed || !b.started) continue;
+            try { call(b); } catch (Exception e) { Fault(b, what, e); }
+        }
+        deliveringAfterStarts.Clear();
     }
 
     private void Fault(Behaviour b, string what, Exception e)

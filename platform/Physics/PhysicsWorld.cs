@@ -349,6 +349,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.destroyed) continue;
+            if (Engine.StartsThisFrame(b))
+            {
+                if (enter) engine.AfterStart(b, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+                else engine.AfterStart(b, x => x.OnTriggerExit(other), "OnTriggerExit");
+                continue;
+            }
             try
             {
                 if (enter) b.OnTriggerEnter(other);
@@ -369,6 +375,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.destroyed) continue;
+            if (Engine.StartsThisFrame(b))
+            {
+                engine.AfterStart(b, x => x.OnCollisionEnter(c), "OnCollisionEnter");
+                continue;
+            }
             try { b.OnCollisionEnter(c); }
             catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.OnCollisionEnter on {go.Path} threw: {e}"); }
         }

@@ -274,3 +274,55 @@ public class BodyAndControllerTests
         }
     }
 }
+
+/// <summary>Notes whether its Start had run when each physics notification arrived.</summary>
+public sealed class StartOrderProbe : Behaviour
+{
+    public bool started;
+    public List<string> seen = new();
+    public override void Start() => started = true;
+    public override void OnTriggerEnter(Collider other) => seen.Add($"enter {other.gameObject.name} started={started}");
+}
+
+public class NotificationBeforeStartTests
+{
+    [Fact]
+    public void A_volume_that_overlaps_a_body_from_the_first_frame_hears_of_it_after_its_start()
+    {
+        var h = TestGame.Host("""
+            objects:
+              - name: Volume
+                components:
+                  - SphereCollider: { isTrigger: true, radius: 2 }
+                  - StartOrderProbe
+              - name: Body
+                position: [0.5, 0, 0]
+                components: [CharacterController]
+            """);
+        h.Step();
+        Assert.Equal(new[] { "enter Body started=True" }, h.Get<StartOrderProbe>("Volume").seen);
+    }
+
+    [Fact]
+    public void A_volume_shown_while_a_body_walks_in_hears_of_it_after_its_start()
+    {
+        var h = TestGame.Host("""
+            objects:
+              - name: Volume
+                active: false
+                components:
+                  - SphereCollider: { isTrigger: true, radius: 2 }
+                  - StartOrderProbe
+              - name: Body
+                position: [10, 0, 0]
+                components: [CharacterController]
+            """);
+        h.Step();
+        Assert.Null(h.Engine.FindObjectOfType<StartOrderProbe>());
+        var root = h.Engine.ActiveScene!.RootObjects.First(o => o.name == "Volume");
+        root.SetActive(true);
+        h.Obj("Body").transform.position = new Vector3(0.5f, 0, 0);
+        h.Step();
+        Assert.Equal(new[] { "enter Body started=True" }, root.GetComponent<StartOrderProbe>()!.seen);
+    }
+}
