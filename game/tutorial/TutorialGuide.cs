@@ -245,6 +245,11 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public void TaskComplete()
     {
         if (!doingTutorial) return;
+        // A task done while the guide is still talking ends that talk: left running, its next
+        // step would pick up an old slot again, replay it (and its arrows) and report again.
+        StopAllRoutines();
+        foreach (var b in speechBubbles) Show(b, false);
+        Array.Clear(speechNumbers);
         taskComplete = true;
         thisChat = 0;
         speechNumbers[0] = true;

@@ -245,7 +245,7 @@ public class GuideTests
         Enter(h, marker);
         Assert.True(Guide(h).stage1);
         Assert.True(Named(h, marker).activeSelf);
-        Assert.Empty(h.Engine.Audio.Played.Where(p => p.clip == "WinWave"));
+        Assert.DoesNotContain(h.Engine.Audio.Played, p => p.clip == "WinWave");
     }
 
     [Fact]
@@ -385,5 +385,26 @@ public class GuideTests
         g.Stage(stage + 1);
         for (int i = 0; i < TutorialGuide.Slots; i++)
             Assert.Equal(i < lines, g.speechText[i]!.text.Length > 0);
+    }
+
+    [Fact]
+    public void A_task_done_mid_talk_ends_the_talk_once_and_the_next_stage_starts_fresh()
+    {
+        using var fx = new GameFixture();
+        var h = Yard(fx);
+        h.Step();
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(5 + 3.5 + 4 + 5 + 4 + 1); // slot 5 is up and the walk arrow with it
+        Assert.Equal("5", Bubble(h));
+        WalkTo(h, Named(h, "Walk Marker").transform.position);
+        Assert.Equal("-", Bubble(h));
+        h.RunFor(30);
+        Assert.Equal("-", Bubble(h));
+        Assert.Single(h.Engine.Audio.Played, p => p.clip == "WinWave");
+        Assert.False(Named(h, "Walk Marker").activeSelf);
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(0.25);
+        Assert.Equal("0", Bubble(h));
+        Assert.Equal("Now try moving with Teleport", Guide(h).speechText[0]!.text);
     }
 }
