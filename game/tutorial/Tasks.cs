@@ -110,6 +110,13 @@ public sealed class Tasks : Behaviour
         }
     }
 
+    /// <summary>Opens the marker's volume; the courtyard wires Grumbald's death to his marker's.</summary>
+    public void Reachable()
+    {
+        if (!thisTask.Exists()) thisTask = GetComponent<BoxCollider>();
+        if (thisTask.Exists()) thisTask.enabled = true;
+    }
+
     /// <summary>The arena's half minute: the arrow goes, the banner goes, then the next stage is prepared.</summary>
     public IEnumerator Trash()
     {

@@ -68,6 +68,10 @@ public class CastleTutorialTests
         StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
         h.RunUntil(() => h.Engine.Find("Grumbald Marker") is not null, 30);
         var grumbald = h.Obj("Grumbald");
+        StandAt(h, h.Obj("Grumbald Marker").transform.position); // he still stands: the marker is shut
+        h.RunFor(0.5);
+        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 6"));
+        StandAt(h, new Vector3(-2, 0, -14));
         grumbald.GetComponent<Health>()!.TakeDamage(1000);
         h.RunFor(1);
         StandAt(h, h.Obj("Grumbald Marker").transform.position);
