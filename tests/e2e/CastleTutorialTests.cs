@@ -118,5 +118,120 @@ public class CastleTutorialTests
         Assert.DoesNotContain(h.TraceLines, l => l.Contains(" say "));
         Assert.Null(h.Engine.Find("Tree Marker"));
         Assert.Null(h.Engine.Find("Guide Arrow"));
+        Assert.True(h.Engine.FindObjectOfType<OpenLevelMenu>()!.canUse);
+    }
+
+    // ---- the same morning played through the input script: walking, teleporting, aiming, swinging
+
+    private static int Count(HeadlessHost h, string ending) => h.TraceLines.Count(l => l.EndsWith(ending));
+
+    /// <summary>Hands the script its next lines, timed from now.</summary>
+    private static void Play(HeadlessHost h, params string[] lines)
+    {
+        double now = h.Engine.Time.PreciseTime + 0.02;
+        h.Script = InputScript.Parse(string.Join('\n', lines.Select((l, i) => $"{now + i * 0.05:0.000} {l}")));
+    }
+
+    private static void WalkTo(HeadlessHost h, string name)
+    {
+        // A marker that is reached hides itself, which ends the walk as "failed": that counts too.
+        int before = Count(h, $"walkto-arrived {name}") + Count(h, $"walkto-failed {name}");
+        Play(h, $"walkto {name}");
+        h.RunUntil(() => Count(h, $"walkto-arrived {name}") + Count(h, $"walkto-failed {name}") > before, 35);
+        Play(h, "release");
+        h.Step(2);
+    }
+
+    /// <summary>Sword strokes at the named thing, walking up to it again between them, until it is gone or down.</summary>
+    private static void CutDown(HeadlessHost h, string name, Func<bool> done)
+    {
+        for (int round = 0; round < 20 && !done(); round++)
+        {
+            if (h.Engine.Find(name) is null) break;
+            WalkTo(h, name);
+            Play(h, $"aim {name}", "swing", "rest", $"aim {name}", "swing", "rest");
+            h.RunFor(0.8);
+        }
+        Assert.True(done(), $"{name} still stands");
+    }
+
+    private static void TalkToGuide(HeadlessHost h, string marker)
+    {
+        // Walking up starts the talk; one who was still standing by him steps back and comes again.
+        for (int tries = 0; tries < 3; tries++)
+        {
+            int said = h.TraceLines.Count(l => l.Contains(" say "));
+            WalkTo(h, "Guide");
+            h.RunFor(1);
+            if (h.TraceLines.Count(l => l.Contains(" say ")) > said) break;
+            WalkTo(h, tries % 2 == 0 ? "PlayerSpawnPoint" : "Courtyard Stones");
+        }
+        try { h.RunUntil(() => h.Engine.Find(marker) is not null, 60); }
+        catch (TimeoutException) { throw new Xunit.Sdk.XunitException(string.Join("\n", h.TraceLines.Where(l => !l.Contains(" sound ")).TakeLast(30))); }
+    }
+
+    [Fact]
+    public void A_scripted_recruit_plays_the_whole_morning_and_wins_the_castle()
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx);
+        h.RunUntil(() => Count(h, "say Use the Touchpad to move around") > 0, 30);
+
+        h.RunUntil(() => h.Engine.Find("Tree Marker") is not null, 15);
+        WalkTo(h, "Tree Marker");
+        h.RunUntil(() => Count(h, "stage 2") > 0, 3);
+
+        // Teleport: aim at the spot, hold the trigger, let go; walk the rest if the arc fell short.
+        TalkToGuide(h, "Teleport Marker");
+        WalkTo(h, "Training Post");
+        int jumps = h.TraceLines.Count(l => l.Contains(" teleport "));
+        Play(h, "aim Teleport Marker", "down trigger");
+        h.RunFor(1.3);
+        Play(h, "up trigger");
+        h.RunFor(0.5);
+        Assert.True(h.TraceLines.Count(l => l.Contains(" teleport ")) > jumps);
+        if (Count(h, "stage 3") == 0) WalkTo(h, "Teleport Marker");
+        h.RunUntil(() => Count(h, "stage 3") > 0, 3);
+
+        TalkToGuide(h, "Store Marker");
+        WalkTo(h, "Store Marker");
+        h.RunUntil(() => Count(h, "stage 4") > 0, 3);
+
+        TalkToGuide(h, "Dummy Marker");
+        WalkTo(h, "Dummy Marker");
+        foreach (var d in new[] { "Chop 1", "Chop 2", "Chop 3", "Chop 4" })
+            CutDown(h, d, () => h.Engine.Find(d) is null);
+        h.RunUntil(() => Count(h, "stage 5") > 0, 3);
+
+        TalkToGuide(h, "Grumbald Marker");
+        var grumbald = h.Obj("Grumbald").GetComponent<Health>()!;
+        CutDown(h, "Grumbald", () => grumbald.dead);
+        h.RunFor(1);
+        WalkTo(h, "Grumbald Marker");
+        h.RunUntil(() => Count(h, "stage 6") > 0, 3);
+
+        TalkToGuide(h, "Trash Marker");
+        WalkTo(h, "Trash Marker");
+        h.RunFor(31);
+        Assert.Contains(h.Engine.Audio.Played, p => p.clip.StartsWith("Pop") || p.clip.StartsWith("Coins") || p.clip == "Bang");
+        h.RunUntil(() => Count(h, "stage 7") > 0, 3);
+
+        TalkToGuide(h, "Undead Marker");
+        WalkTo(h, "Undead Marker");
+        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith(" wave 1")), 10);
+        Assert.Equal("Head to the Gate", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
+
+        // The waves: a sword robot takes over the arm.
+        Rig(h).AddComponent<BladeBot>();
+        h.RunUntil(() => Count(h, "level-complete CastleTutorial") > 0, 900);
+        h.RunFor(1);
+        Assert.True(CharacterFile.Load(fx.SavePath)!.levelCastleComplete);
+
+        // Through the gate to the first city.
+        h.Engine.Destroy(Rig(h).GetComponent<BladeBot>()!);
+        WalkTo(h, "Level Gate");
+        h.RunUntil(() => h.Engine.Find("Level1Button") is not null, 5);
+        h.Obj("Level1Button").SendMessage("OnVRTriggerDown");
+        h.RunUntil(() => h.Engine.ActiveScene!.name == "CityLevel1", 5);
     }
 }
