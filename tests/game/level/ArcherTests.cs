@@ -55,9 +55,12 @@ public class ArcherTests
         Assert.Single(h.TraceLines, l => l.Contains(" arrow "));
         h.RunFor(2.5);
         Assert.Equal(2, h.TraceLines.Count(l => l.Contains(" arrow ")));
+        h.RunFor(5);
+        Assert.Equal(4, h.TraceLines.Count(l => l.Contains(" arrow ")));
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 1.52f, 0), h.Obj("Player").transform.position) < 0.2f, h.Obj("Player").transform.position.ToString());
         h.Obj("Player").transform.position = new Vector3(0, 1.52f, -20);
         h.RunFor(6);
-        Assert.Equal(2, h.TraceLines.Count(l => l.Contains(" arrow ")));
+        Assert.Equal(4, h.TraceLines.Count(l => l.Contains(" arrow ")));
     }
 
     [Fact]
