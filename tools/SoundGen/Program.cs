@@ -74,6 +74,7 @@ Chime("Click", 56, new[] { 91 }, 0.02, Wave.Square, 0.4f, 0.03);
 Chime("MouseOver", 57, new[] { 96 }, 0.02, Wave.Sine, 0.3f, 0.04);
 Chime("StartGame", 58, new[] { 55, 62, 67, 74 }, 0.15, Wave.Saw, 0.35f, 0.5);
 Chime("Credits", 59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4);
+Chime("TaskDone", 60, new[] { 79, 84, 91 }, 0.09, Wave.Sine, 0.45f, 0.6);
 
 // Hits and pops: a thump on straw, an arrow off steel, trash bursting, a bomb.
 {
