@@ -121,6 +121,18 @@ public class CastleTutorialTests
         Assert.True(h.Engine.FindObjectOfType<OpenLevelMenu>()!.canUse);
     }
 
+    [Theory]
+    [InlineData("{}", "$100")]
+    [InlineData("{\"levelCastleComplete\":true,\"money\":120}", "$120")]
+    public void The_gold_read_out_shows_what_the_character_brings_from_the_first_frames(string save, string shown)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave(save);
+        var h = Start(fx);
+        h.Step(3);
+        Assert.Equal(shown, h.Get<Text>("MoneyText").text);
+    }
+
     // ---- the same morning played through the input script: walking, teleporting, aiming, swinging
 
     private static int Count(HeadlessHost h, string ending) => h.TraceLines.Count(l => l.EndsWith(ending));
