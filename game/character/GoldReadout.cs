@@ -16,6 +16,6 @@ public sealed class GoldReadout : Behaviour
         if (!text.Exists()) text = GetComponent<Text>();
         if (!text.Exists() || text.text != "$") return;
         if (!money.Exists()) money = FindObjectOfType<MoneyManager>();
-        if (money.Exists()) text.text = "$" + HUDAlpha.Number(money.money);
+        if (money.Exists()) text.text = MoneyManager.GoldText(money.money);
     }
 }

@@ -17,6 +17,15 @@ public sealed class MoneyManager : Behaviour
 
     public const string MoneyTextName = "MoneyText";
 
+    /// <summary>How gold reads on the HUD and in the shop: "$" and the amount, whole amounts without decimals.</summary>
+    public static string GoldText(float gold) => "$" + HUDAlpha.Number(gold);
+
+    /// <summary>Writes the live gold into the HUD read-out, when the scene has one.</summary>
+    public void ShowGold()
+    {
+        if (moneyAmount.Exists()) moneyAmount.text = GoldText(money);
+    }
+
     public override void Update()
     {
         if (moneyAmount.Exists()) return;

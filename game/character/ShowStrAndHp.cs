@@ -16,6 +16,6 @@ public sealed class ShowStrAndHp : Behaviour
         if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
         if (!moneyManager.Exists()) return;
         if (strength.Exists()) strength.text = moneyManager.strength.ToString(CultureInfo.InvariantCulture);
-        if (gold.Exists()) gold.text = "$" + HUDAlpha.Number(moneyManager.money);
+        if (gold.Exists()) gold.text = MoneyManager.GoldText(moneyManager.money);
     }
 }

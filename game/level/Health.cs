@@ -183,7 +183,7 @@ public sealed class Health : Behaviour
         {
             moneyManager.money += loot;
             moneyManager.experience += xP;
-            if (moneyManager.moneyAmount.Exists()) moneyManager.moneyAmount.text = "$" + HUDAlpha.Number(moneyManager.money);
+            moneyManager.ShowGold();
         }
         if (!alpha.Exists()) alpha = FindObjectOfType<HUDAlpha>();
         if (alpha.Exists()) alpha.UIFlash();

@@ -78,7 +78,7 @@ public sealed class ThrownThingsDestroy : Behaviour
             if (m.Exists())
             {
                 m.money -= 10;
-                if (m.moneyAmount.Exists()) m.moneyAmount.text = "$" + m.money.ToString(CultureInfo.InvariantCulture);
+                m.ShowGold();
             }
             if (alpha.Exists()) alpha.UIQuickFlash();
             Engine!.Trace.Emit("trash", "-10");
@@ -88,7 +88,7 @@ public sealed class ThrownThingsDestroy : Behaviour
         if (m.Exists())
         {
             m.money += 5;
-            if (m.moneyAmount.Exists()) m.moneyAmount.text = "$" + m.money.ToString(CultureInfo.InvariantCulture);
+            m.ShowGold();
         }
         Engine!.Trace.Emit("trash", "5");
     }

@@ -85,12 +85,12 @@ public sealed class WeaponButton : Behaviour
         {
             int price = e.cost;
             m.money -= price;
-            if (m.moneyAmount.Exists()) m.moneyAmount.text = "$" + HUDAlpha.Number(m.money);
+            m.ShowGold();
             weaponSelect.currentWeapon = weaponNumber;
             if (price >= 1)
             {
                 if (strReqText.Exists()) strReqText.text = "Got " + e.weaponName + " for $" + N(price);
-                if (strAndHp.Exists() && strAndHp.gold.Exists()) strAndHp.gold.text = "$" + HUDAlpha.Number(m.money);
+                if (strAndHp.Exists() && strAndHp.gold.Exists()) strAndHp.gold.text = MoneyManager.GoldText(m.money);
             }
             weaponSelect.Swap();
             weaponSelect.Own(weaponNumber);
