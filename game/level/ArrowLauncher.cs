@@ -37,10 +37,15 @@ public sealed class ArrowLauncher : Behaviour
         Fire(player!.transform.position - new Vector3(0, aimDrop, 0));
     }
 
+    private GameObject? player;
+
+    /// <summary>The player's body, looked up again only when it has gone (a scene change, a respawn).</summary>
     private GameObject? FindPlayer()
     {
+        if (player.Exists() && player.activeInHierarchy) return player;
+        player = null;
         foreach (var p in Engine!.FindWithTag("Player"))
-            if (p.GetComponent<CharacterController>() is not null) return p;
+            if (p.GetComponent<CharacterController>() is not null) return player = p;
         return null;
     }
 
