@@ -47,8 +47,7 @@ public sealed class Tasks : Behaviour
         {
             if (tutorialGuide.Exists())
             {
-                tutorialGuide.stage4 = false;
-                tutorialGuide.stage5 = true;
+                tutorialGuide.Advance(4);
                 tutorialGuide.TaskComplete();
                 if (!tutorialGuide.stage1) ShowArrow();
             }
@@ -59,6 +58,17 @@ public sealed class Tasks : Behaviour
         if (!weaponSelect.Exists()) weaponSelect = FindObjectOfType<WeaponSelect>();
     }
 
+    private enum GuideArrow { Always, AfterStageOne, Never }
+
+    /// <summary>A marker that ends its stage at once: move the guide on and show (or not) the arrow over him.</summary>
+    private void Step(bool flagged, int stage, GuideArrow arrow)
+    {
+        if (!flagged || done || !tutorialGuide.Exists()) return;
+        tutorialGuide.Advance(stage);
+        if (arrow == GuideArrow.Always || (arrow == GuideArrow.AfterStageOne && !tutorialGuide.stage1)) ShowArrow();
+        done = true;
+    }
+
     private void ShowArrow()
     {
         if (tutorialGuide.Exists() && tutorialGuide.commanderArrow.Exists()) tutorialGuide.commanderArrow.SetActive(true);
@@ -67,45 +77,21 @@ public sealed class Tasks : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
-        var g = tutorialGuide.Exists() ? tutorialGuide : null;
-        if (smoothArrow && !done && g != null)
-        {
-            g.stage1 = false; g.stage2 = true;
-            ShowArrow();
-            done = true;
-        }
-        if (teleportArrow && !done && g != null)
-        {
-            g.stage2 = false; g.stage3 = true;
-            if (!g.stage1) ShowArrow();
-            done = true;
-        }
-        if (storeArrow && !done && g != null)
-        {
-            g.stage3 = false; g.stage4 = true;
-            if (!g.stage1) ShowArrow();
-            done = true;
-        }
+        // In this order; once a step has set done, the later ones are skipped.
+        Step(smoothArrow, 1, GuideArrow.Always);
+        Step(teleportArrow, 2, GuideArrow.AfterStageOne);
+        Step(storeArrow, 3, GuideArrow.AfterStageOne);
         if (dummyArrow && !done)
         {
             dummy = true;
             done = true;
         }
-        if (grumbaldArrow && !done && g != null)
-        {
-            g.stage5 = false; g.stage6 = true;
-            if (!g.stage1) ShowArrow();
-            done = true;
-        }
+        Step(grumbaldArrow, 5, GuideArrow.AfterStageOne);
         if (trashArrow && !done) StartRoutine(Trash());
-        if (skeletonArrow && !done && g != null)
-        {
-            g.stage7 = false; g.stage8 = true;
-            done = true;
-        }
+        Step(skeletonArrow, 7, GuideArrow.Never);
         if (!dummyArrow && !commanderArrow && !levelArrow && !trashArrow)
         {
-            if (g != null) g.TaskComplete();
+            if (tutorialGuide.Exists()) tutorialGuide.TaskComplete();
             gameObject.SetActive(false);
         }
     }
@@ -126,8 +112,7 @@ public sealed class Tasks : Behaviour
         yield return new WaitSeconds(TrashSeconds);
         if (tutorialGuide.Exists())
         {
-            tutorialGuide.stage6 = false;
-            tutorialGuide.stage7 = true;
+            tutorialGuide.Advance(6);
             if (!tutorialGuide.stage1) ShowArrow();
             tutorialGuide.TaskComplete();
         }

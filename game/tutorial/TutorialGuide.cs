@@ -39,6 +39,35 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public bool taskComplete;
 
     public const int Slots = 8;
+    public const int LastStage = 7;
+
+    /// <summary>Stage flag <paramref name="n"/> (1 … 8; 8 means the guide's part is over).</summary>
+    public bool IsStage(int n) => n switch
+    {
+        1 => stage1, 2 => stage2, 3 => stage3, 4 => stage4, 5 => stage5, 6 => stage6, 7 => stage7, 8 => stage8, _ => false,
+    };
+
+    /// <summary>A task marker's move: stage <paramref name="n"/> is over, stage n + 1 is next.</summary>
+    public void Advance(int n)
+    {
+        SetStage(n, false);
+        SetStage(n + 1, true);
+    }
+
+    private void SetStage(int n, bool on)
+    {
+        switch (n)
+        {
+            case 1: stage1 = on; break;
+            case 2: stage2 = on; break;
+            case 3: stage3 = on; break;
+            case 4: stage4 = on; break;
+            case 5: stage5 = on; break;
+            case 6: stage6 = on; break;
+            case 7: stage7 = on; break;
+            case 8: stage8 = on; break;
+        }
+    }
     bool ITutorialProgress.doingTutorial => doingTutorial;
 
     /// <summary>Each stage's lines and their seconds, slot by slot.</summary>
@@ -173,11 +202,11 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player") || !doingTutorial || !canChat) return;
-        var flags = new[] { stage1, stage2, stage3, stage4, stage5, stage6, stage7 };
-        for (int n = 0; n < flags.Length; n++)
+        // Each set flag starts its stage's talk (normally exactly one is set).
+        for (int n = 1; n <= LastStage; n++)
         {
-            if (!flags[n]) continue;
-            StartRoutine(Chat(n + 1));
+            if (!IsStage(n)) continue;
+            StartRoutine(Chat(n));
             canChat = false;
         }
     }
@@ -253,7 +282,10 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
         taskComplete = true;
         thisChat = 0;
         speechNumbers[0] = true;
-        Engine!.Trace.Emit("task", (stage2 ? 1 : stage3 ? 2 : stage4 ? 3 : stage5 ? 4 : stage6 ? 5 : stage7 ? 6 : stage8 ? 7 : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int reported = 0; // the marker has already moved the flags on: the task done is the one before
+        for (int n = 2; n <= LastStage + 1 && reported == 0; n++)
+            if (IsStage(n)) reported = n - 1;
+        Engine!.Trace.Emit("task", reported.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AudioSource.PlayOnNewEmitter(gameObject, taskDone, 0.8f);
         Show(banner, false);
         Waiting();
@@ -262,12 +294,8 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public void Waiting()
     {
         canChat = true;
-        if (stage2) Stage(2);
-        if (stage3) Stage(3);
-        if (stage4) Stage(4);
-        if (stage5) Stage(5);
-        if (stage6) Stage(6);
-        if (stage7) Stage(7);
+        for (int n = 2; n <= LastStage; n++)
+            if (IsStage(n)) Stage(n);
         if (stage8)
         {
             if (spawnEnemies.Exists()) spawnEnemies.Tutorial();
