@@ -115,6 +115,15 @@ public class GuideTests
 
     private static TutorialGuide Guide(HeadlessHost h) => h.Get<TutorialGuide>("Guide");
 
+    /// <summary>Starts the yard with the guide moved on to <paramref name="stage"/>, as its markers would have.</summary>
+    private static TutorialGuide AtStage(HeadlessHost h, int stage)
+    {
+        h.Step();
+        var g = Guide(h);
+        for (int n = 1; n < stage; n++) g.Advance(n);
+        return g;
+    }
+
     private static void WalkTo(HeadlessHost h, Vector3 at)
     {
         h.Obj("Player").transform.position = at;
@@ -253,10 +262,7 @@ public class GuideTests
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
-        h.Step();
-        var g = Guide(h);
-        g.stage1 = false;
-        g.stage4 = true;
+        var g = AtStage(h, 4);
         foreach (var d in new[] { "D1", "D2", "D3", "D4" }) h.Engine.Destroy(h.Obj(d));
         h.Step();
         Named(h, "Dummy Marker").SetActive(true);
@@ -275,10 +281,7 @@ public class GuideTests
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
-        h.Step();
-        var g = Guide(h);
-        g.stage1 = false;
-        g.stage4 = true;
+        var g = AtStage(h, 4);
         Enter(h, "Dummy Marker");
         foreach (var d in new[] { "D1", "D2", "D3" }) h.Engine.Destroy(h.Obj(d));
         h.RunFor(2);
@@ -293,10 +296,7 @@ public class GuideTests
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
-        h.Step();
-        var g = Guide(h);
-        g.stage1 = false;
-        g.stage6 = true;
+        var g = AtStage(h, 6);
         g.banner!.SetActive(true);
         Enter(h, "Trash Marker");
         Assert.False(g.banner.activeSelf);
@@ -320,10 +320,7 @@ public class GuideTests
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
-        h.Step();
-        var g = Guide(h);
-        g.stage1 = false;
-        g.stage7 = true;
+        var g = AtStage(h, 7);
         Enter(h, "Skeleton Marker");
         Assert.True(g.stage8);
         Assert.False(g.canChat);
@@ -339,11 +336,8 @@ public class GuideTests
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
-        h.Step();
-        var g = Guide(h);
+        var g = AtStage(h, 5);
         g.grumbald!.SetActive(false);
-        g.stage1 = false;
-        g.stage5 = true;
         g.TaskComplete();
         WalkTo(h, Vector3.Zero);
         h.RunFor(4 + 5 + 4.5);
