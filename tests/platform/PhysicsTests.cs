@@ -286,19 +286,22 @@ public sealed class StartOrderProbe : Behaviour
 
 public class NotificationBeforeStartTests
 {
+    private static HeadlessHost Yard(bool volumeHidden, float bodyX) => TestGame.Host($$"""
+        objects:
+          - name: Volume
+            active: {{(volumeHidden ? "false" : "true")}}
+            components:
+              - SphereCollider: { isTrigger: true, radius: 2 }
+              - StartOrderProbe
+          - name: Body
+            position: [{{bodyX.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 0, 0]
+            components: [CharacterController]
+        """);
+
     [Fact]
     public void A_volume_that_overlaps_a_body_from_the_first_frame_hears_of_it_after_its_start()
     {
-        var h = TestGame.Host("""
-            objects:
-              - name: Volume
-                components:
-                  - SphereCollider: { isTrigger: true, radius: 2 }
-                  - StartOrderProbe
-              - name: Body
-                position: [0.5, 0, 0]
-                components: [CharacterController]
-            """);
+        var h = Yard(volumeHidden: false, bodyX: 0.5f);
         h.Step();
         Assert.Equal(new[] { "enter Body started=True" }, h.Get<StartOrderProbe>("Volume").seen);
     }
@@ -306,17 +309,7 @@ public class NotificationBeforeStartTests
     [Fact]
     public void A_volume_shown_while_a_body_walks_in_hears_of_it_after_its_start()
     {
-        var h = TestGame.Host("""
-            objects:
-              - name: Volume
-                active: false
-                components:
-                  - SphereCollider: { isTrigger: true, radius: 2 }
-                  - StartOrderProbe
-              - name: Body
-                position: [10, 0, 0]
-                components: [CharacterController]
-            """);
+        var h = Yard(volumeHidden: true, bodyX: 10);
         h.Step();
         Assert.Null(h.Engine.FindObjectOfType<StartOrderProbe>());
         var root = h.Engine.ActiveScene!.RootObjects.First(o => o.name == "Volume");
