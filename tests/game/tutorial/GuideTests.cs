@@ -133,7 +133,7 @@ public class GuideTests
     /// <summary>Shows the marker, as the guide would when it points there, and walks through it.</summary>
     private static void Enter(HeadlessHost h, string marker, bool show = true)
     {
-        if (show) { Named(h, marker).SetActive(true); h.Step(); }
+        if (show) Named(h, marker).SetActive(true);
         WalkTo(h, Named(h, marker).transform.position);
         WalkTo(h, Away);
     }
