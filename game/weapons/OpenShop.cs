@@ -43,9 +43,13 @@ public sealed class OpenShop : Behaviour
 
     public override void Update()
     {
-        if (!found)
+        // The panel lives on the surviving game manager and waits hidden between visits, so it
+        // is looked up there (a plain find sees only shown objects); one that went with a
+        // destroyed duplicate is looked up again.
+        if (!found || !shopPanel.Exists())
         {
-            shopPanel = Find(PanelPath);
+            found = false;
+            shopPanel = Lookup(PanelPath);
             if (shopPanel.Exists())
             {
                 if (openShop.Exists()) openShop.enabled = true;
@@ -53,9 +57,10 @@ public sealed class OpenShop : Behaviour
                 shopPanel.SetActive(false);
             }
         }
-        if (!textFound)
+        if (!textFound || !shopText.Exists())
         {
-            shopText = Find(TextPath);
+            textFound = false;
+            shopText = Lookup(TextPath);
             if (shopText.Exists())
             {
                 textFound = true;
@@ -73,6 +78,14 @@ public sealed class OpenShop : Behaviour
         if (inside) return;
         if (shopPanel.Exists()) shopPanel.SetActive(false);
         if (shopText.Exists()) shopText.SetActive(false);
+    }
+
+    private GameObject? Lookup(string path)
+    {
+        var gm = DontDestroyOnLoadGM.Instance(Engine!);
+        var child = path[(path.IndexOf('/', 1) + 1)..];
+        if (gm.Exists() && gm.transform.Find(child) is { } t) return t.gameObject;
+        return Find(path);
     }
 
     public override void OnTriggerEnter(Collider other)

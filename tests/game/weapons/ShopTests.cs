@@ -114,3 +114,34 @@ public class ShopTests
         Assert.Equal("", PriceLine(r));
     }
 }
+
+/// <summary>The stall in the real castle, visited again after a city: the panel waits hidden on the surviving game manager.</summary>
+public class ShopAfterTravelTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_stall_opens_on_every_return_to_the_castle(int tripsToTheCity)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true,\"money\":75}");
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
+        h.Start("CastleTutorial");
+        h.RunFor(0.5);
+        for (int i = 0; i < tripsToTheCity; i++)
+        {
+            h.Engine.LoadScene("CityLevel1");
+            h.RunFor(0.5);
+            h.Engine.LoadScene("CastleTutorial");
+            h.RunFor(0.5);
+        }
+        Assert.Null(h.Engine.Find("/--- Game Manager ---/shopPanel"));
+        var rig = h.Obj("ZephPlayerController(Clone)");
+        var stall = h.Obj("Shop Volume").transform.position;
+        rig.transform.position = new System.Numerics.Vector3(stall.X, 1.52f, stall.Z);
+        h.Step(3);
+        Assert.NotNull(h.Engine.Find("/--- Game Manager ---/shopPanel/WeaponButton1"));
+        Assert.Equal("$75", h.Engine.Find("/--- Game Manager ---/shopPanel/Stats/Gold Value")!.GetComponent<Text>()!.text);
+    }
+}
