@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gatewatch.Game;
 using Gatewatch.Platform;
 using Xunit;
@@ -29,5 +30,42 @@ public class CityLevelsTests
         var saved = CharacterFile.Load(fx.SavePath)!;
         Assert.True(level switch { 2 => saved.level2Complete, 3 => saved.level3Complete, 4 => saved.level4Complete, 5 => saved.level5Complete, _ => saved.level6Complete });
         Assert.Equal(level == 6, saved.weapon9Owned);
+    }
+}
+
+public class LevelPanelReachTests
+{
+    private const string AllWon = "{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"level4Complete\":true,\"level5Complete\":true,\"level6Complete\":true}";
+
+    [Theory]
+    [InlineData("CastleTutorial")]
+    [InlineData("CityLevel1")]
+    [InlineData("CityLevel2")]
+    [InlineData("CityLevel3")]
+    [InlineData("CityLevel4")]
+    [InlineData("CityLevel5")]
+    [InlineData("CityLevel6")]
+    public void From_the_gate_every_button_of_the_level_panel_can_be_pointed_at(string scene)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave(AllWon);
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
+        h.Start(scene);
+        h.RunFor(0.5);
+        // In a city the gate opens when the level is won; here it is opened by hand.
+        h.Engine.FindObjectOfType<OpenLevelMenu>()!.canUse = true;
+        var rig = h.Obj("ZephPlayerController(Clone)");
+        var gate = h.Obj("Level Gate").transform.position;
+        rig.transform.position = new Vector3(gate.X, 1.52f, gate.Z);
+        h.RunFor(0.5);
+        var eye = InputScript.DefaultHead(h.Engine)!.position;
+        var buttons = h.Engine.AllObjects.Where(g => g.activeInHierarchy && g.CompareTag("UI") && g.transform.parent?.gameObject.name == "levelPanel").ToList();
+        Assert.Equal(7, buttons.Count);
+        foreach (var b in buttons)
+        {
+            var to = b.transform.position - eye;
+            Assert.True(h.Engine.PhysicsWorld.Raycast(eye, Vector3.Normalize(to), out var hit), $"{b.name}: nothing in the way or at the end");
+            Assert.True(hit.collider.gameObject == b, $"{b.name}: the ray from the gate meets {hit.collider.gameObject.name} first");
+        }
     }
 }
