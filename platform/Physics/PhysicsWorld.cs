@@ -14,6 +14,13 @@ public sealed class PhysicsWorld
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
     private const int MaxSubsteps = 16;
 
+    /// <summary>
+    /// A collider that moved farther than this in one step was put there (a teleport, a
+    /// respawn, the walk to the death screen), not carried: only where it ends up counts, not
+    /// the volumes on the straight line between.
+    /// </summary>
+    public const float JumpDistance = 4f;
+
     private readonly Engine engine;
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
@@ -113,6 +120,14 @@ public sealed class PhysicsWorld
             c.body = HasBody(c);
             c.moved = Moved(c.previous, c.shape);
             c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
+            if (Vector3.Distance(c.previous.position, c.shape.position) > JumpDistance)
+            {
+                c.previous = c.shape;
+                c.prevPivotPos = c.pivotPos;
+                c.prevPivotRot = c.pivotRot;
+                c.moved = false;
+                c.travel = 0;
+            }
             var m = new Vector3(c.travel);
             c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;
             c.sweptMax = Vector3.Max(c.previous.aabbMax, c.shape.aabbMax) + m;

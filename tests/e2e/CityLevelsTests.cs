@@ -69,3 +69,36 @@ public class LevelPanelReachTests
         }
     }
 }
+
+public class DeathScreenReachTests
+{
+    [Theory]
+    [InlineData("CastleTutorial")]
+    [InlineData("CityLevel1")]
+    [InlineData("CityLevel3")]
+    [InlineData("CityLevel4")]
+    [InlineData("CityLevel6")]
+    public void The_fallen_wake_at_the_death_screen_and_can_point_at_both_buttons(string scene)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true}");
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
+        h.Start(scene);
+        h.RunFor(1);
+        // Fallen in the south of the town, with its edge between here and the death screen.
+        var rig = h.Obj("ZephPlayerController(Clone)");
+        rig.transform.position = new Vector3(0, 1.52f, -20);
+        h.Step(2);
+        rig.GetComponent<Health>()!.TakeDamage(1000);
+        h.RunUntil(() => h.Engine.Find("DeathCanvas") is not null, 10);
+        h.RunFor(1);
+        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("out-of-bounds"));
+        var eye = InputScript.DefaultHead(h.Engine)!.position;
+        foreach (var name in new[] { "RestartButton", "CastleButton" })
+        {
+            var b = h.Obj(name);
+            Assert.True(h.Engine.PhysicsWorld.Raycast(eye, Vector3.Normalize(b.transform.position - eye), out var hit), $"{name}: the ray meets nothing");
+            Assert.True(hit.collider.gameObject == b, $"{name}: the ray from the fallen meets {hit.collider.gameObject.name} first");
+        }
+    }
+}

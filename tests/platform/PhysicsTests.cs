@@ -104,6 +104,31 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Skeleton<-Blade f2", "exit Skeleton<-Blade f3" }, log);
     }
 
+    [Theory]
+    [InlineData(-12f, false)] // put beyond the wall: the wall is not touched on the way
+    [InlineData(0f, true)]     // put right into the wall's volume: that counts
+    public void A_body_put_somewhere_far_in_one_step_meets_only_what_is_where_it_lands(float landZ, bool entered)
+    {
+        var h = TestGame.Host("""
+            objects:
+              - name: Wall
+                position: [0, 1, 0]
+                components:
+                  - BoxCollider: { isTrigger: true, size: [80, 30, 2] }
+                  - ContactProbe
+              - name: Ball
+                position: [0, 1, 20]
+                components:
+                  - SphereCollider: { radius: 0.25 }
+                  - Rigidbody: { isKinematic: true }
+            """);
+        var log = h.Engine.Slot<CallLog>().Lines;
+        h.Step();
+        h.Obj("Ball").transform.position = new Vector3(0, 1, landZ);
+        h.Step();
+        Assert.Equal(entered ? new[] { "enter Wall<-Ball f2" } : Array.Empty<string>(), log);
+    }
+
     [Fact]
     public void A_blade_turned_through_a_body_about_the_hand_is_caught()
     {
