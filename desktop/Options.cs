@@ -17,6 +17,7 @@ public sealed class Options
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Autoplay { get; private set; }
     public float MouseSensitivity { get; private set; } = 0.15f;
 
     public const string Usage = """
@@ -26,6 +27,8 @@ public sealed class Options
           --headless            no window and no sound; fixed 1/60 s frames, as fast as possible
           --frames N            quit the normal way after N frames
           --script FILE         drive the headset and keyboard from a timed input file
+          --autoplay            the robot plays the whole campaign from the title; exit 0 when
+                                the sixth city is won, 1 when it gets stuck (it says where and why)
           --screenshot FILE     write a PNG of the last drawn frame before quitting (window only)
           --stats               print frame statistics at exit
           --check-content       check every scene and template, report every error, exit 1 if any
@@ -63,6 +66,7 @@ public sealed class Options
                 case "--script": o.ScriptFile = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--stats": o.Stats = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--content": o.ContentDir = Value(); break;
@@ -82,6 +86,8 @@ public sealed class Options
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }
+        if (o.Autoplay && o.ScriptFile is not null)
+            throw new UsageException("--autoplay and --script both want the headset; choose one");
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         return o;

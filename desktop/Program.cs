@@ -1,5 +1,6 @@
 using Gatewatch.Game;
 using Gatewatch.Platform;
+using Gatewatch.Robot;
 
 namespace Gatewatch.Desktop;
 
@@ -69,7 +70,11 @@ public static class Program
 
         try
         {
-            return o.Headless ? RunHeadless(o, content, script) : WindowHost.Run(o, content, script);
+            var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
+            int code = o.Headless ? RunHeadless(o, content, script, robot) : WindowHost.Run(o, content, script, robot);
+            if (robot is null || code != ExitOk) return code;
+            if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
+            return robot.ExitCode;
         }
         catch (ContentException e)
         {
@@ -78,7 +83,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script)
+    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot)
     {
         var host = new HeadlessHost(content, new HostOptions
         {
@@ -86,6 +91,7 @@ public static class Program
             DataDir = o.DataDir,
             Seed = o.Seed,
             Script = script,
+            Driver = robot,
             TraceWriter = o.Trace ? Console.Out : null,
         });
         if (o.Stats) host.Stats = new FrameStats();

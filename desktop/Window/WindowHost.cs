@@ -7,7 +7,7 @@ namespace Gatewatch.Desktop;
 /// <summary>The game in a native window: the frame loop on real time, drawing at frame step 6.</summary>
 internal static class WindowHost
 {
-    public static int Run(Options o, ContentLibrary content, InputScript? script)
+    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -32,10 +32,11 @@ internal static class WindowHost
         engine.Headset = headset;
         var desktop = new DesktopInput(headset) { MouseSensitivity = o.MouseSensitivity };
         var scripted = new ScriptedKeys();
-        if (script is not null)
+        if (script is not null || robot is not null)
         {
             engine.Keyboard.Source = scripted;
-            engine.BeforeInput = () => script.Apply(engine, headset, scripted);
+            IInputDriver driver = (IInputDriver?)script ?? robot!;
+            engine.BeforeInput = () => driver.Apply(engine, headset, scripted);
         }
         else
         {

@@ -17,6 +17,9 @@ public sealed class HostOptions
     public TextWriter? TraceWriter { get; init; }
     public bool KeepTrace { get; init; }
     public InputScript? Script { get; init; }
+
+    /// <summary>A player of the game (the robot), asked each frame after the script.</summary>
+    public IInputDriver? Driver { get; init; }
 }
 
 /// <summary>An engine error in a host that fails on errors.</summary>
@@ -49,7 +52,12 @@ public sealed class HeadlessHost : IDisposable
         if (this.options.KeepTrace) Engine.Trace.Keep = new List<string>();
         Engine.Log.Writer = this.options.FailOnError ? null : Console.Error;
         Script = this.options.Script;
-        Engine.BeforeInput = () => Script?.Apply(Engine, Headset, Keys);
+        Driver = this.options.Driver;
+        Engine.BeforeInput = () =>
+        {
+            Script?.Apply(Engine, Headset, Keys);
+            Driver?.Apply(Engine, Headset, Keys);
+        };
         Services.Install(Engine, this.options.DataDir);
     }
 
@@ -58,6 +66,7 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedHeadset Headset { get; } = new();
     public ScriptedKeys Keys { get; } = new();
     public InputScript? Script { get; set; }
+    public IInputDriver? Driver { get; set; }
     public FrameStats? Stats { get; set; }
     public float FrameTime => options.FrameTime;
     public IReadOnlyList<string> TraceLines => Engine.Trace.Keep ?? (IReadOnlyList<string>)Array.Empty<string>();

@@ -10,7 +10,7 @@ public sealed record ScriptCommand(double time, string verb, string[] args, int 
 /// Timed input from a text file: "&lt;game seconds&gt; &lt;command&gt; [arguments]" per line, '#' for
 /// comments. Each command is applied at the start of the first frame at or after its time.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputDriver
 {
     private readonly List<ScriptCommand> commands;
     private int next;
@@ -139,10 +139,16 @@ public sealed class InputScript
             strokeStart = -1;
             return;
         }
-        float f = (float)t;
+        headset.ControllerOffset = StrokePose((float)t);
+    }
+
+    /// <summary>Where the controller is, relative to its resting place, a fraction <paramref name="f"/> of the way through a stroke.</summary>
+    public static Pose StrokePose(float f)
+    {
+        f = Math.Clamp(f, 0f, 1f);
         float yaw = 55 - 110 * f, pitch = -55 + 105 * f;
         var rot = MathUtil.FromEuler(pitch, yaw, 0);
-        headset.ControllerOffset = new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
+        return new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
     }
 
     private void ApplyCommands(Engine engine, ScriptedHeadset headset, ScriptedKeys keys)

@@ -140,6 +140,12 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
         HeadYaw = MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - rigYaw);
         if (HeadYaw > 180) HeadYaw -= 360;
         HeadPitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        PointAt(headWorld, rigYaw, target);
+    }
+
+    /// <summary>Turns only the controller, from its resting place by the still head, so that its ray meets the target.</summary>
+    public void PointAt(Vector3 headWorld, float rigYaw, Vector3 target)
+    {
         ControllerOffset = null;
         // The controller rests below and beside the eye: turn it so its own ray meets the target.
         var rig = MathUtil.FromEuler(0, rigYaw, 0);

@@ -39,6 +39,7 @@ public class ProgramTests
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--autoplay", "--script", "moves.txt")]
     public void A_bad_option_prints_what_is_wrong_and_the_usage_and_exits_2(params string[] args)
     {
         var r = ProgramRunner.Run(args);

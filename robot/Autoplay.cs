@@ -1,0 +1,148 @@
+using System.Globalization;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Robot;
+
+public enum AutoplayOutcome { Playing, Won, Stuck }
+
+/// <summary>
+/// The playthrough robot. It plays the whole campaign from the title screen the way a player
+/// would, with the headset alone: it looks at what is in the world (objects, their places,
+/// the words on panels) and answers with the head, the pointing hand, the thumb on the pad
+/// and the trigger. It never touches the game's own code.
+/// </summary>
+public sealed partial class Autoplay : IInputDriver
+{
+    private readonly TextWriter output;
+    private readonly List<string> milestones = new();
+    private readonly Body body = new();
+    private PlanRunner? runner;
+    private Engine engine = null!;
+    private string phase = "starting";
+    private bool choosing;
+    private float rewardShown;
+
+    public Autoplay(TextWriter output, AutoplaySettings? settings = null)
+    {
+        this.output = output;
+        Settings = settings ?? new AutoplaySettings();
+    }
+
+    public AutoplaySettings Settings { get; }
+    public AutoplayOutcome Outcome { get; private set; }
+
+    /// <summary>Where and why the robot gave up, when it did.</summary>
+    public string? Problem { get; private set; }
+
+    public IReadOnlyList<string> Milestones => milestones;
+    public int Deaths { get; private set; }
+
+    /// <summary>The exit code of an autoplay run: 0 once the last city is won, 1 when stuck.</summary>
+    public int ExitCode => Outcome == AutoplayOutcome.Won ? 0 : 1;
+
+    public void Apply(Engine e, ScriptedHeadset headset, ScriptedKeys keys)
+    {
+        if (Outcome != AutoplayOutcome.Playing) return;
+        engine = e;
+        body.Begin(e, headset);
+        runner ??= new PlanRunner(Campaign());
+        try
+        {
+            if (e.Time.PreciseTime > Settings.GameTimeLimit)
+                throw new StuckException($"the campaign took longer than {Settings.GameTimeLimit / 3600:0.#} hours of game time");
+            // A level reached shows the reward panel in front of the player: choose at once.
+            // (It must have been up a moment: a panel that flickers past is not an offer.)
+            if (Sees("HealthUpButton")) rewardShown += e.Time.DeltaTime;
+            else rewardShown = 0;
+            if (!choosing && rewardShown >= 0.2f)
+            {
+                choosing = true;
+                runner.Interrupt(ChooseReward());
+            }
+            runner.Step(e.Time.PreciseTime);
+            if (runner.Finished && Outcome == AutoplayOutcome.Playing) Finish(AutoplayOutcome.Won, null);
+        }
+        catch (StuckException s)
+        {
+            Finish(AutoplayOutcome.Stuck, $"stuck in {SceneName} ({phase}): {s.Message}");
+        }
+        body.Apply();
+    }
+
+    private void Finish(AutoplayOutcome outcome, string? problem)
+    {
+        Outcome = outcome;
+        Problem = problem;
+        body.Relax();
+        Say(problem ?? "campaign won");
+        engine.Quit();
+    }
+
+    /// <summary>One line per milestone, stamped with the game time.</summary>
+    private void Say(string what)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(engine.Time.PreciseTime));
+        var line = string.Create(CultureInfo.InvariantCulture, $"autoplay {(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00} {what}");
+        milestones.Add(what);
+        output.WriteLine(line);
+        output.Flush();
+    }
+
+    private string SceneName => engine.ActiveScene?.name ?? "no scene";
+
+    // ---- what the robot sees
+
+    private GameObject? See(string name) => engine.Find(name);
+
+    private bool Sees(string name) => engine.Find(name) is not null;
+
+    private string Read(string name) => engine.Find(name)?.GetComponent<Text>()?.text ?? "";
+
+    /// <summary>A number shown on a read-out ("$120", "LVL 3", "/165"), or -1 when it shows none.</summary>
+    private float ReadNumber(string name)
+    {
+        var s = Read(name);
+        int i = 0;
+        while (i < s.Length && !char.IsAsciiDigit(s[i])) i++;
+        int j = i;
+        while (j < s.Length && (char.IsAsciiDigit(s[j]) || s[j] == '.')) j++;
+        return j > i && float.TryParse(s.AsSpan(i, j - i), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : -1;
+    }
+
+    /// <summary>The gold on the read-out, or the last seen while the read-out is away (on the death screen).</summary>
+    private float Gold
+    {
+        get
+        {
+            float g = ReadNumber("MoneyText");
+            if (g >= 0) lastGold = g;
+            return lastGold;
+        }
+    }
+
+    private float lastGold;
+
+    /// <summary>The undead still on their feet: the fallen lie down and no longer push.</summary>
+    private List<GameObject> StandingEnemies()
+    {
+        var list = engine.FindWithTag("Enemy");
+        list.RemoveAll(g => !g.activeInHierarchy || g.GetComponent<CharacterController>() is not { enabled: true });
+        return list;
+    }
+}
+
+/// <summary>How long the robot may take and how often it may fall before it calls itself stuck.</summary>
+public sealed class AutoplaySettings
+{
+    /// <summary>Game seconds for the whole campaign.</summary>
+    public double GameTimeLimit { get; init; } = 8 * 3600;
+
+    /// <summary>
+    /// Seconds from one sword stroke to the next in a fight: a steady arm's pace, not a blur
+    /// (a stroke itself takes 0.15 s).
+    /// </summary>
+    public double StrokeInterval { get; init; } = 0.6;
+
+    /// <summary>Deaths allowed in one level before giving up on it.</summary>
+    public int DeathsPerLevel { get; init; } = 40;
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Robot;
+
+/// <summary>
+/// The robot's head, hand and thumb on the headset runtime. Plans say what they want this
+/// frame (look, walk, strike, pull the trigger); <see cref="Apply"/> turns that into the
+/// headset's pose, touchpad and buttons.
+/// </summary>
+internal sealed class Body
+{
+    public const double StrokeSeconds = InputScript.StrokeSeconds;
+
+    private Engine engine = null!;
+    private ScriptedHeadset headset = null!;
+    private Vector3? lookPoint;
+    private Transform? lookAt;
+    private bool handOnly;
+    private Vector2 pad;
+    private bool trigger;
+    private int clickFrames;
+    private double strokeStart = -1;
+    private Vector3 strokeAt;
+    private float strokeYaw;
+
+    public Transform? Head { get; private set; }
+
+    /// <summary>Where the player stands: under the head, on the ground of the rig.</summary>
+    public Vector3 Position => Head?.position ?? Vector3.Zero;
+
+    public bool Striking => strokeStart >= 0;
+
+    public void Begin(Engine e, ScriptedHeadset hs)
+    {
+        engine = e;
+        headset = hs;
+        Head = hs.HeadAnchor?.Invoke(e) ?? InputScript.DefaultHead(e);
+    }
+
+    /// <summary>Head and pointer follow the thing until told otherwise.</summary>
+    public void Face(Transform thing)
+    {
+        lookAt = thing;
+        lookPoint = null;
+        handOnly = false;
+    }
+
+    /// <summary>Only the hand follows the thing; the head stays where it looks (for panels carried with the body).</summary>
+    public void Point(Transform thing)
+    {
+        lookAt = thing;
+        lookPoint = null;
+        handOnly = true;
+    }
+
+    public void Face(Vector3 point)
+    {
+        lookPoint = point;
+        lookAt = null;
+        handOnly = false;
+    }
+
+    /// <summary>The thumb on the pad: y forward, x to the right, relative to where the head looks.</summary>
+    public void Pad(Vector2 p) => pad = p;
+
+    public void Stop() => pad = Vector2.Zero;
+
+    public void Hold(bool down) => trigger = down;
+
+    /// <summary>One pull of the trigger: down for a frame, then up.</summary>
+    public void Click() => clickFrames = 2;
+
+    /// <summary>A sword stroke across the point, from high on the right to low on the left.</summary>
+    public void Strike(Vector3 at)
+    {
+        strokeStart = engine.Time.PreciseTime;
+        strokeAt = at;
+        strokeYaw = YawTo(at);
+    }
+
+    /// <summary>Everything let go: thumb off the pad, trigger up, the hand back at rest.</summary>
+    public void Relax()
+    {
+        pad = Vector2.Zero;
+        trigger = false;
+        clickFrames = 0;
+        strokeStart = -1;
+        lookAt = null;
+        lookPoint = null;
+        headset.ControllerOffset = null;
+    }
+
+    public float Distance(Vector3 point)
+    {
+        var d = point - Position;
+        d.Y = 0;
+        return d.Length();
+    }
+
+    /// <summary>The flat direction the head faces, turned a further <paramref name="degrees"/> to the right.</summary>
+    public Vector3 Heading(float degrees = 0)
+    {
+        float yaw = (RigYaw + headset.HeadYaw + degrees) * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+    }
+
+    private float RigYaw => Head?.parent is { } p ? p.eulerAngles.Y : 0f;
+
+    /// <summary>The head's yaw, relative to the rig, that faces the point.</summary>
+    private float YawTo(Vector3 point)
+    {
+        var d = point - Position;
+        float yaw = MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - RigYaw);
+        return yaw > 180 ? yaw - 360 : yaw;
+    }
+
+    /// <summary>Puts this frame's wishes on the headset.</summary>
+    public void Apply()
+    {
+        if (Head is null) return;
+        if (strokeStart >= 0)
+        {
+            double t = (engine.Time.PreciseTime - strokeStart) / StrokeSeconds;
+            if (t >= 1)
+            {
+                strokeStart = -1;
+                headset.ControllerOffset = null;
+            }
+            else
+            {
+                // The head keeps facing the victim: the stroke is drawn relative to it.
+                headset.HeadYaw = strokeYaw;
+                headset.HeadPitch = 10;
+                headset.ControllerOffset = InputScript.StrokePose((float)t);
+            }
+        }
+        if (lookAt is not null && !lookAt.Exists()) lookAt = null;
+        var look = lookAt?.position ?? lookPoint;
+        if (strokeStart < 0 && look is { } p)
+        {
+            if (handOnly) headset.PointAt(Head.position, RigYaw, p);
+            else headset.AimAt(Head.position, RigYaw, p);
+        }
+        headset.SetTouchpad(pad);
+        bool down = trigger || clickFrames == 2;
+        if (clickFrames > 0) clickFrames--;
+        headset.SetButton(VrButton.PrimaryIndexTrigger, down);
+    }
+}

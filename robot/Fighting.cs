@@ -1,0 +1,201 @@
+using System.Numerics;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Robot;
+
+// Sword work, the quartermaster's stall and the level-up choice.
+public sealed partial class Autoplay
+{
+    /// <summary>How far from the head a stroke still cuts through a body.</summary>
+    public const float StrikeReach = 1.9f;
+    private const float CloseIn = 1.25f, Crowded = 2.4f;
+
+    private int kills;
+    private readonly HashSet<GameObject> standing = new();
+
+    /// <summary>
+    /// Fights whatever undead stand until <paramref name="over"/>: faces the nearest, closes in,
+    /// strikes across it again and again, and gives ground when more than one is at arm's length.
+    /// </summary>
+    private IEnumerable<object?> Fight(Func<bool> over, string where, Func<GameObject, bool>? only = null)
+    {
+        double nextStroke = 0, checkAt = engine.Time.PreciseTime + 1, dodgeUntil = -1;
+        var lastPos = body.Position;
+        int dodges = 0;
+        standing.Clear();
+        while (!over())
+        {
+            double now = engine.Time.PreciseTime;
+            var enemies = StandingEnemies();
+            if (only is not null) enemies.RemoveAll(g => !only(g));
+            CountFallen(enemies);
+            if (enemies.Count == 0)
+            {
+                body.Stop();
+                yield return null;
+                continue;
+            }
+            GameObject nearest = enemies[0];
+            float d = float.MaxValue;
+            int close = 0;
+            foreach (var e in enemies)
+            {
+                float de = body.Distance(e.transform.position);
+                if (de < d) { d = de; nearest = e; }
+                if (de < Crowded) close++;
+            }
+            var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
+            body.Face(nearest.transform);
+            if (!body.Striking && d <= StrikeReach && now >= nextStroke)
+            {
+                body.Strike(at);
+                nextStroke = now + Settings.StrokeInterval;
+            }
+            if (now < dodgeUntil) body.Pad(new Vector2(dodges % 2 == 0 ? 1 : -1, 0));
+            else if (d > CloseIn) body.Pad(new Vector2(0, 1));
+            else if (close >= 2) body.Pad(new Vector2(0, -1));
+            else body.Stop();
+
+            // Walking into a wall on the way to a far one: step aside.
+            if (now >= checkAt)
+            {
+                if (d > StrikeReach + 1 && Vector3.Distance(body.Position, lastPos) < 0.3f)
+                {
+                    dodges++;
+                    dodgeUntil = now + 0.7;
+                }
+                lastPos = body.Position;
+                checkAt = now + 1;
+            }
+            yield return null;
+        }
+        body.Relax();
+        CountFallen(StandingEnemies());
+    }
+
+    /// <summary>Counts the ones seen standing that stand no longer.</summary>
+    private void CountFallen(List<GameObject> now)
+    {
+        foreach (var g in standing)
+            if (!now.Contains(g)) kills++;
+        standing.Clear();
+        foreach (var g in now) standing.Add(g);
+    }
+
+    // ---- the stall
+
+    private const string ShopPanel = "/--- Game Manager ---/shopPanel";
+    // What the stall showed on the last visit.
+    private readonly int[] strengthNeeded = new int[10];
+    private readonly float[] prices = new float[10];
+    private int strength = -1, bestOwned;
+
+    private string Button(int i) => $"{ShopPanel}/WeaponButton{i}";
+    private bool Owned(int i) => Sees($"{Button(i)}/Box");
+    private bool Equipped(int i) => Sees($"{Button(i)}/Box/Tick");
+    private int BestOwned()
+    {
+        for (int i = 9; i > 0; i--) if (Owned(i)) return i;
+        return 0;
+    }
+
+    /// <summary>
+    /// At the stall: reads strength and gold, learns what each better weapon asks (hovering shows
+    /// the strength it needs), buys the best one the gold and strength allow, and makes sure
+    /// the best one owned is in hand.
+    /// </summary>
+    private IEnumerable<object?> Shop()
+    {
+        string was = phase;
+        phase = "shop";
+        yield return Walk("Shop Volume", 0.8f, 60);
+        body.Stop();
+        yield return Wait.Until(() => Sees($"{Button(0)}"), 5, "the shop panel did not open at the stall");
+        yield return Wait.Seconds(0.3);
+        strength = (int)ReadNumber("Strength Value");
+        float gold = ReadNumber("Gold Value");
+        int best = BestOwned();
+        int bought = -1;
+        for (int i = 9; i > best; i--)
+        {
+            body.Face(See(Button(i))!.transform);
+            yield return Wait.Seconds(0.2);
+            // "Requires N Strength" shows while the strength does not exceed what it needs.
+            int need = Read("Status").StartsWith("Requires", StringComparison.Ordinal) ? (int)ReadNumber("Status") : 0;
+            strengthNeeded[i] = Math.Max(need, 0);
+            float price = ReadNumber($"{Button(i)}/Cost");
+            prices[i] = price;
+            if (bought >= 0 || price > gold || strength < strengthNeeded[i]) continue;
+            body.Click();
+            yield return Wait.UpTo(() => Owned(i), 1);
+            if (!Owned(i)) continue;
+            bought = i;
+            Say($"shop: bought {Read($"{Button(i)}/Name")} for ${price:0} (gold left {ReadNumber("Gold Value")})");
+        }
+        best = bestOwned = BestOwned();
+        if (bought < 0 && best > 0 && !Equipped(best))
+        {
+            body.Face(See(Button(best))!.transform);
+            yield return Wait.Seconds(0.2);
+            body.Click();
+            yield return Wait.UpTo(() => Equipped(best), 1);
+            Say($"shop: took {Read($"{Button(best)}/Name")} in hand");
+        }
+        body.Relax();
+        phase = was;
+    }
+
+    /// <summary>Whether the gold now buys a better weapon than the best one owned, as the stall showed them last.</summary>
+    private bool WantsToShop()
+    {
+        float gold = Gold;
+        for (int i = 9; i > bestOwned; i--)
+            if (prices[i] > 0 && prices[i] <= gold && strength >= strengthNeeded[i]) return true;
+        return false;
+    }
+
+    // ---- the level-up choice
+
+    /// <summary>
+    /// More strength while a better weapon wants it, more health otherwise: each strength step
+    /// must bring the next weapon closer, and every third reward goes to health regardless.
+    /// </summary>
+    private IEnumerable<object?> ChooseReward()
+    {
+        body.Relax();
+        bool str = WantsStrength();
+        string button = str ? "StrengthUpButton" : "HealthUpButton";
+        float level = ReadNumber("Level Text");
+        // The panel hangs in front of the body: when a wall is in the way, turn to open ground.
+        for (int tries = 0; tries < 8 && Sees("HealthUpButton"); tries++)
+        {
+            if (tries > 0)
+            {
+                body.Face(body.Position + body.Heading(90 * tries) * 5);
+                yield return Wait.Seconds(0.4);
+            }
+            if (See(button) is not { } b) break;
+            body.Point(b.transform);
+            yield return Wait.Seconds(0.15);
+            body.Click();
+            yield return Wait.UpTo(() => !Sees("HealthUpButton"), 1);
+        }
+        body.Relax();
+        if (Sees("HealthUpButton")) throw new StuckException($"the {button} did not take the level-up");
+        rewards++;
+        if (str && strength >= 0) strength += 2;
+        Say($"level up: {(str ? "strength" : "health")} (LVL {level:0})");
+        choosing = false;
+    }
+
+    private int rewards;
+
+    private bool WantsStrength()
+    {
+        if (rewards % 3 == 2) return false;
+        int s = strength < 0 ? 3 : strength;
+        for (int i = bestOwned + 1; i <= 9; i++)
+            if (strengthNeeded[i] > s) return true;
+        return false;
+    }
+}

@@ -1,0 +1,127 @@
+using Gatewatch.Game;
+using Gatewatch.Platform;
+using Gatewatch.Robot;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+/// <summary>The playthrough robot: the whole campaign from the title, on the headset alone.</summary>
+public class AutoplayTests
+{
+    private static (HeadlessHost, Autoplay, StringWriter) Start(GameFixture fx, string scene)
+    {
+        var output = new StringWriter();
+        var robot = new Autoplay(output);
+        // Any engine error on the way fails the run.
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true, Driver = robot });
+        h.Start(scene);
+        return (h, robot, output);
+    }
+
+    private static void Play(HeadlessHost h, Autoplay robot, StringWriter output, double gameHours)
+    {
+        h.RunToQuit((long)(gameHours * 3600 / h.FrameTime));
+        Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Outcome}: {robot.Problem}\n{output}");
+    }
+
+    [Fact]
+    public void From_a_fresh_save_the_robot_wins_the_castle_and_all_six_cities_in_order()
+    {
+        using var fx = new GameFixture();
+        var (h, robot, output) = Start(fx, "Title");
+        Play(h, robot, output, 3);
+        var m = robot.Milestones;
+
+        // The morning's seven tasks, then the castle, then the cities one after another.
+        int Index(string prefix)
+        {
+            int i = m.ToList().FindIndex(s => s.StartsWith(prefix, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no \"{prefix}\" in\n{output}");
+            return i;
+        }
+        var order = new[] { "title: menu", "castle: arrived" }
+            .Concat(Enumerable.Range(1, 7).Select(s => $"tutorial: stage {s} done"))
+            .Append("castle won")
+            .Concat(Enumerable.Range(1, 6).Select(n => $"CityLevel{n} won"))
+            .Append("campaign won")
+            .Select(Index).ToArray();
+        Assert.Equal(order.OrderBy(i => i), order);
+
+        // The tutorial wave and every city's five waves came; the robot never touched the game itself.
+        Assert.Equal(7, h.TraceLines.Count(l => l.Contains(" level-complete ")));
+        Assert.Contains(h.TraceLines, l => l.Contains(" teleport"));
+
+        // The file holds the whole campaign: every completion, the gold and experience, the weapons bought.
+        var saved = CharacterFile.Load(fx.SavePath)!;
+        Assert.True(saved.levelCastleComplete && saved.level1Complete && saved.level2Complete && saved.level3Complete
+            && saved.level4Complete && saved.level5Complete && saved.level6Complete, fx.ReadSave());
+        var live = h.Engine.FindObjectOfType<MoneyManager>()!;
+        Assert.Equal((live.money, live.experience), (saved.money, saved.experience));
+        Assert.True(saved.experience > 4219, $"experience {saved.experience}");
+        Assert.True(saved.money > 0, $"gold {saved.money}");
+        var bought = h.TraceLines.Where(l => l.Contains(" purchase ")).Select(l => int.Parse(l.Split(' ')[2])).ToArray();
+        Assert.True(bought.Length >= 3, string.Join("\n", m));
+        var owned = new[] { saved.weapon0Owned, saved.weapon1Owned, saved.weapon2Owned, saved.weapon3Owned, saved.weapon4Owned,
+            saved.weapon5Owned, saved.weapon6Owned, saved.weapon7Owned, saved.weapon8Owned, saved.weapon9Owned };
+        Assert.All(bought, w => Assert.True(owned[w], $"weapon {w} bought but not in the file"));
+        Assert.True(saved.weapon9Owned);
+        Assert.Contains(saved.currentWeapon, new[] { bought.Max(), 9 });
+
+        // Every level-up was taken, each as health or strength.
+        int choices = h.TraceLines.Count(l => l.Contains(" choice "));
+        Assert.Equal(choices, m.Count(s => s.StartsWith("level up: ", StringComparison.Ordinal)));
+        Assert.Equal(100 + 10 * m.Count(s => s.StartsWith("level up: health", StringComparison.Ordinal)), saved.maxHealth);
+        Assert.Equal(3 + 2 * m.Count(s => s.StartsWith("level up: strength", StringComparison.Ordinal)), saved.strength);
+    }
+
+    [Fact]
+    public void A_fresh_recruit_sent_to_the_fourth_city_falls_goes_to_the_stall_and_wins_in_the_end()
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"money\":0}");
+        var (h, robot, output) = Start(fx, "CastleTutorial");
+        Play(h, robot, output, 2);
+        var m = robot.Milestones;
+        Assert.Contains("castle: won before", m);
+        Assert.Contains("CityLevel3: won before", m);
+        Assert.True(robot.Deaths > 0, output.ToString());
+        // After a fall the robot starts again, or goes back for a better weapon when it can pay.
+        Assert.True(h.TraceLines.Count(l => l.EndsWith(" scene CityLevel4")) > 1);
+        Assert.Contains(m, s => s.StartsWith("shop: bought", StringComparison.Ordinal));
+        var saved = CharacterFile.Load(fx.SavePath)!;
+        Assert.True(saved.level4Complete && saved.level5Complete && saved.level6Complete);
+    }
+}
+
+/// <summary>The robot on the command line.</summary>
+public class AutoplayCommandTests
+{
+    [Fact]
+    public void The_last_city_won_ends_the_run_with_exit_0_and_a_line_per_milestone()
+    {
+        var data = ProgramRunner.TempDir();
+        File.WriteAllText(Path.Combine(data, CharacterFile.FileName),
+            "{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"level4Complete\":true,\"level5Complete\":true,\"money\":2000,\"strength\":15,\"maxHealth\":150}");
+        var r = ProgramRunner.Run(new[] { "--headless", "--autoplay", "--scene", "CastleTutorial", "--data-dir", data }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.StartsWith("autoplay ", l));
+        Assert.Contains(lines, l => l.EndsWith(" shop: bought Flanged Warhammer for $600 (gold left 1400)"));
+        Assert.Contains(lines, l => l.Contains(" CityLevel6 won "));
+        Assert.EndsWith(" campaign won", lines[^1]);
+        Assert.True(CharacterFile.Load(Path.Combine(data, CharacterFile.FileName))!.level6Complete);
+    }
+
+    [Fact]
+    public void A_robot_that_cannot_go_on_says_where_and_why_and_exits_1()
+    {
+        // A title screen with nothing on it.
+        var dir = ProgramRunner.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [Title]\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Title.yaml"), "objects:\n  - name: Ground\n");
+        var r = ProgramRunner.Run(new[] { "--headless", "--autoplay", "--content", dir, "--data-dir", ProgramRunner.TempDir() });
+        Assert.True(r.ExitCode == 1, r.Stdout + r.Stderr);
+        Assert.Matches(@"autoplay 0:00:15 stuck in Title \(title\): the title screen never came up", r.Stdout);
+    }
+}
