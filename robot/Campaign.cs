@@ -108,7 +108,8 @@ public sealed partial class Autoplay
             case "Teleport Marker":
                 yield return Walk("Training Post", 1.5f, 40);
                 body.Stop();
-                body.Face(See(marker)!.transform);
+                if (See(marker) is not { } spot) break;
+                body.Face(spot.transform);
                 yield return Wait.Seconds(0.2);
                 body.Hold(true);
                 yield return Wait.Seconds(1.3);
@@ -301,7 +302,7 @@ public sealed partial class Autoplay
             yield return Wait.Until(() => Sees(button) || took(), 10, $"the {button} never showed");
             if (took()) break;
             body.Stop();
-            var target = Nearest(button)!.transform;
+            if (Nearest(button)?.transform is not { } target) continue;
             if (CarriedByPlayer(target)) body.Point(target);
             else body.Face(target);
             yield return Wait.Seconds(0.15);

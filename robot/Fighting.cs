@@ -118,7 +118,8 @@ public sealed partial class Autoplay
         int bought = -1;
         for (int i = 9; i > best; i--)
         {
-            body.Face(See(Button(i))!.transform);
+            if (See(Button(i)) is not { } button) throw new StuckException("the shop panel closed while the robot stood at the stall");
+            body.Face(button.transform);
             yield return Wait.Seconds(0.2);
             // "Requires N Strength" shows while the strength does not exceed what it needs.
             int need = Read("Status").StartsWith("Requires", StringComparison.Ordinal) ? (int)ReadNumber("Status") : 0;
@@ -135,7 +136,8 @@ public sealed partial class Autoplay
         best = bestOwned = BestOwned();
         if (bought < 0 && best > 0 && !Equipped(best))
         {
-            body.Face(See(Button(best))!.transform);
+            if (See(Button(best)) is not { } button) throw new StuckException("the shop panel closed while the robot stood at the stall");
+            body.Face(button.transform);
             yield return Wait.Seconds(0.2);
             body.Click();
             yield return Wait.UpTo(() => Equipped(best), 1);
