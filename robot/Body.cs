@@ -16,7 +16,7 @@ internal sealed class Body
     private ScriptedHeadset headset = null!;
     private Vector3? lookPoint;
     private Transform? lookAt;
-    private bool handOnly;
+    private bool handOnly, level;
     private Vector2 pad;
     private bool trigger;
     private int clickFrames;
@@ -38,12 +38,13 @@ internal sealed class Body
         Head = hs.HeadAnchor?.Invoke(e) ?? InputScript.DefaultHead(e);
     }
 
-    /// <summary>Head and pointer follow the thing until told otherwise.</summary>
-    public void Face(Transform thing)
+    /// <summary>Head and pointer follow the thing until told otherwise; <paramref name="levelGaze"/> looks at it straight ahead, at eye height (walking).</summary>
+    public void Face(Transform thing, bool levelGaze = false)
     {
         lookAt = thing;
         lookPoint = null;
         handOnly = false;
+        level = levelGaze;
     }
 
     /// <summary>Only the hand follows the thing; the head stays where it looks (for panels carried with the body).</summary>
@@ -52,6 +53,7 @@ internal sealed class Body
         lookAt = thing;
         lookPoint = null;
         handOnly = true;
+        level = false;
     }
 
     public void Face(Vector3 point)
@@ -59,6 +61,7 @@ internal sealed class Body
         lookPoint = point;
         lookAt = null;
         handOnly = false;
+        level = false;
     }
 
     /// <summary>The thumb on the pad: y forward, x to the right, relative to where the head looks.</summary>
@@ -137,6 +140,7 @@ internal sealed class Body
         }
         if (lookAt is not null && !lookAt.Exists()) lookAt = null;
         var look = lookAt?.position ?? lookPoint;
+        if (level && look is { } l) look = new Vector3(l.X, Head.position.Y, l.Z);
         if (strokeStart < 0 && look is { } p)
         {
             if (handOnly) headset.PointAt(Head.position, RigYaw, p);

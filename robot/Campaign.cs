@@ -246,7 +246,7 @@ public sealed partial class Autoplay
             double now = engine.Time.PreciseTime;
             if (body.Distance(target.transform.position) <= arrive) break;
             if (now - start > timeout) throw new StuckException($"could not reach the {name}");
-            body.Face(target.transform);
+            body.Face(target.transform, levelGaze: true);
             if (now < dodgeUntil)
             {
                 body.Pad(new Vector2(dodges % 2 == 0 ? 1 : -1, 0.2f));
