@@ -524,6 +524,18 @@ public sealed class PhysicsWorld
                     var other = CurrentShape(c);
                     if (!Narrow.Penetration(other, self, out var normal, out var depth, out _)) continue;
                     if (depth < 1e-5f) continue;
+                    if (c is CharacterController)
+                    {
+                        // Characters shove each other aside, never down into the floor or up onto a head.
+                        var side = new Vector3(normal.X, 0, normal.Z);
+                        if (side.LengthSquared() < 1e-4f)
+                        {
+                            side = self.position - other.position;
+                            side.Y = 0;
+                            if (side.LengthSquared() < 1e-8f) side = Vector3.UnitX;
+                        }
+                        normal = Vector3.Normalize(side);
+                    }
                     touched = true;
                     if (normal.Y >= groundDot) grounded = true;
                     if (settle && normal.Y > 0.2f)

@@ -300,6 +300,43 @@ public class BodyAndControllerTests
     }
 }
 
+public class CharacterShoveTests
+{
+    private const string Scene = """
+        objects:
+          - name: Ground
+            position: [0, -0.5, 0]
+            components: [{ BoxCollider: { size: [40, 1, 40] } }]
+          - name: Below
+            position: [0, 0.9, 0]
+            components: [{ CharacterController: { radius: 0.3, height: 1.8, stepOffset: 0.3 } }]
+          - name: Above
+            position: [OFFSET, 2.3, 0]
+            components: [{ CharacterController: { radius: 0.3, height: 1.8, stepOffset: 0.3 } }]
+        """;
+
+    [Theory]
+    [InlineData(0.0f)]  // right on its head
+    [InlineData(0.25f)] // on its shoulder
+    [InlineData(0.45f)] // leaning on it
+    public void One_character_on_another_never_drives_it_into_the_ground(float offset)
+    {
+        var h = TestGame.Host(Scene.Replace("OFFSET", offset.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var below = h.Get<CharacterController>("Below");
+        var above = h.Get<CharacterController>("Above");
+        for (int i = 0; i < 300; i++)
+        {
+            below.SimpleMove(new Vector3(0.5f, 0, 0));
+            above.SimpleMove(Vector3.Zero);
+            h.Step();
+            Assert.True(below.transform.position.Y > 0.8f, $"frame {i}: the lower one sank to {below.transform.position}");
+        }
+        // Both end up standing on the ground, side by side.
+        Assert.InRange(below.transform.position.Y, 0.85f, 0.95f);
+        Assert.InRange(above.transform.position.Y, 0.85f, 0.95f);
+    }
+}
+
 /// <summary>Notes whether its Start had run when each physics notification arrived.</summary>
 public sealed class StartOrderProbe : Behaviour
 {
