@@ -43,7 +43,15 @@ public sealed class EnemyAI : Behaviour
         if (melee.Exists()) melee.owner = this;
     }
 
-    public override void Start() => SetArm(armRest);
+    /// <summary>How far below where it first stood a skeleton may fall before it is put back there.</summary>
+    public const float FallLimit = 20f;
+    private Vector3 home;
+
+    public override void Start()
+    {
+        SetArm(armRest);
+        home = transform.position;
+    }
 
     private void Enter(State s)
     {
@@ -77,6 +85,12 @@ public sealed class EnemyAI : Behaviour
         {
             Die();
             return;
+        }
+        // One that fell out of the world would hold up its wave for ever: back where it came in.
+        if (transform.position.Y < home.Y - FallLimit)
+        {
+            transform.position = home;
+            Engine!.Trace.Emit("fell-back", gameObject.name);
         }
         if (target.Exists() && target.GetComponent<Health>() is { dead: true }) target = null;
         if (!target.Exists()) target = FindPlayer();

@@ -124,4 +124,21 @@ public class ArenaTests
         h.RunFor(5.5);
         Assert.All(names, n => Assert.Null(h.Engine.Find(n)));
     }
+
+    [Fact]
+    public void A_skeleton_that_falls_out_of_the_world_comes_back_where_it_came_in_and_fights_on()
+    {
+        using var fx = new GameFixture();
+        var h = fx.Host(new Dictionary<string, string> { ["Arena"] = Arena(fights: false) });
+        h.RunFor(0.5);
+        var a = h.Obj("Skeleton A").transform;
+        var home = new Vector3(4, 0.9f, 1);
+        // Through the floor: it drops away below the ground.
+        a.position = new Vector3(a.position.X, -1.5f, a.position.Z);
+        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("fell-back Skeleton A")), 10);
+        Assert.True(Vector3.Distance(a.position, home) < 0.1f, $"at {a.position}");
+        // Back on the ground it walks up to the player again.
+        h.RunFor(6);
+        Assert.True(Vector3.Distance(a.position, h.Obj("Player").transform.position) < 2f, $"at {a.position}");
+    }
 }
