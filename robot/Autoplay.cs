@@ -19,7 +19,7 @@ public sealed partial class Autoplay : IInputDriver
     private PlanRunner? runner;
     private Engine engine = null!;
     private string phase = "starting";
-    private bool choosing;
+    private bool choosing, recovering;
     private float rewardShown;
 
     public Autoplay(TextWriter output, AutoplaySettings? settings = null)
@@ -58,6 +58,13 @@ public sealed partial class Autoplay : IInputDriver
             {
                 choosing = true;
                 runner.Interrupt(ChooseReward());
+            }
+            // Fallen, whatever the plan was: the death screen is answered and the campaign picks up from there.
+            if (!recovering && Dead())
+            {
+                recovering = true;
+                choosing = false;
+                runner = new PlanRunner(AfterFall());
             }
             runner.Step(e.Time.PreciseTime);
             if (runner.Finished && Outcome == AutoplayOutcome.Playing) Finish(AutoplayOutcome.Won, null);
@@ -142,6 +149,9 @@ public sealed class AutoplaySettings
     /// (a stroke itself takes 0.15 s).
     /// </summary>
     public double StrokeInterval { get; init; } = 0.6;
+
+    /// <summary>Game seconds a fight may go on with the undead standing and none of them falling.</summary>
+    public double FightPatience { get; init; } = 180;
 
     /// <summary>Deaths allowed in one level before giving up on it.</summary>
     public int DeathsPerLevel { get; init; } = 40;

@@ -44,39 +44,30 @@ public sealed partial class Autoplay
 
     private IEnumerable<object?> CastleMorning()
     {
-        for (int attempt = 1; ; attempt++)
+        phase = "tutorial";
+        yield return Wait.Seconds(1);
+        if (SceneName != Castle) yield break;
+        // A character who won the castle before: the panel by the gate shows its tick.
+        if (PanelTick("ArenaButton"))
         {
-            phase = "tutorial";
-            yield return Wait.Seconds(1);
-            if (SceneName != Castle) yield break;
-            // A character who won the castle before: the panel by the gate shows its tick.
-            if (PanelTick("ArenaButton"))
-            {
-                Say("castle: won before");
-                yield break;
-            }
-            if (!CastleWon())
-            {
-                for (int stage = 1; stage <= Markers.Length; stage++)
-                {
-                    var marker = Markers[stage - 1];
-                    phase = $"tutorial stage {stage}";
-                    yield return AwaitTask(marker, stage);
-                    var objective = Read("Objective");
-                    yield return DoTask(marker);
-                    Say($"tutorial: stage {stage} done ({(objective.Length > 0 ? objective : marker)})");
-                }
-            }
-            phase = "castle waves";
-            bool won = false;
-            yield return Fight(() => (won = CastleWon()) || Dead(), "castle");
-            if (won)
-            {
-                Say($"castle won (gold {Gold}, {kills} kills so far)");
-                yield break;
-            }
-            yield return Died(Castle, attempt, toCastle: false);
+            Say("castle: won before");
+            yield break;
         }
+        if (!CastleWon())
+        {
+            for (int stage = 1; stage <= Markers.Length; stage++)
+            {
+                var marker = Markers[stage - 1];
+                phase = $"tutorial stage {stage}";
+                yield return AwaitTask(marker, stage);
+                var objective = Read("Objective");
+                yield return DoTask(marker);
+                Say($"tutorial: stage {stage} done ({(objective.Length > 0 ? objective : marker)})");
+            }
+        }
+        phase = "castle waves";
+        yield return Fight(CastleWon, "castle");
+        Say($"castle won (gold {Gold}, {kills} kills so far)");
     }
 
     private bool CastleWon() => SceneName == Castle && Sees("LevelArrow");
@@ -174,51 +165,64 @@ public sealed partial class Autoplay
     private IEnumerable<object?> City(int n)
     {
         string city = $"CityLevel{n}";
-        for (int attempt = 1; ;)
+        while (true)
         {
             if (SceneName == Castle)
             {
-                if (attempt == 1 && PanelTick($"Level{n}Button"))
+                if (PanelTick($"Level{n}Button"))
                 {
                     Say($"{city}: won before");
                     yield break;
                 }
                 yield return Shop();
                 yield return Gate($"Level{n}Button", city);
+                continue;
             }
-            else if (SceneName != city)
+            int here = CityNumber(SceneName);
+            // A later city is open only to one who won this one.
+            if (here > n) yield break;
+            if (here < n)
             {
                 // Back to the castle from the last city won, for the stall.
                 yield return Gate("ArenaButton", Castle);
                 continue;
             }
             phase = city;
-            Say($"{city}: arrived (attempt {attempt}, gold {Gold}, LVL {ReadNumber("Level Text")})");
-            bool won = false;
+            Say($"{city}: arrived (attempt {Falls(city) + 1}, gold {Gold}, LVL {ReadNumber("Level Text")})");
             int before = kills;
-            yield return Fight(() => (won = Sees("LevelArrow")) || Dead(), city);
-            if (won)
-            {
-                Say($"{city} won ({kills - before} kills, gold {Gold})");
-                yield break;
-            }
-            if (attempt >= Settings.DeathsPerLevel) throw new StuckException($"fell {attempt} times in {city}");
-            yield return Died(city, attempt++, toCastle: WantsToShop());
+            yield return Fight(() => Sees("LevelArrow"), city);
+            Say($"{city} won ({kills - before} kills, gold {Gold})");
+            yield break;
         }
     }
 
+    private static int CityNumber(string scene)
+        => scene.StartsWith("CityLevel", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(9), out int k) ? k : 0;
+
     private bool Dead() => Sees("RestartButton");
 
-    /// <summary>The death screen: start the level again, or go back to the castle to spend the gold.</summary>
-    private IEnumerable<object?> Died(string where, int attempt, bool toCastle)
+    private readonly Dictionary<string, int> falls = new();
+    private int Falls(string scene) => falls.GetValueOrDefault(scene);
+
+    /// <summary>
+    /// The death screen, wherever it comes: start the level again, or go back to the castle when
+    /// the gold now buys a better weapon; then the campaign goes on from where that leaves it.
+    /// </summary>
+    private IEnumerable<object?> AfterFall()
     {
+        string where = SceneName;
+        int n = falls[where] = Falls(where) + 1;
         Deaths++;
-        Say($"{where}: fell (death {attempt} here, gold {Gold})");
+        phase = "death screen";
+        Say($"{where}: fell (death {n} here, gold {Gold})");
+        if (n >= Settings.DeathsPerLevel) throw new StuckException($"fell {n} times in {where}");
         body.Relax();
         var scene = engine.ActiveScene;
-        string button = toCastle ? "CastleButton" : "RestartButton";
+        string button = where != Castle && WantsToShop() ? "CastleButton" : "RestartButton";
         yield return Press(button, () => engine.ActiveScene != scene, 8, $"the {button} did not leave the death screen");
         yield return Wait.Seconds(0.5);
+        recovering = false;
+        yield return Campaign();
     }
 
     /// <summary>Walks into the level gate and presses a level on its panel.</summary>
@@ -234,32 +238,31 @@ public sealed partial class Autoplay
 
     // ---- moving and pressing
 
-    /// <summary>Walks up to the named thing (or until it is gone), side-stepping whatever is in the way.</summary>
+    /// <summary>Walks up to the named thing (or until it is gone), round whatever is in the way.</summary>
     private IEnumerable<object?> Walk(string name, float arrive, double timeout)
     {
-        double start = engine.Time.PreciseTime, checkAt = start + 1;
+        double start = engine.Time.PreciseTime, checkAt = start + 1, nudgeUntil = -1;
         var lastPos = body.Position;
-        int dodges = 0;
-        double dodgeUntil = -1;
+        int nudges = 0;
         while (Nearest(name) is { } target)
         {
             double now = engine.Time.PreciseTime;
             if (body.Distance(target.transform.position) <= arrive) break;
             if (now - start > timeout) throw new StuckException($"could not reach the {name}");
-            body.Face(target.transform, levelGaze: true);
-            if (now < dodgeUntil)
+            if (now < nudgeUntil)
             {
-                body.Pad(new Vector2(dodges % 2 == 0 ? 1 : -1, 0.2f));
+                // Someone stands in the way: step aside.
+                body.Pad(new Vector2(nudges % 2 == 0 ? 1 : -1, 0.2f));
             }
             else
             {
-                body.Pad(new Vector2(0, 1));
+                StepToward(target.transform.position, target);
                 if (now >= checkAt)
                 {
                     if (Vector3.Distance(body.Position, lastPos) < 0.3f)
                     {
-                        dodges++;
-                        dodgeUntil = now + 0.6 + 0.2 * (dodges % 4);
+                        nudges++;
+                        nudgeUntil = now + 0.6 + 0.2 * (nudges % 4);
                     }
                     lastPos = body.Position;
                     checkAt = now + 1;

@@ -19,9 +19,8 @@ public sealed partial class Autoplay
     /// </summary>
     private IEnumerable<object?> Fight(Func<bool> over, string where, Func<GameObject, bool>? only = null)
     {
-        double nextStroke = 0, checkAt = engine.Time.PreciseTime + 1, dodgeUntil = -1;
-        var lastPos = body.Position;
-        int dodges = 0;
+        double nextStroke = 0, progressAt = engine.Time.PreciseTime;
+        int lastKills = kills;
         standing.Clear();
         while (!over())
         {
@@ -29,6 +28,12 @@ public sealed partial class Autoplay
             var enemies = StandingEnemies();
             if (only is not null) enemies.RemoveAll(g => !only(g));
             CountFallen(enemies);
+            _ = Gold;
+            if (enemies.Count == 0 || kills != lastKills)
+            {
+                progressAt = now;
+                lastKills = kills;
+            }
             if (enemies.Count == 0)
             {
                 body.Stop();
@@ -44,28 +49,32 @@ public sealed partial class Autoplay
                 if (de < d) { d = de; nearest = e; }
                 if (de < Crowded) close++;
             }
+            if (now - progressAt > Settings.FightPatience)
+            {
+                var p = nearest.transform.position;
+                throw new StuckException($"the fight in {where} went nowhere for {Settings.FightPatience:0} s: {enemies.Count} undead standing, the nearest {d:0.0} m away at ({p.X:0.0}, {p.Z:0.0})");
+            }
             var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
-            body.Face(nearest.transform);
             if (!body.Striking && d <= StrikeReach && now >= nextStroke)
             {
                 body.Strike(at);
                 nextStroke = now + Settings.StrokeInterval;
             }
-            if (now < dodgeUntil) body.Pad(new Vector2(dodges % 2 == 0 ? 1 : -1, 0));
-            else if (d > CloseIn) body.Pad(new Vector2(0, 1));
-            else if (close >= 2) body.Pad(new Vector2(0, -1));
-            else body.Stop();
-
-            // Walking into a wall on the way to a far one: step aside.
-            if (now >= checkAt)
+            if (d > CloseIn)
             {
-                if (d > StrikeReach + 1 && Vector3.Distance(body.Position, lastPos) < 0.3f)
-                {
-                    dodges++;
-                    dodgeUntil = now + 0.7;
-                }
-                lastPos = body.Position;
-                checkAt = now + 1;
+                // Toward the nearest, round a house if one stands between.
+                var way = WayTo(nearest.transform.position, nearest);
+                var straight = nearest.transform.position - body.Position;
+                straight.Y = 0;
+                if (way == Vector3.Zero || Vector3.Dot(way, Vector3.Normalize(straight)) > 0.97f) body.Face(nearest.transform);
+                else body.Face(body.Position + way * 5);
+                body.Pad(new Vector2(0, 1));
+            }
+            else
+            {
+                body.Face(nearest.transform);
+                if (close >= 2) body.Pad(new Vector2(0, -1));
+                else body.Stop();
             }
             yield return null;
         }

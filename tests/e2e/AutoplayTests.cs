@@ -91,6 +91,24 @@ public class AutoplayTests
         var saved = CharacterFile.Load(fx.SavePath)!;
         Assert.True(saved.level4Complete && saved.level5Complete && saved.level6Complete);
     }
+
+    [Fact]
+    public void Struck_down_in_the_middle_of_the_morning_the_robot_restarts_the_castle_and_plays_it_again()
+    {
+        using var fx = new GameFixture();
+        var (h, robot, output) = Start(fx, "Title");
+        h.RunUntil(() => robot.Milestones.Contains("tutorial: stage 4 done (Chop up the Dummies)"), 600);
+        h.Obj("ZephPlayerController(Clone)").GetComponent<Health>()!.TakeDamage(1000);
+        h.RunUntil(() => robot.Milestones.Any(m => m.StartsWith("castle won", StringComparison.Ordinal)) || robot.Outcome != AutoplayOutcome.Playing, 1200);
+        Assert.True(robot.Outcome == AutoplayOutcome.Playing, $"{robot.Problem}\n{output}");
+        var m = robot.Milestones;
+        Assert.Contains(m, x => x.StartsWith("CastleTutorial: fell (death 1 here", StringComparison.Ordinal));
+        Assert.Equal(1, robot.Deaths);
+        // The castle came again from the start, and the guide's morning with it.
+        Assert.Equal(2, h.TraceLines.Count(l => l.EndsWith(" scene CastleTutorial")));
+        Assert.Equal(2, m.Count(x => x.StartsWith("tutorial: stage 1 done", StringComparison.Ordinal)));
+        Assert.Equal(1, m.Count(x => x.StartsWith("tutorial: stage 7 done", StringComparison.Ordinal)));
+    }
 }
 
 /// <summary>The robot on the command line.</summary>
