@@ -66,7 +66,7 @@ public sealed partial class Autoplay
             }
         }
         phase = "castle waves";
-        yield return Fight(CastleWon, "castle");
+        yield return Fight(CastleWon);
         Say($"castle won (gold {Gold}, {kills} kills so far)");
     }
 
@@ -119,7 +119,7 @@ public sealed partial class Autoplay
                 break;
             case "Grumbald Marker":
                 yield return Walk("Grumbald", 3f, 60);
-                yield return Fight(() => !Standing("Grumbald"), "Grumbald", g => g.name == "Grumbald");
+                yield return Fight(() => !Standing("Grumbald"), g => g.name == "Grumbald");
                 yield return Wait.Seconds(1);
                 break;
             case "Trash Marker":
@@ -187,10 +187,10 @@ public sealed partial class Autoplay
                 yield return Gate("ArenaButton", Castle);
                 continue;
             }
-            phase = city;
+            phase = "the waves";
             Say($"{city}: arrived (attempt {Falls(city) + 1}, gold {Gold}, LVL {ReadNumber("Level Text")})");
             int before = kills;
-            yield return Fight(() => Sees("LevelArrow"), city);
+            yield return Fight(() => Sees("LevelArrow"));
             Say($"{city} won ({kills - before} kills, gold {Gold})");
             yield break;
         }

@@ -17,10 +17,10 @@ public sealed partial class Autoplay
     /// Fights whatever undead stand until <paramref name="over"/>: faces the nearest, closes in,
     /// strikes across it again and again, and gives ground when more than one is at arm's length.
     /// </summary>
-    private IEnumerable<object?> Fight(Func<bool> over, string where, Func<GameObject, bool>? only = null)
+    private IEnumerable<object?> Fight(Func<bool> over, Func<GameObject, bool>? only = null)
     {
         double nextStroke = 0, progressAt = engine.Time.PreciseTime;
-        int lastKills = kills;
+        int lastKills = kills, lastCount = 0;
         standing.Clear();
         while (!over())
         {
@@ -29,13 +29,17 @@ public sealed partial class Autoplay
             if (only is not null) enemies.RemoveAll(g => !only(g));
             CountFallen(enemies);
             _ = Gold;
-            if (enemies.Count == 0 || kills != lastKills)
+            // Progress: one of them falls, or more come.
+            if (kills != lastKills || enemies.Count > lastCount)
             {
                 progressAt = now;
                 lastKills = kills;
             }
+            lastCount = enemies.Count;
             if (enemies.Count == 0)
             {
+                if (now - progressAt > Settings.FightPatience)
+                    throw new StuckException($"no undead came for {Settings.FightPatience:0} s and the level is not won");
                 body.Stop();
                 yield return null;
                 continue;
@@ -52,7 +56,7 @@ public sealed partial class Autoplay
             if (now - progressAt > Settings.FightPatience)
             {
                 var p = nearest.transform.position;
-                throw new StuckException($"the fight in {where} went nowhere for {Settings.FightPatience:0} s: {enemies.Count} undead standing, the nearest {d:0.0} m away at ({p.X:0.0}, {p.Z:0.0})");
+                throw new StuckException($"the fight went nowhere for {Settings.FightPatience:0} s: {enemies.Count} undead standing, the nearest {d:0.0} m away at ({p.X:0.0}, {p.Z:0.0})");
             }
             var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
             if (!body.Striking && d <= StrikeReach && now >= nextStroke)

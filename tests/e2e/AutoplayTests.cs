@@ -109,6 +109,51 @@ public class AutoplayTests
         Assert.Equal(2, m.Count(x => x.StartsWith("tutorial: stage 1 done", StringComparison.Ordinal)));
         Assert.Equal(1, m.Count(x => x.StartsWith("tutorial: stage 7 done", StringComparison.Ordinal)));
     }
+
+    private const string Tower = """
+                  - name: Tower
+                    position: [0, 3, 9]
+                    components: [{ BoxCollider: { size: [4, 6, 4] } }]
+                  - template: Skeleton
+                    position: [0, 6.9, 9]
+                  - { name: Parapet North, position: [0, 6.5, 10.9], components: [{ BoxCollider: { size: [4, 1, 0.2] } }] }
+                  - { name: Parapet South, position: [0, 6.5, 7.1], components: [{ BoxCollider: { size: [4, 1, 0.2] } }] }
+                  - { name: Parapet East, position: [1.9, 6.5, 9], components: [{ BoxCollider: { size: [0.2, 1, 4] } }] }
+                  - { name: Parapet West, position: [-1.9, 6.5, 9], components: [{ BoxCollider: { size: [0.2, 1, 4] } }] }
+                """;
+
+    [Theory]
+    // A skeleton on a tower nobody can climb.
+    [InlineData(Tower, @"the fight went nowhere for 20 s: 1 undead standing, the nearest \d+\.\d m away at \(-?\d+\.\d, -?\d+\.\d\)$")]
+    // A town the undead never come to.
+    [InlineData("", @"no undead came for 20 s and the level is not won$")]
+    public void A_fight_that_goes_nowhere_ends_as_stuck_saying_why(string extra, string why)
+    {
+        using var fx = new GameFixture();
+        var scenes = new Dictionary<string, string>
+        {
+            ["CityLevel1"] = "objects:\n" + RigFixture.Ground + "\n" + """
+                  - template: GameManager
+                  - name: Level
+                    components: [{ LevelCurrent: { level1: true } }]
+                  - name: PlayerSpawnPoint
+                    position: [0, 1.52, 0]
+                  - name: Spawner
+                    components: [{ PlayerSpawn: { playerTemplate: "@ZephPlayerController", playerSpawnPoint: "/PlayerSpawnPoint" } }]
+                  - template: Weapons
+                """ + "\n" + extra,
+        };
+        var output = new StringWriter();
+        var robot = new Autoplay(output, new AutoplaySettings { FightPatience = 20 });
+        var h = new HeadlessHost(fx.Content(scenes), new HostOptions { DataDir = fx.DataDir, Driver = robot, KeepTrace = true });
+        h.Start("CityLevel1");
+        h.RunToQuit(60 * 120);
+        Assert.DoesNotContain(h.TraceLines, l => l.Contains(" died "));
+        Assert.True(robot.Outcome == AutoplayOutcome.Stuck, $"{robot.Outcome}\n{output}");
+        Assert.Equal(1, robot.ExitCode);
+        Assert.Matches(@"^stuck in CityLevel1 \(the waves\): " + why, robot.Problem);
+        Assert.InRange(h.Engine.Time.PreciseTime, 20, 23);
+    }
 }
 
 /// <summary>The robot on the command line.</summary>
