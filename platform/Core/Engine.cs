@@ -530,9 +530,19 @@ public sealed class Engine
     public List<GameObject> FindWithTag(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var go in objects)
-            if (!go.destroyed && go.activeInHierarchyFlag && go.CompareTag(tag)) result.Add(go);
+        FindWithTag(tag, result);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with every active object with that tag (no new list).</summary>
+    public void FindWithTag(string tag, List<GameObject> into)
+    {
+        var list = objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.destroyed && go.activeInHierarchyFlag && go.CompareTag(tag)) into.Add(go);
+        }
     }
 
     /// <summary>Roots of the loaded scenes: the active scene's, then the survivors'.</summary>
