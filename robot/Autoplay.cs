@@ -129,13 +129,20 @@ public sealed partial class Autoplay : IInputDriver
 
     private float lastGold;
 
-    /// <summary>The undead still on their feet: the fallen lie down and no longer push.</summary>
+    /// <summary>
+    /// The undead still on their feet (the fallen lie down and no longer push), in a list the
+    /// robot keeps: it looks every frame of a fight.
+    /// </summary>
     private List<GameObject> StandingEnemies()
     {
-        var list = engine.FindWithTag("Enemy");
-        list.RemoveAll(g => !g.activeInHierarchy || g.GetComponent<CharacterController>() is not { enabled: true });
-        return list;
+        enemies.Clear();
+        engine.FindWithTag("Enemy", enemies);
+        enemies.RemoveAll(notStanding);
+        return enemies;
     }
+
+    private readonly List<GameObject> enemies = new();
+    private static readonly Predicate<GameObject> notStanding = g => g.GetComponent<CharacterController>() is not { enabled: true };
 }
 
 /// <summary>How long the robot may take and how often it may fall before it calls itself stuck.</summary>

@@ -22,11 +22,10 @@ internal sealed class Body
     private int clickFrames;
     private double strokeStart = -1;
     private Vector3 strokeAt;
-    private float strokeYaw;
 
     public Transform? Head { get; private set; }
 
-    /// <summary>Where the player stands: under the head, on the ground of the rig.</summary>
+    /// <summary>Where the player is: the eye (distances are measured flat, so its height does not count).</summary>
     public Vector3 Position => Head?.position ?? Vector3.Zero;
 
     public bool Striking => strokeStart >= 0;
@@ -79,7 +78,6 @@ internal sealed class Body
     {
         strokeStart = engine.Time.PreciseTime;
         strokeAt = at;
-        strokeYaw = YawTo(at);
     }
 
     /// <summary>Everything let go: thumb off the pad, trigger up, the hand back at rest.</summary>
@@ -110,14 +108,6 @@ internal sealed class Body
 
     private float RigYaw => Head?.parent is { } p ? p.eulerAngles.Y : 0f;
 
-    /// <summary>The head's yaw, relative to the rig, that faces the point.</summary>
-    private float YawTo(Vector3 point)
-    {
-        var d = point - Position;
-        float yaw = MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - RigYaw);
-        return yaw > 180 ? yaw - 360 : yaw;
-    }
-
     /// <summary>Puts this frame's wishes on the headset.</summary>
     public void Apply()
     {
@@ -133,8 +123,7 @@ internal sealed class Body
             else
             {
                 // The head keeps facing the victim: the stroke is drawn relative to it.
-                headset.HeadYaw = strokeYaw;
-                headset.HeadPitch = 10;
+                headset.AimAt(Head.position, RigYaw, strokeAt);
                 headset.ControllerOffset = InputScript.StrokePose((float)t);
             }
         }

@@ -290,12 +290,7 @@ public sealed partial class Autoplay
     }
 
     /// <summary>Whether the thing moves with the player's body (the level-up panel does), so turning the head would turn it away.</summary>
-    private static bool CarriedByPlayer(Transform t)
-    {
-        for (var p = t; p is not null; p = p.parent)
-            if (p.gameObject.CompareTag("Player")) return true;
-        return false;
-    }
+    private static bool CarriedByPlayer(Transform t) => Within(t, o => o.CompareTag("Player"));
 
     /// <summary>Points at a button and pulls the trigger, again if nothing happened.</summary>
     private IEnumerable<object?> Press(string button, Func<bool> took, double settle, string why)

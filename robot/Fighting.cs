@@ -21,12 +21,13 @@ public sealed partial class Autoplay
     {
         double nextStroke = 0, progressAt = engine.Time.PreciseTime;
         int lastKills = kills, lastCount = 0;
+        Predicate<GameObject>? other = only is null ? null : g => !only(g);
         standing.Clear();
         while (!over())
         {
             double now = engine.Time.PreciseTime;
             var enemies = StandingEnemies();
-            if (only is not null) enemies.RemoveAll(g => !only(g));
+            if (other is not null) enemies.RemoveAll(other);
             CountFallen(enemies);
             _ = Gold;
             // Progress: one of them falls, or more come.

@@ -9,6 +9,8 @@ public sealed partial class Autoplay
 {
     private const float LookAhead = 2.5f;
     private static readonly float[] DetourAngles = [35, 70, 105, 140];
+    /// <summary>How far below the eye the rays ahead run: chest and knee height.</summary>
+    private static readonly float[] RayDrops = [1.2f, 0.5f];
     private int detourSide = 1;
     private double clearSince;
     private bool detouring;
@@ -36,7 +38,7 @@ public sealed partial class Autoplay
             // Round the side that opens sooner.
             detourSide = FirstClear(pos, dir, 1, goalObject) <= FirstClear(pos, dir, -1, goalObject) ? 1 : -1;
         }
-        foreach (var side in new[] { detourSide, -detourSide })
+        for (int side = detourSide, pass = 0; pass < 2; side = -side, pass++)
             foreach (var a in DetourAngles)
             {
                 var d = Turn(dir, a * side);
@@ -65,7 +67,7 @@ public sealed partial class Autoplay
     /// <summary>Nothing solid ahead for that far, at knee and at chest height (people and the undead do not count: they move).</summary>
     private bool Clear(Vector3 eye, Vector3 dir, float far, GameObject? goalObject)
     {
-        foreach (float drop in new[] { 1.2f, 0.5f })
+        foreach (float drop in RayDrops)
         {
             var from = eye - new Vector3(0, drop, 0) + dir * 0.45f;
             if (!engine.PhysicsWorld.Raycast(from, dir, out var hit, far)) continue;
@@ -77,12 +79,13 @@ public sealed partial class Autoplay
     }
 
     private static bool Moves(GameObject g)
+        => Within(g.transform, o => o.CompareTag("Player") || o.CompareTag("Enemy") || o.GetComponent<CharacterController>() is not null);
+
+    /// <summary>Whether the thing or one of the objects it hangs under answers to the test.</summary>
+    private static bool Within(Transform t, Func<GameObject, bool> test)
     {
-        for (var t = g.transform; t is not null; t = t.parent)
-        {
-            var o = t.gameObject;
-            if (o.CompareTag("Player") || o.CompareTag("Enemy") || o.GetComponent<CharacterController>() is not null) return true;
-        }
+        for (var p = t; p is not null; p = p.parent)
+            if (test(p.gameObject)) return true;
         return false;
     }
 
