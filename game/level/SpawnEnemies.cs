@@ -127,7 +127,8 @@ public sealed class SpawnEnemies : Behaviour
         if (Engine!.Trace.Enabled) Engine.Trace.Emit(evt, wave.ToString(CultureInfo.InvariantCulture));
     }
 
-    private IEnumerator Release(GameObject?[] list, int max, float timer, int wave, Action spawned)
+    /// <summary>Brings a wave's members in one by one; after the last, the countdown to the next wave (the boss wave has none).</summary>
+    private IEnumerator Release(GameObject?[] list, int max, float timer, int wave, Action spawned, bool countdown = true)
     {
         Trace("wave", wave);
         for (int i = 0; i < max; i++)
@@ -138,7 +139,7 @@ public sealed class SpawnEnemies : Behaviour
             if (i == max - 1)
             {
                 spawned();
-                yield return StartRoutine(WaitTimer());
+                if (countdown) yield return StartRoutine(WaitTimer());
             }
             yield return new WaitSeconds(timer);
         }
@@ -184,13 +185,7 @@ public sealed class SpawnEnemies : Behaviour
         wave4Spawned = false;
         wave5Started = true;
         if (musicController.Exists()) musicController.PlayBossSong();
-        Trace("wave", 5);
-        for (int i = 0; i < wave5Max; i++)
-        {
-            if (wave5[i].Exists()) wave5[i]!.SetActive(true);
-            if (i == wave5Max - 1) wave5Spawned = true;
-            yield return new WaitSeconds(wave5Timer);
-        }
+        return Release(wave5, wave5Max, wave5Timer, 5, () => wave5Spawned = true, countdown: false);
     }
 
     /// <summary>The 32-second countdown after a wave has fully appeared.</summary>
