@@ -132,16 +132,7 @@ public class AutoplayTests
         using var fx = new GameFixture();
         var scenes = new Dictionary<string, string>
         {
-            ["CityLevel1"] = "objects:\n" + RigFixture.Ground + "\n" + """
-                  - template: GameManager
-                  - name: Level
-                    components: [{ LevelCurrent: { level1: true } }]
-                  - name: PlayerSpawnPoint
-                    position: [0, 1.52, 0]
-                  - name: Spawner
-                    components: [{ PlayerSpawn: { playerTemplate: "@ZephPlayerController", playerSpawnPoint: "/PlayerSpawnPoint" } }]
-                  - template: Weapons
-                """ + "\n" + extra,
+            ["CityLevel1"] = RigFixture.Yard(extra),
         };
         var output = new StringWriter();
         var robot = new Autoplay(output, new AutoplaySettings { FightPatience = 20 });

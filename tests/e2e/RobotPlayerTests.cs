@@ -15,20 +15,12 @@ public class RobotPlayerTests
         var script = InputScript.Parse(string.Join('\n', lines));
         var scenes = new Dictionary<string, string>
         {
-            ["Yard"] = "objects:\n" + RigFixture.Ground + "\n" + """
-                  - template: GameManager
-                  - name: Level
-                    components: [{ LevelCurrent: { level1: true } }]
-                  - name: PlayerSpawnPoint
-                    position: [0, 1.52, 0]
-                  - name: Spawner
-                    components: [{ PlayerSpawn: { playerTemplate: "@ZephPlayerController", playerSpawnPoint: "/PlayerSpawnPoint" } }]
-                  - template: Weapons
+            ["Yard"] = RigFixture.Yard("""
                   - template: Skeleton
                     position: [0, 0.9, 9]
                     components:
                       - MeleeAttack: { damage: 1 }
-                """,
+                """),
         };
         var h = new HeadlessHost(fx.Content(scenes), new HostOptions { DataDir = fx.DataDir, KeepTrace = true, Script = script });
         h.Start("Yard");

@@ -17,6 +17,18 @@ public sealed class RigFixture : IDisposable
             components: [{ BoxCollider: { size: [200, 1, 200] } }]
         """;
 
+    /// <summary>A scene of city level 1's kind on that ground: the game manager, the rig spawned at the middle, the weapons; add what stands in it.</summary>
+    public static string Yard(string extra) => "objects:\n" + Ground + "\n" + """
+          - template: GameManager
+          - name: Level
+            components: [{ LevelCurrent: { level1: true } }]
+          - name: PlayerSpawnPoint
+            position: [0, 1.52, 0]
+          - name: Spawner
+            components: [{ PlayerSpawn: { playerTemplate: "@ZephPlayerController", playerSpawnPoint: "/PlayerSpawnPoint" } }]
+          - template: Weapons
+        """ + "\n" + extra;
+
     public RigFixture(Remote hand = Remote.Right, string extra = "", string? save = null)
     {
         if (save is not null) Fx.WriteSave(save);
