@@ -118,16 +118,15 @@ public sealed class PhysicsWorld
             if (!c.live) continue;
             if (c.attachedRigidbody is { isKinematic: false }) c.shape = c.ComputeShape();
             c.body = HasBody(c);
-            c.moved = Moved(c.previous, c.shape);
-            c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
-            if (Vector3.Distance(c.previous.position, c.shape.position) > JumpDistance)
+            if (Vector3.DistanceSquared(c.previous.position, c.shape.position) > JumpDistance * JumpDistance)
             {
+                // Put there, not carried: no path to sweep.
                 c.previous = c.shape;
                 c.prevPivotPos = c.pivotPos;
                 c.prevPivotRot = c.pivotRot;
-                c.moved = false;
-                c.travel = 0;
             }
+            c.moved = Moved(c.previous, c.shape);
+            c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
             var m = new Vector3(c.travel);
             c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;
             c.sweptMax = Vector3.Max(c.previous.aabbMax, c.shape.aabbMax) + m;
