@@ -15,7 +15,8 @@ public sealed class OpenShop : Behaviour
     public bool panel1, panel2;
     public bool inside;
 
-    public const string PanelPath = "/--- Game Manager ---/shopPanel", TextPath = "/--- Game Manager ---/ShopTextCanvas";
+    public const string PanelName = "shopPanel", TextName = "ShopTextCanvas";
+    public const string PanelPath = "/--- Game Manager ---/" + PanelName, TextPath = "/--- Game Manager ---/" + TextName;
 
     public override void Start()
     {
@@ -49,7 +50,7 @@ public sealed class OpenShop : Behaviour
         if (!found || !shopPanel.Exists())
         {
             found = false;
-            shopPanel = Lookup(PanelPath);
+            shopPanel = Lookup(PanelName, PanelPath);
             if (shopPanel.Exists())
             {
                 if (openShop.Exists()) openShop.enabled = true;
@@ -60,7 +61,7 @@ public sealed class OpenShop : Behaviour
         if (!textFound || !shopText.Exists())
         {
             textFound = false;
-            shopText = Lookup(TextPath);
+            shopText = Lookup(TextName, TextPath);
             if (shopText.Exists())
             {
                 textFound = true;
@@ -80,10 +81,9 @@ public sealed class OpenShop : Behaviour
         if (shopText.Exists()) shopText.SetActive(false);
     }
 
-    private GameObject? Lookup(string path)
+    private GameObject? Lookup(string child, string path)
     {
         var gm = DontDestroyOnLoadGM.Instance(Engine!);
-        var child = path[(path.IndexOf('/', 1) + 1)..];
         if (gm.Exists() && gm.transform.Find(child) is { } t) return t.gameObject;
         return Find(path);
     }
