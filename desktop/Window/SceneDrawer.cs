@@ -209,7 +209,8 @@ internal sealed class SceneDrawer : IDisposable
         Animator? anim = null;
         for (var p = t; p is not null; p = p.parent)
             if (p.gameObject.GetComponent<Animator>() is { } a) { anim = a; break; }
-        if (anim is null) return false;
+        // Figures with clips of their own move their joints in the simulation.
+        if (anim is null || anim.controller is not null) return false;
         var root = anim.transform;
         var m = Matrix4x4.Identity;
         bool any = false;
