@@ -82,7 +82,6 @@ internal sealed class FigureDrawer : IDisposable
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
             float fill = max(dot(n, normalize(viewPos - fragPos)), 0.0) * 0.35;
