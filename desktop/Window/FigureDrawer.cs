@@ -30,6 +30,9 @@ internal sealed class FigureDrawer : IDisposable
         public bool[] shown = Array.Empty<bool>();
         public float radius = 2;
         public long seenFrame;
+        /// <summary>The joint each part was baked onto, and the scene's structure then.</summary>
+        public int[] partJoint = Array.Empty<int>();
+        public int structure;
     }
 
     private readonly Dictionary<Animator, Figure> figures = new(ReferenceEqualityComparer.Instance);
@@ -125,7 +128,7 @@ internal sealed class FigureDrawer : IDisposable
                 figures[a] = f;
                 Bake(f);
             }
-            else if (Changed(f)) Bake(f);
+            else if (Changed(f, engine.StructureVersion)) Bake(f);
             f.seenFrame = frame;
         }
         // Figures that left the scene give back their meshes and their parts.
@@ -140,7 +143,7 @@ internal sealed class FigureDrawer : IDisposable
         }
     }
 
-    private static bool Changed(Figure f)
+    private static bool Changed(Figure f, int structure)
     {
         for (int i = 0; i < f.parts.Length; i++)
         {
@@ -148,6 +151,11 @@ internal sealed class FigureDrawer : IDisposable
             bool on = r.IsAlive && r.enabled && r.gameObject.activeInHierarchy;
             if (on != f.shown[i]) return true;
         }
+        if (structure == f.structure) return false;
+        // Something was moved in the scene: a part hung on another joint (armour put on) needs baking anew.
+        f.structure = structure;
+        for (int i = 0; i < f.parts.Length; i++)
+            if (f.shown[i] && JointOf(f.parts[i].transform, f.joints) != f.partJoint[i]) return true;
         return false;
     }
 
@@ -174,6 +182,8 @@ internal sealed class FigureDrawer : IDisposable
         f.joints = joints.ToArray();
         f.parts = found.ToArray();
         f.shown = new bool[f.parts.Length];
+        f.partJoint = new int[f.parts.Length];
+        f.structure = root.gameObject.Engine?.StructureVersion ?? 0;
 
         int vertices = 0;
         for (int i = 0; i < f.parts.Length; i++)
@@ -204,6 +214,7 @@ internal sealed class FigureDrawer : IDisposable
             if (!f.shown[i]) continue;
             var r = f.parts[i];
             int j = JointOf(r.transform, f.joints);
+            f.partJoint[i] = j;
             Matrix4x4.Invert(f.joints[j].localToWorldMatrix, out var jointInv);
             var toJoint = r.transform.localToWorldMatrix * jointInv;
             var toRoot = r.transform.localToWorldMatrix * rootInv;

@@ -16,6 +16,8 @@ public sealed class Animator : Behaviour
     public AnimatorController? controller;
     /// <summary>Plays every clip faster or slower (a larger, heavier figure moves slower).</summary>
     public float speed = 1f;
+    /// <summary>Starts looped clips part-way through, at a point fixed by the object's name, so a crowd does not sway as one.</summary>
+    public bool outOfStep;
 
     private readonly Dictionary<string, bool> bools = new();
     private readonly Dictionary<string, double> triggers = new();
@@ -139,7 +141,13 @@ public sealed class Animator : Behaviour
             restRotation[i] = t.localRotation;
         }
         state = -1;
+        // Each figure's loops run a little out of step with its neighbours', the same in every run.
+        uint h = 2166136261;
+        foreach (char ch in gameObject.name) h = (h ^ ch) * 16777619;
+        phase = outOfStep ? (h % 1000) / 1000f : 0;
     }
+
+    private float phase;
 
     private static Transform? FindJoint(Transform under, string name)
     {
@@ -225,8 +233,8 @@ public sealed class Animator : Behaviour
         state = next;
         var s = c.states[next];
         clip = s.variant is not null && s.variantParameter >= 0 && values[s.variantParameter] != 0 ? s.variant : s.clip;
-        time = 0;
-        firstAdvance = true;
+        time = clip.loop ? phase * clip.length : 0;
+        firstAdvance = time == 0;
         rate = RateOf(s);
         var trace = Engine?.Trace;
         if (trace is { Enabled: true }) trace.Emit("anim", gameObject.name + " " + s.name);

@@ -9,7 +9,8 @@ public sealed class JointAttachment : Behaviour
 {
     public string joint = "";
 
-    public override void Awake()
+    // Not in Awake: the engine is still walking the figure's children then.
+    public override void Start()
     {
         var root = transform.parent;
         if (root is null) return;
