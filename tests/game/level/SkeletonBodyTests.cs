@@ -86,6 +86,43 @@ public class SkeletonBodyTests
         Assert.Contains(h.TraceLines, l => l.EndsWith(" died Bones"));
     }
 
+    [Theory]
+    [InlineData(EnemyAI.State.Chase, "hit")]      // struck on its way in: it flinches
+    [InlineData(EnemyAI.State.WindUp, "tell")]    // struck mid-blow: the blow goes on, no flinch after it
+    public void A_blow_makes_it_flinch_only_between_its_own_attacks(EnemyAI.State when, string then)
+    {
+        using var fx = new GameFixture();
+        var h = fx.Host(new Dictionary<string, string> { ["Yard"] = Yard() });
+        var bones = h.Obj("Bones");
+        var ai = bones.GetComponent<EnemyAI>()!;
+        var anim = bones.GetComponent<Animator>()!;
+        h.RunUntil(() => ai.state == when && !ai.Rising && (when != EnemyAI.State.Chase || anim.StateName == "walk"), 20);
+        bones.GetComponent<Health>()!.TakeDamage(new Damage { damage = 1, attacker = h.Obj("Player") });
+        h.Step(2);
+        Assert.Equal(then, anim.StateName);
+        if (when == EnemyAI.State.WindUp)
+        {
+            h.RunUntil(() => ai.state == EnemyAI.State.Chase, 5);
+            h.Step(3);
+            Assert.NotEqual("hit", anim.StateName);
+        }
+    }
+
+    [Fact]
+    public void A_blade_that_meets_the_sword_throws_the_skeleton_back_into_its_recoil()
+    {
+        using var fx = new GameFixture();
+        var h = fx.Host(new Dictionary<string, string> { ["Yard"] = Yard() });
+        var bones = h.Obj("Bones");
+        var ai = bones.GetComponent<EnemyAI>()!;
+        var blade = h.Engine.Find("/" + BladePath)!.GetComponent<BoxCollider>()!;
+        h.RunUntil(() => ai.state == EnemyAI.State.Swing, 20);
+        ai.Recoil();
+        h.Step();
+        Assert.Equal("recoil", bones.GetComponent<Animator>()!.StateName);
+        Assert.False(blade.enabled);
+    }
+
     [Fact]
     public void The_boss_plays_the_heavy_clips_and_wears_its_crown_on_its_skull()
     {
