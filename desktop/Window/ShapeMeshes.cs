@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gatewatch.Platform;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Gatewatch.Tests")]
+
 namespace Gatewatch.Desktop;
 
 /// <summary>
@@ -100,8 +102,13 @@ internal static class ShapeMeshes
         Vector3 P(int i, int j)
         {
             float lat = -MathF.PI / 2 + MathF.PI * j / rings;
-            float lon = 2 * MathF.PI * i / around;
-            var d = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+            float lon = 2 * MathF.PI * (i % around) / around;
+            // Exact poles and seam: rounding there would fold the surface over once pushed to a box.
+            float cl = j == 0 || j == rings ? 0 : MathF.Max(0, MathF.Cos(lat));
+            float sl = j == 0 ? -1 : j == rings ? 1 : MathF.Sin(lat);
+            var d = new Vector3(cl * MathF.Sin(lon), sl, cl * MathF.Cos(lon));
+            if (MathF.Abs(d.X) < 1e-6f) d.X = 0;
+            if (MathF.Abs(d.Z) < 1e-6f) d.Z = 0;
             if (roundness < 1)
                 d = new Vector3(Pow(d.X, roundness), Pow(d.Y, roundness), Pow(d.Z, roundness));
             return d * 0.5f;
@@ -122,7 +129,7 @@ internal static class ShapeMeshes
     {
         Vector3 P(int i, (float r, float y) p)
         {
-            float a = 2 * MathF.PI * i / around;
+            float a = 2 * MathF.PI * (i % around) / around;
             return new Vector3(p.r * MathF.Sin(a), p.y, p.r * MathF.Cos(a));
         }
         for (int k = 0; k + 1 < profile.Length; k++)
@@ -161,7 +168,7 @@ internal static class ShapeMeshes
             Vector3 P(int i, int j)
             {
                 float lat = MathF.PI / 2 * j / rings * half;
-                float lon = 2 * MathF.PI * i / around;
+                float lon = 2 * MathF.PI * (i % around) / around;
                 return centre + 0.5f * new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
             }
             for (int j = 0; j < rings; j++)
@@ -175,10 +182,10 @@ internal static class ShapeMeshes
 
     private static void Torus(Builder b, int around, int tube, float major, float minor)
     {
-        Vector3 Ring(int i) => new(MathF.Sin(2 * MathF.PI * i / around) * major, 0, MathF.Cos(2 * MathF.PI * i / around) * major);
+        Vector3 Ring(int i) => new(MathF.Sin(2 * MathF.PI * (i % around) / around) * major, 0, MathF.Cos(2 * MathF.PI * (i % around) / around) * major);
         Vector3 P(int i, int j)
         {
-            float a = 2 * MathF.PI * i / around, t = 2 * MathF.PI * j / tube;
+            float a = 2 * MathF.PI * (i % around) / around, t = 2 * MathF.PI * (j % tube) / tube;
             var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             return Ring(i) + outward * (minor * MathF.Cos(t)) + Vector3.UnitY * (minor * MathF.Sin(t));
         }
