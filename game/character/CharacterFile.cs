@@ -194,12 +194,20 @@ public static class CharacterFile
             var prefix = Path.GetFileName(path) + DamagedSuffix;
             var copies = Directory.GetFiles(dir, prefix + "*");
             Array.Sort(copies, StringComparer.Ordinal);
-            if (bytes is not null && copies.Length > 0 && SaveFolder.Read(copies[^1], SaveFolder.MaxFileBytes, out var newest, out _) == ReadOutcome.Read
-                && newest.AsSpan().SequenceEqual(bytes))
+            if (bytes is not null && copies.Length > 0 && SaveFolder.Read(copies[^1], SaveFolder.MaxFileBytes, out var newestBytes, out _) == ReadOutcome.Read
+                && newestBytes.AsSpan().SequenceEqual(bytes))
                 return null;
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var target = Path.Combine(dir, prefix + stamp);
-            for (int n = 2; File.Exists(target); n++) target = Path.Combine(dir, prefix + stamp + "-" + n.ToString("00", CultureInfo.InvariantCulture));
+            // Named so that the names sort in the order the copies were made, which decides the
+            // oldest to let go: a second copy in the same second, or a clock set back, counts on.
+            var newest = copies.Length > 0 ? Path.GetFileName(copies[^1]) : "";
+            var name = prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            if (string.CompareOrdinal(name, newest) < 0) name = newest;
+            var target = Path.Combine(dir, name);
+            for (int n = 2; File.Exists(target) || string.CompareOrdinal(Path.GetFileName(target), newest) <= 0; n++)
+            {
+                if (n > 9999) return null;
+                target = Path.Combine(dir, name + "-" + n.ToString("0000", CultureInfo.InvariantCulture));
+            }
             if (bytes is not null)
             {
                 if (!WriteFile(target, bytes, bytes.Length)) return null;
@@ -251,7 +259,7 @@ public static class CharacterFile
     /// A temporary name beside <paramref name="path"/> that no other process and no other save of
     /// this one uses, so two games on one folder never write or remove each other's files.
     /// </summary>
-    internal static string TempPathFor(string path)
+    public static string TempPathFor(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         int n = Interlocked.Increment(ref tempCounter);
