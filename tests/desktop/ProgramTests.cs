@@ -129,6 +129,20 @@ public class ProgramTests
         Assert.Contains("no display", r.Stderr);
     }
 
+    [WindowFact]
+    public void A_screenshot_is_written_when_a_script_ends_the_run_with_quit()
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "0.5 quit\n");
+        var shot = Path.Combine(dir, "quit.png");
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--script", script, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot after the script's quit");
+        var img = PngImage.Load(shot);
+        Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
+    }
+
     [WindowTheory]
     [InlineData("CastleTutorial")]
     [InlineData("CityLevel1")]
