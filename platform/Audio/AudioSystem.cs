@@ -214,6 +214,13 @@ public sealed class PlayHistory : IReadOnlyList<PlayRecord>
         }
     }
 
+    /// <summary>Forgets the kept records (a test that looks only at what comes next); the total stays.</summary>
+    public void Clear()
+    {
+        Array.Clear(ring);
+        start = count = 0;
+    }
+
     public IEnumerator<PlayRecord> GetEnumerator()
     {
         for (int i = 0; i < count; i++) yield return this[i];

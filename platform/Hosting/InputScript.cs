@@ -128,6 +128,7 @@ public sealed class InputScript : IInputDriver
             if (!float.IsFinite(Num(s))) return $"{verb}: \"{s}\" is not a finite number";
         return null;
     }
+
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public const double WalkTimeout = 30, StrokeSeconds = 0.15;

@@ -150,6 +150,9 @@ public class AudioTests
         Assert.Equal(("Pop1", (n - 1f) / n), (played[^1].clip, played[^1].volume));
         Assert.Equal(played.Count, played.Count(_ => true));
         Assert.Throws<ArgumentOutOfRangeException>(() => played[played.Count]);
+        played.Clear();
+        src.PlayOneShot(clips[0], 1f);
+        Assert.Equal((1, n + 1L, "Pop0"), (played.Count, played.Total, played[0].clip));
     }
 
     [Fact]
