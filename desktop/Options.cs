@@ -52,10 +52,17 @@ public sealed class Options
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            // An empty name would fall through to the working folder or crash deep in the game.
+            string PathValue(string kind)
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{a} needs {kind}, not an empty name");
+                return v;
+            }
             switch (a)
             {
                 case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = PathValue("a folder"); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Value();
@@ -63,13 +70,13 @@ public sealed class Options
                         throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
                     o.Frames = n;
                     break;
-                case "--script": o.ScriptFile = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--script": o.ScriptFile = PathValue("a file"); break;
+                case "--screenshot": o.Screenshot = PathValue("a file"); break;
                 case "--stats": o.Stats = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;
-                case "--content": o.ContentDir = Value(); break;
+                case "--content": o.ContentDir = PathValue("a folder"); break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

@@ -50,7 +50,7 @@ internal static class WindowHost
         var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf")) };
         var audio = new AudioOutput(engine);
         long drawTicks = 0;
-        bool lastFrame = false, overlay = false;
+        bool lastFrame = false, overlay = false, shotTaken = false;
         int shots = 0;
         var dataDir = engine.Slot<GameSettings>().DataDir;
         engine.Draw = () =>
@@ -62,7 +62,12 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             drawer.Draw(engine);
             if (overlay) Overlay(engine);
-            if (lastFrame && o.Screenshot is not null) SaveScreenshot(o.Screenshot);
+            // A quit asked for by a script or a menu in this frame makes it the last one drawn.
+            if (o.Screenshot is not null && !shotTaken && (lastFrame || engine.QuitRequested))
+            {
+                SaveScreenshot(o.Screenshot);
+                shotTaken = true;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
             drawTicks = Stopwatch.GetTimestamp() - t0;
@@ -86,6 +91,15 @@ internal static class WindowHost
                     stats.MarkAllocations();
                 }
                 if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
+            }
+            // The window was closed, or the quit came after drawing: the picture the player last
+            // saw is drawn once more for the screenshot.
+            if (o.Screenshot is not null && !shotTaken)
+            {
+                Raylib.BeginDrawing();
+                drawer.Draw(engine);
+                SaveScreenshot(o.Screenshot);
+                Raylib.EndDrawing();
             }
             engine.NotifyQuit();
         }
