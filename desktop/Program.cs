@@ -26,6 +26,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            Console.WriteLine($"gatewatch {GameVersion.Text}");
+            return ExitOk;
+        }
 
         ContentLibrary content;
         try

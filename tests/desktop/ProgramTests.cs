@@ -1,3 +1,4 @@
+using Gatewatch.Platform;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -22,6 +23,14 @@ public class ProgramTests
         var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("0.000 scene Title", lines[0]);
         Assert.Equal("1.000 quit", lines[^1]);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_version_and_exits_0()
+    {
+        var r = ProgramRunner.Run(new[] { "--version" });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal($"gatewatch {GameVersion.Text}", r.Stdout.Trim());
     }
 
     [Fact]
