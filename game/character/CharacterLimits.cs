@@ -14,7 +14,7 @@ public static class CharacterLimits
 {
     /// <summary>Gold stays below 2^24, where every whole amount is still exact in a float.</summary>
     public const float MaxGold = 10_000_000f;
-    public const int MaxHealth = 10_000_000;
+    public const int MaxHealth = 1_000_000_000;
     /// <summary>Well below the top of an int, so a threshold can always lie above any experience.</summary>
     public const int MaxExperience = 1_000_000_000;
     public const int MaxStrength = 100_000;

@@ -14,7 +14,7 @@ public class SaveRangeTests
     [InlineData("money", "1e20", "10000000")]
     [InlineData("maxHealth", "0", "1")]
     [InlineData("maxHealth", "-60", "1")]
-    [InlineData("maxHealth", "2147483647", "10000000")]
+    [InlineData("maxHealth", "2147483647", "1000000000")]
     [InlineData("experience", "-1", "0")]
     [InlineData("experience", "2147483647", "1000000000")]
     [InlineData("requiredExperience", "0", "1")]
@@ -126,7 +126,7 @@ public class SaveRangeTests
     public void Gains_at_the_top_of_their_range_stop_there_instead_of_wrapping()
     {
         using var fx = new GameFixture();
-        fx.WriteSave("{\"money\":9999990,\"experience\":999999900,\"maxHealth\":9999995,\"strength\":99999,\"requiredExperience\":2147483647}");
+        fx.WriteSave("{\"money\":9999990,\"experience\":999999900,\"maxHealth\":999999995,\"strength\":99999,\"requiredExperience\":2147483647}");
         var h = fx.Host(Fight());
         h.Step();
         var m = h.Engine.FindObjectOfType<MoneyManager>()!;
