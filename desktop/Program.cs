@@ -97,7 +97,11 @@ public static class Program
                 // play: the player's save is never theirs to overwrite.
                 var scratch = Path.Combine(Path.GetTempPath(), "gatewatch-run-" + Guid.NewGuid().ToString("N"));
                 try { code = WindowHost.Run(o, content, script, robot, scratch); }
-                finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+                finally
+                {
+                    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
+                }
             }
             if (robot is null || code != ExitOk) return code;
             if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");

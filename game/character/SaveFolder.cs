@@ -28,17 +28,26 @@ public static class SaveFolder
             var opened = OperatingSystem.IsLinux() ? OpenLinux(path, maxBytes, out handle, out why) : OpenManaged(path, maxBytes, out handle, out why);
             if (opened != ReadOutcome.Read) return opened;
             // The size may have changed since it was looked at: never take more than the limit.
-            var buffer = new byte[maxBytes + 1];
-            int total = 0;
-            while (total < buffer.Length)
+            // Read through a pooled buffer, so a save (which reads the file it replaces) keeps
+            // only the bytes the file really has.
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(maxBytes + 1);
+            try
             {
-                int n = RandomAccess.Read(handle!, buffer.AsSpan(total), total);
-                if (n <= 0) break;
-                total += n;
+                int total = 0;
+                while (total <= maxBytes)
+                {
+                    int n = RandomAccess.Read(handle!, buffer.AsSpan(total, maxBytes + 1 - total), total);
+                    if (n <= 0) break;
+                    total += n;
+                }
+                if (total > maxBytes) { why = $"it is larger than {maxBytes} bytes"; return ReadOutcome.TooLarge; }
+                bytes = buffer.AsSpan(0, total).ToArray();
+                return ReadOutcome.Read;
             }
-            if (total > maxBytes) { why = $"it is larger than {maxBytes} bytes"; return ReadOutcome.TooLarge; }
-            bytes = buffer.AsSpan(0, total).ToArray();
-            return ReadOutcome.Read;
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

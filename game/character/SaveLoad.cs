@@ -3,8 +3,9 @@ using Gatewatch.Platform;
 namespace Gatewatch.Game;
 
 /// <summary>
-/// Moves the character between the save file and the live holders: loads once when it
-/// starts, writes the whole record whenever the game asks it to save and when the game quits.
+/// Moves the character between the save file and the live holders: loads once when the game
+/// manager is created, writes the whole record whenever the game asks it to save and when the
+/// game quits.
 /// </summary>
 public sealed class SaveLoad : Behaviour
 {
