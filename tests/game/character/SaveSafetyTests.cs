@@ -335,6 +335,23 @@ public class DamagedSaveTests
     }
 
     [Fact]
+    public void Two_games_saving_into_one_folder_at_once_never_fail_and_leave_one_whole_record()
+    {
+        using var fx = new GameFixture();
+        int failed = 0;
+        Parallel.For(0, 2, g =>
+        {
+            for (int i = 0; i < 100; i++)
+                if (!CharacterFile.Save(new CharacterData { money = g * 1000 + i }, fx.SavePath)) Interlocked.Increment(ref failed);
+        });
+        Assert.Equal(0, failed);
+        Assert.NotNull(CharacterFile.Load(fx.SavePath));
+        Assert.NotNull(CharacterFile.Load(CharacterFile.BackupPath(fx.SavePath)));
+        Assert.Equal(new[] { CharacterFile.FileName, CharacterFile.FileName + ".backup" },
+            Directory.GetFiles(fx.DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_thousand_mutated_save_files_never_throw_and_never_load_a_value_out_of_range()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatewatch-fuzz-" + Guid.NewGuid().ToString("N"));
