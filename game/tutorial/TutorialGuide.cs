@@ -229,10 +229,13 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
         }
     }
 
-    // Deactivation kills the talk's routine: whatever waited for its end goes ahead now.
-    public override void OnDisable()
+    // Deactivation kills the talk's routine, so it will never end by itself; a report that
+    // waited for it goes ahead when the guide is back (and never while the scene is unloading).
+    public override void OnDisable() => talking = false;
+
+    public override void OnEnable()
     {
-        if (talking) TalkOver();
+        if (reportWaiting && !talking) TalkOver();
     }
 
     public IEnumerator Chat1() => Chat(1);

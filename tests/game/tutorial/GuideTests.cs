@@ -420,4 +420,27 @@ public class GuideTests
         Assert.Single(h.Engine.Audio.Played, p => p.clip == "WinWave");
         Assert.Single(h.TraceLines, l => l.EndsWith("say Now try moving with Teleport"));
     }
+
+    [Fact]
+    public void A_report_waiting_for_a_talk_that_was_switched_off_goes_ahead_when_the_guide_is_back()
+    {
+        using var fx = new GameFixture();
+        var h = Yard(fx);
+        h.Step();
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(5 + 3.5 + 4 + 5 + 4 + 1);
+        WalkTo(h, Named(h, "Walk Marker").transform.position);
+        WalkTo(h, Away);
+        var guide = h.Obj("Guide");
+        guide.SetActive(false);
+        h.RunFor(10);
+        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 2"));
+        guide.SetActive(true);
+        h.Step();
+        Assert.Contains(h.TraceLines, l => l.EndsWith("stage 2"));
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(0.25);
+        Assert.Equal("0", Bubble(h));
+        Assert.Equal("Now try moving with Teleport", Guide(h).speechText[0]!.text);
+    }
 }
