@@ -255,17 +255,9 @@ public sealed class ContentLibrary : ISceneSource
             errors.Add(new ContentError(path, 0, "", "", "file not found"));
             return null;
         }
-        try
-        {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
-        }
-        catch (YamlException e)
-        {
-            errors.Add(new ContentError(path, (int)e.Start.Line, "", "", "YAML syntax: " + (e.InnerException?.Message ?? e.Message)));
-            return null;
-        }
+        var root = YamlReader.Read(text, out var why);
+        if (why is not null) errors.Add(new ContentError(path, why.Line, "", "", "YAML syntax: " + why.Message));
+        return root;
     }
 
     private void LoadProject()

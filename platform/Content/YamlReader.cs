@@ -1,0 +1,82 @@
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
+
+namespace Gatewatch.Platform;
+
+/// <summary>
+/// Reads one content file into a YAML tree, or says why it cannot, with the line. Content is
+/// written by hand, so it needs neither aliases nor deep nesting; refusing both keeps a
+/// mistyped or hostile file from expanding without bound or running the reader out of stack.
+/// </summary>
+public static class YamlReader
+{
+    /// <summary>Deeper than any scene or template needs (an object's fields sit about ten levels down).</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>The root node of the first document (null for an empty file), or an error at the line where reading stopped.</summary>
+    public static YamlNode? Read(string text, out ContentReadError? error)
+    {
+        error = null;
+        var guard = new GuardedParser(new Parser(new StringReader(text)));
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(guard);
+            if (stream.Documents.Count > 1)
+            {
+                error = new ContentReadError((int)stream.Documents[1].RootNode.Start.Line, "a content file holds one YAML document; this one starts a second");
+                return null;
+            }
+            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        }
+        catch (YamlException e)
+        {
+            // The reader wraps some of its own failures; the inner message says what was wrong.
+            var message = e.InnerException is YamlException inner ? inner.Message : e.Message;
+            var line = e.Start.Line > 0 ? (int)e.Start.Line : guard.LastLine;
+            error = new ContentReadError(line, message);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The YAML library can fail on some broken text without a position (an unclosed
+            // list before a block, for one): the last thing it read is where the text stops making sense.
+            error = new ContentReadError(guard.LastLine, "the text cannot be read past here (is a bracket or a quote left open?)");
+            return null;
+        }
+    }
+
+    private sealed class GuardedParser : IParser
+    {
+        private readonly IParser inner;
+        private int depth;
+
+        public GuardedParser(IParser inner) => this.inner = inner;
+
+        public int LastLine { get; private set; } = 1;
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            var e = inner.Current!;
+            if (e.Start.Line > 0) LastLine = (int)e.Start.Line;
+            switch (e)
+            {
+                case AnchorAlias alias:
+                    throw new YamlException(e.Start, e.End, $"aliases (*{alias.Value}) are not allowed in content; write the value out");
+                case SequenceStart or MappingStart:
+                    if (++depth > MaxDepth) throw new YamlException(e.Start, e.End, $"nested more than {MaxDepth} levels deep");
+                    break;
+                case SequenceEnd or MappingEnd:
+                    depth--;
+                    break;
+            }
+            return true;
+        }
+    }
+}
+
+/// <summary>Why a file could not be read, and the line (1-based) where reading stopped.</summary>
+public sealed record ContentReadError(int Line, string Message);
