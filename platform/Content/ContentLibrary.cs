@@ -12,7 +12,8 @@ public sealed class ContentLibrary : ISceneSource
     public const string ProjectFile = "project.yaml";
     private readonly Dictionary<string, Built> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
-    private readonly HashSet<string> building = new(StringComparer.Ordinal);
+    // The templates being bound, outermost first: a reference to one of them closes a cycle.
+    private readonly List<string> building = new();
     private readonly List<string> sceneNames = new();
     private readonly List<ContentError> projectErrors = new();
     private readonly Dictionary<Type, Func<string, object?>> assetResolvers = new();
@@ -213,8 +214,7 @@ public sealed class ContentLibrary : ISceneSource
         if (templates.TryGetValue(name, out var b)) return b;
         var path = $"templates/{name}.yaml";
         if (Files.ReadText(path) is null) return null;
-        if (!building.Add(name))
-            return new Built(new List<GameObject> { new(name) }, new List<ContentError> { new(path, 1, "/" + name, "template", "the template contains itself") });
+        building.Add(name);
         try
         {
             var errors = new List<ContentError>();
@@ -234,13 +234,22 @@ public sealed class ContentLibrary : ISceneSource
         }
         finally
         {
-            building.Remove(name);
+            building.RemoveAt(building.Count - 1);
         }
     }
 
     /// <summary>The template for a scene reference, with its own errors passed on to the referrer.</summary>
-    internal GameObject? TemplateFor(string name, List<ContentError> referrerErrors)
+    /// <paramref name="cycle"/> is set, and nothing is returned, when the template is one of those being bound:
+    /// the reference closes a loop, and the referrer reports it where it stands.
+    internal GameObject? TemplateFor(string name, List<ContentError> referrerErrors, out string? cycle)
     {
+        cycle = null;
+        int at = building.IndexOf(name);
+        if (at >= 0)
+        {
+            cycle = string.Join(" → ", building.GetRange(at, building.Count - at)) + " → " + name;
+            return null;
+        }
         var b = BuildTemplate(name);
         if (b is null) return null;
         referrerErrors.AddRange(b.errors);

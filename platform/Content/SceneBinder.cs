@@ -104,10 +104,12 @@ internal sealed class SceneBinder
         if (Get(map, "template") is { } tn)
         {
             templateName = Scalar(tn);
-            var proto = templateName is null ? null : lib.TemplateFor(templateName, errors);
+            string? cycle = null;
+            var proto = templateName is null ? null : lib.TemplateFor(templateName, errors, out cycle);
             if (proto is null)
             {
-                Error(tn, parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName), "template", $"no template named \"{templateName}\"");
+                var at = parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName);
+                Error(tn, at, "template", cycle is null ? $"no template named \"{templateName}\"" : $"the template \"{templateName}\" contains itself ({cycle})");
                 go = new GameObject(templateName ?? "GameObject");
             }
             else
@@ -604,8 +606,9 @@ internal sealed class SceneBinder
         }
         if (text.StartsWith('@'))
         {
-            var t = lib.TemplateFor(text[1..], errors);
-            if (t is null) Error(f.node, f.objectPath, f.field, $"no template named \"{text[1..]}\"");
+            var t = lib.TemplateFor(text[1..], errors, out var cycle);
+            if (t is null)
+                Error(f.node, f.objectPath, f.field, cycle is null ? $"no template named \"{text[1..]}\"" : $"the template \"{text[1..]}\" contains itself ({cycle})");
             return t;
         }
         if (text.StartsWith('/'))
