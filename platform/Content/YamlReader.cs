@@ -35,6 +35,13 @@ public static class YamlReader
             // The reader wraps some of its own failures; the inner message says what was wrong.
             var message = e.InnerException is YamlException inner ? inner.Message : e.Message;
             var line = e.Start.Line > 0 ? (int)e.Start.Line : guard.LastLine;
+            // Content writes its lists and maps in brackets on one line, so a bracket still open
+            // on an earlier line is where the mistake is, not the end of the file where it shows.
+            if (guard.OpenFlow is { } open && open.line < line)
+            {
+                message = $"the {(open.list ? "list [" : "map {")} opened on this line is not closed ({message})";
+                line = open.line;
+            }
             error = new ContentReadError(line, message);
             return null;
         }
@@ -42,7 +49,9 @@ public static class YamlReader
         {
             // The YAML library can fail on some broken text without a position (an unclosed
             // list before a block, for one): the last thing it read is where the text stops making sense.
-            error = new ContentReadError(guard.LastLine, "the text cannot be read past here (is a bracket or a quote left open?)");
+            error = guard.OpenFlow is { } open
+                ? new ContentReadError(open.line, $"the {(open.list ? "list [" : "map {")} opened on this line is not closed")
+                : new ContentReadError(guard.LastLine, "the text cannot be read past here (is a bracket or a quote left open?)");
             return null;
         }
     }
@@ -51,10 +60,22 @@ public static class YamlReader
     {
         private readonly IParser inner;
         private int depth;
+        private readonly Stack<(int line, bool list, bool flow)> open = new();
 
         public GuardedParser(IParser inner) => this.inner = inner;
 
         public int LastLine { get; private set; } = 1;
+
+        /// <summary>The innermost bracketed list or map not yet closed, if any.</summary>
+        public (int line, bool list)? OpenFlow
+        {
+            get
+            {
+                foreach (var o in open)
+                    if (o.flow) return (o.line, o.list);
+                return null;
+            }
+        }
         public ParsingEvent? Current => inner.Current;
 
         public bool MoveNext()
@@ -68,9 +89,12 @@ public static class YamlReader
                     throw new YamlException(e.Start, e.End, $"aliases (*{alias.Value}) are not allowed in content; write the value out");
                 case SequenceStart or MappingStart:
                     if (++depth > MaxDepth) throw new YamlException(e.Start, e.End, $"nested more than {MaxDepth} levels deep");
+                    bool flow = e is SequenceStart { Style: SequenceStyle.Flow } or MappingStart { Style: MappingStyle.Flow };
+                    open.Push(((int)e.Start.Line, e is SequenceStart, flow));
                     break;
                 case SequenceEnd or MappingEnd:
                     depth--;
+                    if (open.Count > 0) open.Pop();
                     break;
             }
             return true;
