@@ -41,7 +41,7 @@ public static class WeaponCatalogue
         lib.AddDataCheck(() =>
         {
             // Small test contents may have no catalogue at all; the game's own must have ten.
-            if (lib.Files.ReadText(File) is null) return;
+            if (!lib.HasFile(File)) return;
             var list = Entries(lib);
             if (list.Count != Count) lib.ReportDataError(new ContentError(File, 1, "", "weapons", $"the catalogue has {list.Count} entries; it needs exactly {Count}"));
         });

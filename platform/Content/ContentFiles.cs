@@ -10,21 +10,48 @@ public interface IContentFiles
     IEnumerable<string> List(string folder, string extension);
 }
 
+/// <summary>
+/// Content files in a folder. A file that exists but cannot be read, or is larger than any
+/// content file should be (a link to a device, say), throws <see cref="InvalidDataException"/>
+/// saying why, so the checker can name it instead of the game running out of memory.
+/// </summary>
 public sealed class DirectoryContent : IContentFiles
 {
+    /// <summary>Well above the longest song; the scenes are a few hundred kilobytes at most.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     public DirectoryContent(string root) => Root = Path.GetFullPath(root);
     public string Root { get; }
 
     public string? ReadText(string relativePath)
     {
-        var p = Path.Combine(Root, relativePath);
-        return File.Exists(p) ? File.ReadAllText(p) : null;
+        var bytes = ReadBytes(relativePath);
+        if (bytes is null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public byte[]? ReadBytes(string relativePath)
     {
         var p = Path.Combine(Root, relativePath);
-        return File.Exists(p) ? File.ReadAllBytes(p) : null;
+        if (!File.Exists(p)) return null;
+        try
+        {
+            using var stream = new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var into = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (into.Length + n > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes >> 20} MB");
+                into.Write(chunk, 0, n);
+            }
+            return into.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"the file cannot be read: {e.Message}", e);
+        }
     }
 
     public IEnumerable<string> List(string folder, string extension)

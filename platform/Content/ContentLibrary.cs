@@ -67,7 +67,7 @@ public sealed class ContentLibrary : ISceneSource
         if (mixerGroups is not null) return;
         mixerGroups = new List<string>();
         mixerSnapshots = new Dictionary<string, AudioMixerSnapshot>(StringComparer.Ordinal);
-        if (Files.ReadText(MixerFile) is null) return;
+        if (!HasFile(MixerFile)) return;
         var doc = Parse(MixerFile, dataErrors);
         if (doc is not YamlMappingNode map)
         {
@@ -213,7 +213,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (templates.TryGetValue(name, out var b)) return b;
         var path = $"templates/{name}.yaml";
-        if (Files.ReadText(path) is null) return null;
+        if (!HasFile(path)) return null;
         building.Add(name);
         try
         {
@@ -256,9 +256,22 @@ public sealed class ContentLibrary : ISceneSource
         return b.roots[0];
     }
 
+    /// <summary>Whether the content has a file at the path; one that is there but unreadable counts, so its error is reported.</summary>
+    public bool HasFile(string path)
+    {
+        try { return Files.ReadText(path) is not null; }
+        catch (InvalidDataException) { return true; }
+    }
+
     private YamlNode? Parse(string path, List<ContentError> errors)
     {
-        var text = Files.ReadText(path);
+        string? text;
+        try { text = Files.ReadText(path); }
+        catch (InvalidDataException e)
+        {
+            errors.Add(new ContentError(path, 0, "", "", e.Message));
+            return null;
+        }
         if (text is null)
         {
             errors.Add(new ContentError(path, 0, "", "", "file not found"));

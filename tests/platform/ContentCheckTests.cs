@@ -112,6 +112,47 @@ public class ContentCheckTests
         Assert.NotNull(tooDeep);
     }
 
+    [Theory]
+    [InlineData("templates/Zero.yaml")]
+    [InlineData("sounds/Zero.wav")]
+    [InlineData("catalogue.yaml")]
+    public void A_content_file_linked_to_an_endless_device_is_an_error_naming_it(string file)
+    {
+        if (!File.Exists("/dev/zero")) return;
+        var dir = Path.Combine(Path.GetTempPath(), "gatewatch-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [A]\n");
+            File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), Fine);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, file))!);
+            File.CreateSymbolicLink(Path.Combine(dir, file), "/dev/zero");
+            var errors = GameContent.Open(dir).CheckAll();
+            Assert.Contains(errors, e => e.File == file && e.Line == 0 && e.Message.Contains("larger than"));
+            Assert.All(errors, e => Assert.Equal(file, e.File));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 11)]
+    [InlineData(-8)]
+    public void A_sound_whose_chunk_claims_more_than_the_file_holds_is_an_error(int chunkLength)
+    {
+        var wav = new byte[44];
+        "RIFF"u8.CopyTo(wav);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), chunkLength);
+        var files = new MemoryContent().With("project.yaml", "scenes: [A]\n").With("scenes/A.yaml", Fine);
+        files.Binary["sounds/Bad.wav"] = wav;
+        var e = Assert.Single(GameContent.Open(files).CheckAll());
+        Assert.Equal(("sounds/Bad.wav", "a chunk runs past the end of the file"), (e.File, e.Message));
+    }
+
     // ------------------------------------------------------------------ ranges
 
     private static List<ContentError> Scene(string components)
