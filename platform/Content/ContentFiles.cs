@@ -58,9 +58,11 @@ public sealed class DirectoryContent : IContentFiles
     {
         var d = Path.Combine(Root, folder);
         if (!Directory.Exists(d)) return Array.Empty<string>();
-        var files = Directory.GetFiles(d, "*" + extension);
+        // Subfolders too, as the in-memory content lists them: a template may be kept in one ("props/Crate").
+        var files = Directory.GetFiles(d, "*" + extension, SearchOption.AllDirectories);
+        for (int i = 0; i < files.Length; i++) files[i] = folder + "/" + Path.GetRelativePath(d, files[i]).Replace(Path.DirectorySeparatorChar, '/');
         Array.Sort(files, StringComparer.Ordinal);
-        return files.Select(f => folder + "/" + Path.GetFileName(f));
+        return files;
     }
 }
 

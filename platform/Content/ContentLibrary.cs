@@ -172,7 +172,7 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var s in sceneNames) Add(BuildScene(s).errors);
         foreach (var path in Files.List("templates", ".yaml"))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            var name = path["templates/".Length..^".yaml".Length];
             var b = BuildTemplate(name);
             if (b is not null) Add(b.errors);
         }
@@ -184,7 +184,8 @@ public sealed class ContentLibrary : ISceneSource
         }
         foreach (var path in Files.List("sounds", ".wav"))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            var name = path["sounds/".Length..^".wav".Length];
+            if (name.Contains('/')) continue; // the game asks for sounds by plain name only
             try { LoadClip(name); }
             catch (InvalidDataException e) { Add(new[] { new ContentError(path, 0, "", "", e.Message) }); }
         }
@@ -212,6 +213,8 @@ public sealed class ContentLibrary : ISceneSource
     private Built? BuildTemplate(string name)
     {
         if (templates.TryGetValue(name, out var b)) return b;
+        // A template is named under the templates folder: a name that climbs out of it is no template.
+        if (name.Length == 0 || name.StartsWith('/') || name.Contains('\\') || name.Contains("..")) return null;
         var path = $"templates/{name}.yaml";
         if (!HasFile(path)) return null;
         building.Add(name);

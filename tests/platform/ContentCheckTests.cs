@@ -233,6 +233,39 @@ public class ContentCheckTests
         Assert.Contains(chain, e.Message);
     }
 
+    [Theory]
+    [InlineData("../project")]
+    [InlineData("sub/../../project")]
+    [InlineData("")]
+    public void A_template_name_is_looked_up_only_in_the_templates_folder(string name)
+    {
+        var files = new MemoryContent().With("project.yaml", "scenes: [A]\n").With("templates/sub/T.yaml", "name: T\n")
+            .With("scenes/A.yaml", $"objects:\n  - name: X\n    template: \"{name}\"\n");
+        var e = Assert.Single(GameContent.Open(files).CheckAll(), e => e.File == "scenes/A.yaml");
+        Assert.Equal((3, $"no template named \"{name}\""), (e.Line, e.Message));
+    }
+
+    [Fact]
+    public void A_template_in_a_subfolder_is_checked_and_can_be_used()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gatewatch-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            Directory.CreateDirectory(Path.Combine(dir, "templates", "props"));
+            File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [A]\n");
+            File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), "objects:\n  - template: props/Crate\n");
+            File.WriteAllText(Path.Combine(dir, "templates", "props", "Crate.yaml"), "name: Crate\n");
+            File.WriteAllText(Path.Combine(dir, "templates", "props", "Unused.yaml"), "name: Unused\ncomponents: [NoSuchThing]\n");
+            var e = Assert.Single(GameContent.Open(dir).CheckAll());
+            Assert.Equal(("templates/props/Unused.yaml", 2, "NoSuchThing"), (e.File, e.Line, e.Field));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     // ------------------------------------------------------------------ one-character edits
 
     [Fact]
