@@ -1,4 +1,5 @@
 using Gatewatch.Game;
+using Gatewatch.Platform;
 
 namespace Gatewatch.Tools.ContentCheck;
 
@@ -27,10 +28,18 @@ public sealed class ContentMutator
         random = new Random(seed);
     }
 
-    public sealed record Outcome(string File, int Offset, string Edit, int Errors, Exception? Crash);
+    /// <summary>
+    /// What one edit led to: the checker's error count, or what it threw; and, when the edit
+    /// passed and was played, the scene played and the errors the engine logged while playing.
+    /// </summary>
+    public sealed record Outcome(string File, int Offset, string Edit, int Errors, Exception? Crash, string? Played = null, int EngineErrors = 0);
 
-    /// <summary>One random edit of one file, checked, then undone.</summary>
-    public Outcome Next()
+    /// <summary>
+    /// One random edit of one file, checked, then undone. An edit the checker passes is played
+    /// for <paramref name="playSeconds"/> of game time when that is above zero (the edited scene,
+    /// or a scene drawn at random for any other file), with a throw-away data folder.
+    /// </summary>
+    public Outcome Next(double playSeconds = 0)
     {
         var file = files[random.Next(files.Length)];
         var original = File.ReadAllText(file);
@@ -55,8 +64,29 @@ public sealed class ContentMutator
         File.WriteAllText(file, edited);
         try
         {
-            var errors = GameContent.Open(copy).CheckAll();
-            return new Outcome(Path.GetRelativePath(copy, file), at, edit, errors.Count, null);
+            var lib = GameContent.Open(copy);
+            var errors = lib.CheckAll();
+            var outcome = new Outcome(Path.GetRelativePath(copy, file), at, edit, errors.Count, null);
+            if (errors.Count > 0 || playSeconds <= 0 || lib.SceneNames.Count == 0) return outcome;
+            var scene = Path.GetFileNameWithoutExtension(file);
+            if (!outcome.File.StartsWith("scenes", StringComparison.Ordinal) || !lib.SceneNames.Contains(scene))
+                scene = lib.SceneNames[random.Next(lib.SceneNames.Count)];
+            outcome = outcome with { Played = scene };
+            var data = Path.Combine(Path.GetDirectoryName(copy)!, "data");
+            Directory.CreateDirectory(data);
+            try
+            {
+                var host = new HeadlessHost(lib, new HostOptions { FailOnError = false, DataDir = data });
+                host.Engine.Log.Writer = null;
+                host.Start(scene);
+                host.RunFor(playSeconds);
+                host.Quit();
+                return outcome with { EngineErrors = host.Engine.Log.Errors.Count };
+            }
+            finally
+            {
+                Directory.Delete(data, true);
+            }
         }
         catch (Exception e)
         {
