@@ -26,11 +26,22 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            Console.WriteLine($"gatewatch {GameVersion.Text}");
+            return ExitOk;
+        }
 
         ContentLibrary content;
         try
         {
-            content = GameContent.Open(o.ContentDir);
+            var dir = o.ContentDir ?? GameContent.FindContentDir();
+            // Without this, a mistyped folder reads as content with no scenes ("unknown scene").
+            if (!Directory.Exists(dir))
+                throw new DirectoryNotFoundException($"content folder \"{dir}\" does not exist");
+            if (!File.Exists(Path.Combine(dir, ContentLibrary.ProjectFile)))
+                throw new DirectoryNotFoundException($"content folder \"{dir}\" has no {ContentLibrary.ProjectFile}, so it holds no game");
+            content = GameContent.Open(dir);
         }
         catch (DirectoryNotFoundException e)
         {
@@ -67,9 +78,15 @@ public static class Program
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(o.ScriptFile), o.ScriptFile);
+                script = InputScript.Load(o.ScriptFile);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (FormatException e)
+            {
+                // The message already names the file and the line.
+                Console.Error.WriteLine($"gatewatch: {e.Message}");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"gatewatch: script {o.ScriptFile}: {e.Message}");
                 return ExitUsage;

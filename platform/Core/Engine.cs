@@ -73,6 +73,8 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public long FrameCount => frameCount;
     public int ObjectCount => objects.Count;
+    public int ComponentCount => components.Count;
+    public int BehaviourCount => behaviours.Count;
 
     /// <summary>Fires after the new scene's objects are created (and awake), with the old and new scene.</summary>
     public event Action<Scene?, Scene>? ActiveSceneChanged;

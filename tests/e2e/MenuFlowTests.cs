@@ -67,6 +67,19 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_credits_name_the_version_of_the_build()
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        h.Obj("CreditsButton").SendMessage("OnVRTriggerDown");
+        h.Step(2);
+        Assert.Equal("Version " + GameVersion.Text, h.Get<Text>("Credits Version").text);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Text);
+    }
+
+    [Fact]
     public void Replay_clears_only_the_castle_flag_before_the_castle_loads()
     {
         using var fx = new GameFixture();
