@@ -11,8 +11,8 @@ public interface IContentFiles
 }
 
 /// <summary>
-/// Content files in a folder. A file that exists but cannot be read, or is larger than any
-/// content file should be (a link to a device, say), throws <see cref="InvalidDataException"/>
+/// Content files in a folder. A file that exists but cannot be read, is no ordinary file (a
+/// link to a device, a pipe) or is larger than any content file should be throws <see cref="InvalidDataException"/>
 /// saying why, so the checker can name it instead of the game running out of memory.
 /// </summary>
 public sealed class DirectoryContent : IContentFiles
@@ -35,6 +35,8 @@ public sealed class DirectoryContent : IContentFiles
     {
         var p = Path.Combine(Root, relativePath);
         if (!File.Exists(p)) return null;
+        // A pipe would block the read and a device never end; the size bound is for systems that cannot tell.
+        if (FileKind.IsRegular(p) == false) throw new InvalidDataException("not an ordinary file (a device, pipe or socket)");
         try
         {
             using var stream = new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.Read);

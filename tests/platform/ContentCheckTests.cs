@@ -113,12 +113,15 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData("templates/Zero.yaml")]
-    [InlineData("sounds/Zero.wav")]
-    [InlineData("catalogue.yaml")]
-    public void A_content_file_linked_to_an_endless_device_is_an_error_naming_it(string file)
+    [InlineData("templates/Zero.yaml", "device", "not an ordinary file")]
+    [InlineData("sounds/Zero.wav", "device", "not an ordinary file")]
+    [InlineData("catalogue.yaml", "device", "not an ordinary file")]
+    [InlineData("templates/Pipe.yaml", "pipe", "not an ordinary file")]
+    [InlineData("scenes/A.yaml", "pipe", "not an ordinary file")]
+    [InlineData("templates/Huge.yaml", "huge", "larger than 16 MB")]
+    public void A_content_file_that_is_a_device_a_pipe_or_huge_is_an_error_naming_it(string file, string kind, string message)
     {
-        if (!File.Exists("/dev/zero")) return;
+        if (!OperatingSystem.IsLinux()) return;
         var dir = Path.Combine(Path.GetTempPath(), "gatewatch-test-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -126,9 +129,26 @@ public class ContentCheckTests
             File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [A]\n");
             File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), Fine);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, file))!);
-            File.CreateSymbolicLink(Path.Combine(dir, file), "/dev/zero");
+            var at = Path.Combine(dir, file);
+            switch (kind)
+            {
+                case "pipe":
+                    File.Delete(at);
+                    using (var mk = Process.Start("mkfifo", at))
+                    {
+                        mk.WaitForExit();
+                        Assert.Equal(0, mk.ExitCode);
+                    }
+                    break;
+                case "device":
+                    File.CreateSymbolicLink(at, "/dev/zero");
+                    break;
+                default:
+                    using (var f = File.Create(at)) f.SetLength(DirectoryContent.MaxFileBytes + 1);
+                    break;
+            }
             var errors = GameContent.Open(dir).CheckAll();
-            Assert.Contains(errors, e => e.File == file && e.Line == 0 && e.Message.Contains("larger than"));
+            Assert.Contains(errors, e => e.File == file && e.Line == 0 && e.Message.Contains(message));
             Assert.All(errors, e => Assert.Equal(file, e.File));
         }
         finally
