@@ -35,9 +35,9 @@ public static class YamlReader
             // The reader wraps some of its own failures; the inner message says what was wrong.
             var message = e.InnerException is YamlException inner ? inner.Message : e.Message;
             var line = e.Start.Line > 0 ? (int)e.Start.Line : guard.LastLine;
-            // Content writes its lists and maps in brackets on one line, so a bracket still open
-            // on an earlier line is where the mistake is, not the end of the file where it shows.
-            if (guard.OpenFlow is { } open && open.line < line)
+            // Content writes its lists and maps in brackets on one line, so when the reader misses a
+            // closing bracket, the line that opened it is where the mistake is, not where it shows.
+            if (!guard.Refused && message.Contains("flow", StringComparison.Ordinal) && guard.OpenFlow is { } open && open.line < line)
             {
                 message = $"the {(open.list ? "list [" : "map {")} opened on this line is not closed ({message})";
                 line = open.line;
@@ -66,6 +66,9 @@ public static class YamlReader
 
         public int LastLine { get; private set; } = 1;
 
+        /// <summary>Set when the guard itself stopped the reading (an alias, too deep), which says where.</summary>
+        public bool Refused { get; private set; }
+
         /// <summary>The innermost bracketed list or map not yet closed, if any.</summary>
         public (int line, bool list)? OpenFlow
         {
@@ -76,6 +79,7 @@ public static class YamlReader
                 return null;
             }
         }
+
         public ParsingEvent? Current => inner.Current;
 
         public bool MoveNext()
@@ -86,9 +90,14 @@ public static class YamlReader
             switch (e)
             {
                 case AnchorAlias alias:
+                    Refused = true;
                     throw new YamlException(e.Start, e.End, $"aliases (*{alias.Value}) are not allowed in content; write the value out");
                 case SequenceStart or MappingStart:
-                    if (++depth > MaxDepth) throw new YamlException(e.Start, e.End, $"nested more than {MaxDepth} levels deep");
+                    if (++depth > MaxDepth)
+                    {
+                        Refused = true;
+                        throw new YamlException(e.Start, e.End, $"nested more than {MaxDepth} levels deep");
+                    }
                     bool flow = e is SequenceStart { Style: SequenceStyle.Flow } or MappingStart { Style: MappingStyle.Flow };
                     open.Push(((int)e.Start.Line, e is SequenceStart, flow));
                     break;

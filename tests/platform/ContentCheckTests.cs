@@ -43,6 +43,8 @@ public class ContentCheckTests
         // An alias that contains itself.
         { "objects: &loop\n  - name: X\n    children: *loop\n", 3, "aliases" },
         { "objects:\n  - &x [1, *x]\n", 2, "aliases" },
+        // Inside a list that spans lines, a refused alias is reported where it stands.
+        { "objects:\n  - name: X\n    components: [\n      *x\n    ]\n", 4, "aliases" },
         { "objects:\n  - name: X\n\n---\nobjects: []\n", 5, "second" },
         { "objects:\n  - name: X\n    tag: a: b\n", 3, "YAML syntax" },
         { "objects:\n  - name: X\n    name: X\n", 3, "Duplicate key" },
