@@ -87,21 +87,23 @@ public class ContentCheckTests
         Assert.Contains("aliases (*a0)", e.Message);
     }
 
-    public static TheoryData<string, string> Deep => new()
-    {
-        { "flow", "objects: " + new string('[', 200_000) + new string(']', 200_000) + "\n" },
-        { "unclosed flow", "objects: " + new string('{', 200_000) + "\n" },
-        { "block", string.Concat(Enumerable.Range(0, 3000).Select(i => new string(' ', i) + "a:\n")) },
-        { "list", string.Concat(Enumerable.Range(0, 3000).Select(i => new string(' ', 2 * i) + "-\n")) },
-    };
-
     [Theory]
-    [MemberData(nameof(Deep))]
-    public void Deep_nesting_is_an_error_not_a_stack_overflow(string kind, string text)
+    [InlineData("flow")]
+    [InlineData("unclosed flow")]
+    [InlineData("block")]
+    [InlineData("list")]
+    public void Deep_nesting_is_an_error_not_a_stack_overflow(string kind)
     {
+        var text = kind switch
+        {
+            "flow" => "objects: " + new string('[', 200_000) + new string(']', 200_000) + "\n",
+            "unclosed flow" => "objects: " + new string('{', 200_000) + "\n",
+            "block" => string.Concat(Enumerable.Range(0, 3000).Select(i => new string(' ', i) + "a:\n")),
+            _ => string.Concat(Enumerable.Range(0, 3000).Select(i => new string(' ', 2 * i) + "-\n")),
+        };
         var e = Assert.Single(Check("scenes/A.yaml", text), e => e.File == "scenes/A.yaml");
         Assert.Contains($"more than {YamlReader.MaxDepth} levels", e.Message);
-        Assert.True(e.Line >= 1, kind);
+        Assert.True(e.Line >= 1);
     }
 
     [Fact]
