@@ -51,7 +51,7 @@ internal static class WindowHost
         if (o.Trace) engine.Trace.Writer = Console.Out;
 
         var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf")) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         var audio = new AudioOutput(engine);
         long drawTicks = 0;
         bool lastFrame = false, overlay = false, shotTaken = false;

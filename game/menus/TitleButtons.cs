@@ -76,10 +76,23 @@ public sealed class TitleButtons : Behaviour
         if (creditsExit && !pressed) { Sound(clickClip, 0.8f); Menu(TitleMenu.State.Main); Pause(); }
     }
 
+    private Routine? pause;
+
     private void Pause()
     {
         StopAllRoutines();
-        StartRoutine(Pressed());
+        StopRoutine(pause);
+        StartPause();
+    }
+
+    /// <summary>
+    /// Most clicks hide the button that was clicked, and a hidden button can run no routine,
+    /// so its press pause runs on the menu, which stays.
+    /// </summary>
+    private void StartPause()
+    {
+        Behaviour host = isActiveAndEnabled || !titleMenu.Exists() || !titleMenu.isActiveAndEnabled ? this : titleMenu;
+        pause = host.StartRoutine(Pressed());
     }
 
     public void Play() => StartRoutine(FadeTimer());
@@ -110,7 +123,7 @@ public sealed class TitleButtons : Behaviour
         if (Headset.Held(VrButton.Back) && !pressed)
         {
             Menu(TitleMenu.State.Main, trace: false);
-            StartRoutine(Pressed());
+            StartPause();
         }
     }
 }

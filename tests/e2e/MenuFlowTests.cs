@@ -95,6 +95,51 @@ public class MenuFlowTests
         Assert.Equal("CastleTutorial", h.Engine.ActiveScene!.name);
     }
 
+    [Theory]
+    [InlineData("left", "PointerL", "PointerMain")]
+    [InlineData("right", "PointerMain", "PointerL")]
+    public void The_title_menu_answers_the_controller_in_either_hand(string hand, string shown, string hidden)
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx, "Title", InputScript.Parse($"0.1 hand {hand}\n1 down trigger\n1.2 up trigger\n2.5 aim PlayButton\n3 down trigger\n3.1 up trigger\n"));
+        h.RunFor(2.8);
+        Assert.NotNull(h.Engine.Find(shown));
+        Assert.Null(h.Engine.Find(hidden));
+        Assert.Contains(h.TraceLines, l => l.EndsWith("message OnVREnter PlayButton"));
+        h.RunUntil(() => h.Engine.ActiveScene!.name == "CastleTutorial", 10);
+        Assert.Contains(h.TraceLines, l => l.EndsWith("hand " + hand));
+    }
+
+    /// <summary>
+    /// The pointer rests on a button that hides the menu it belongs to; when that button shows
+    /// again it must look plain, and no press may warn about a routine on a hidden button.
+    /// </summary>
+    [Theory]
+    [InlineData("DeleteButton", "NoButton")]
+    [InlineData("DeleteButton", "YesButton")]
+    [InlineData("CreditsButton", "CreditsExitButton")]
+    public void A_button_that_hides_its_menu_is_plain_when_it_shows_again_and_nothing_warns(string first, string second)
+    {
+        using var fx = new GameFixture();
+        var h = Start(fx, "Title", InputScript.Parse($"0.2 down trigger\n0.4 up trigger\n1.5 aim {first}\n2 down trigger\n2.1 up trigger\n2.5 aim {second}\n3 down trigger\n3.1 up trigger\n3.3 aim Banner\n"));
+        var warnings = new List<string>();
+        h.Engine.Log.Logged += (level, m) => { if (level >= LogLevel.Warning) warnings.Add(m); };
+        h.RunFor(1.2);
+        var label = h.Obj(first).GetComponent<Text>()!;
+        var plain = label.color;
+        h.RunFor(2.5);
+        Assert.Contains(h.TraceLines, l => l.EndsWith("message OnVRTriggerDown " + second));
+        var again = h.Obj(first);
+        Assert.Equal(Vector3.One, again.transform.localScale);
+        Assert.Equal(plain, again.GetComponent<Text>()!.color);
+        Assert.Equal(Vector3.One, h.Engine.Find(second) is { } s ? s.transform.localScale : Vector3.One);
+        Assert.Empty(warnings);
+        // Each clicked button's press pause ran to its end although the button was hidden.
+        var menu = h.Get<TitleMenu>("Menu");
+        foreach (var b in new[] { menu.deleteButton, menu.creditsButton, menu.areYouSureYes, menu.areYouSureNo, menu.creditsExit })
+            Assert.False(b!.GetComponent<TitleButtons>()!.pressed, b.name);
+    }
+
     [Fact]
     public void Hover_restores_the_label_colour_exactly()
     {

@@ -70,6 +70,36 @@ public class LevelUpTests
         Assert.Equal(maxHealth, r.Rig.GetComponent<Health>()!.maxHealth);
     }
 
+    [Theory]
+    [InlineData("HealthUpButton")]
+    [InlineData("StrengthUpButton")]
+    public void The_second_panel_opens_with_the_button_chosen_on_the_first_plain(string button)
+    {
+        using var r = Make();
+        r.H.RunFor(1);
+        Money(r).experience = 100;
+        r.H.Step(3);
+        var label = r.Named(button).GetComponent<Text>()!;
+        var plain = label.color;
+        // The hand's pointer turned onto the button, clicked, then turned away to the sky.
+        var pointer = r.Named("PointerMain").transform;
+        pointer.forward = r.Named(button).transform.position - pointer.position;
+        r.H.Step();
+        r.H.Headset.SetButton(VrButton.PrimaryIndexTrigger, true);
+        r.H.Step();
+        r.H.Headset.SetButton(VrButton.PrimaryIndexTrigger, false);
+        r.H.Step(3);
+        pointer.forward = Vector3.UnitY;
+        r.H.Step(3);
+        Assert.Equal(1, r.H.TraceLines.Count(l => l.EndsWith("message OnVRTriggerDown " + button)));
+        Assert.False(r.Named("Level Up Panel").activeSelf);
+        Money(r).experience = 170;
+        r.H.Step(3);
+        Assert.True(r.Named("Level Up Panel").activeSelf);
+        Assert.Equal(Vector3.One, r.Named(button).transform.localScale);
+        Assert.Equal(plain, label.color);
+    }
+
     [Fact]
     public void Hovering_changes_only_labels_scale_and_colour()
     {
