@@ -177,6 +177,22 @@ public class ContentCheckTests
         Assert.Equal(("sounds/Bad.wav", "a chunk runs past the end of the file"), (e.File, e.Message));
     }
 
+    [Theory]
+    [InlineData(0x7FFFFFFD)]
+    [InlineData(0x7FFFFFFF)]
+    [InlineData(-4)]
+    public void A_font_whose_table_lies_past_the_end_is_an_error(int cmapOffset)
+    {
+        var font = new byte[28];
+        font[5] = 1; // one table
+        "cmap"u8.CopyTo(font.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(font.AsSpan(20), cmapOffset);
+        var files = new MemoryContent().With("project.yaml", "scenes: [A]\n").With("scenes/A.yaml", Fine);
+        files.Binary[GameTexts.FontFile] = font;
+        var e = Assert.Single(GameContent.Open(files).CheckAll());
+        Assert.Equal((GameTexts.FontFile, "the font file is cut short"), (e.File, e.Message));
+    }
+
     // ------------------------------------------------------------------ ranges
 
     private static List<ContentError> Scene(string components)
