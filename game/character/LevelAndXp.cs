@@ -29,6 +29,8 @@ public sealed class LevelAndXp : Behaviour
     public bool ding;
     /// <summary>The weapon holder in the hand, hidden while the panel asks for a choice.</summary>
     public GameObject? sword;
+    /// <summary>The same holder in the other hand, for a player who holds the controller there.</summary>
+    public GameObject? swordLeft;
 
     private int shownExperience = int.MinValue, shownLevel = int.MinValue, shownRequired = int.MinValue;
 
@@ -121,5 +123,6 @@ public sealed class LevelAndXp : Behaviour
         if (str.Exists()) str.text = "Strength +";
         // No fighting while choosing: the sword comes back with the choice.
         if (sword.Exists()) sword.SetActive(false);
+        if (swordLeft.Exists()) swordLeft.SetActive(false);
     }
 }

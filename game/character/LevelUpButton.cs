@@ -14,6 +14,8 @@ public sealed class LevelUpButton : Behaviour
     public SaveLoad? saveLoad;
     public GameObject? healthUp, strengthUp, levelUp, canvas;
     public GameObject? sword;
+    /// <summary>The other hand's weapon holder, put away with the first while the panel was open.</summary>
+    public GameObject? swordLeft;
     public Color startColor;
     public Text? hP, str;
     public Text? helpText, tooltipText;
@@ -92,6 +94,7 @@ public sealed class LevelUpButton : Behaviour
         if (helpText.Exists()) helpText.text = "";
         if (tooltipText.Exists()) tooltipText.text = "";
         if (sword.Exists()) sword.SetActive(true);
+        if (swordLeft.Exists()) swordLeft.SetActive(true);
         if (weaponSelect.Exists()) weaponSelect.Swap();
         Engine!.Trace.Emit("choice", isHealth ? "health" : "strength");
         if (saveLoad.Exists()) saveLoad.Save();
