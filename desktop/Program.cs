@@ -49,14 +49,22 @@ public static class Program
             return ExitContent;
         }
 
+        // Everything is checked before the first frame: a broken catalogue or mixer would
+        // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
+        var errors = content.CheckAll();
         if (o.CheckContent)
         {
-            var errors = content.CheckAll();
             foreach (var e in errors) Console.WriteLine(e);
             Console.WriteLine(errors.Count == 0
                 ? $"content ok: {content.SceneNames.Count} scenes in {content.Files.Root}"
                 : $"{errors.Count} content error(s) in {content.Files.Root}");
             return errors.Count == 0 ? ExitOk : ExitContent;
+        }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"gatewatch: {errors.Count} content error(s) in {content.Files.Root}; the game does not start");
+            return ExitContent;
         }
 
         if (!content.SceneNames.Contains(o.Scene))

@@ -21,7 +21,7 @@ public sealed class LevelUpButton : Behaviour
     public Text? helpText, tooltipText;
     public bool health;
     public bool strength;
-    public int levelUpHp = 10;
+    [ValueRange(0, 10000)] public int levelUpHp = 10;
 
     public static readonly Color HoverColor = new(1, 232 / 255f, 66 / 255f, 1);
 

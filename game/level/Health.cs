@@ -20,11 +20,11 @@ public sealed class Damage
 public sealed class Health : Behaviour
 {
     // The character's own state.
-    public float currentHealth;
-    public int maxHealth = 100;
+    [ValueRange(0, 1e6)] public float currentHealth;
+    [ValueRange(1, 1e6)] public int maxHealth = 100;
     public bool dead;
-    public float recoveryRate;
-    public float recoveryDelay;
+    [ValueRange(0, 1e6)] public float recoveryRate;
+    [ValueRange(0, 3600)] public float recoveryDelay;
     public float recoveryCounter;
     /// <summary>Fires with each hit taken.</summary>
     public GameEvent onDamage = new();
@@ -36,8 +36,8 @@ public sealed class Health : Behaviour
     public HUDAlpha? alpha;
     public MoneyManager? moneyManager;
     public Behaviour? onDeath;
-    public float loot = 10;
-    public int xP = 20;
+    [ValueRange(0, 1e6)] public float loot = 10;
+    [ValueRange(0, 1e6)] public int xP = 20;
     public bool notHit = true;
     public bool notWaiting = true;
     public bool gotLoot;

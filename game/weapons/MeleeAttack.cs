@@ -13,7 +13,7 @@ public sealed class MeleeAttack : Behaviour
     public bool isPlayer;
     public HitBox?[] hitBoxes = Array.Empty<HitBox?>();
     /// <summary>Damage of one full hit (the player's comes from the weapon and strength instead).</summary>
-    public int damage = 10;
+    [ValueRange(0, 100000)] public int damage = 10;
     /// <summary>The character this attack belongs to; its own body is never hit.</summary>
     public GameObject? meleeManager;
     /// <summary>Told when a swing is blocked by the player's sword.</summary>
