@@ -90,7 +90,7 @@ public sealed class LevelUpButton : Behaviour
         {
             if (healthControl.Exists()) healthControl.ChangeMaxHealth(levelUpHp);
         }
-        else if (moneyManager.Exists()) moneyManager.strength += 2;
+        else if (moneyManager.Exists()) moneyManager.strength = CharacterLimits.Add(moneyManager.strength, 2, 0, CharacterLimits.MaxStrength);
         if (helpText.Exists()) helpText.text = "";
         if (tooltipText.Exists()) tooltipText.text = "";
         if (sword.Exists()) sword.SetActive(true);

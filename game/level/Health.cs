@@ -60,6 +60,8 @@ public sealed class Health : Behaviour
         dead = false;
         if (IsPlayer)
         {
+            // The player can be created before the game manager in the same scene load.
+            SaveLoad.EnsureLoaded(moneyManager);
             if (moneyManager.Exists()) maxHealth = moneyManager.maxHealth;
             onDeath = FindDeathHandler();
         }
@@ -181,8 +183,8 @@ public sealed class Health : Behaviour
         if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
         if (moneyManager.Exists())
         {
-            moneyManager.money += loot;
-            moneyManager.experience += xP;
+            moneyManager.money = CharacterLimits.AddGold(moneyManager.money, loot);
+            moneyManager.experience = CharacterLimits.Add(moneyManager.experience, xP, 0, CharacterLimits.MaxExperience);
             moneyManager.ShowGold();
         }
         if (!alpha.Exists()) alpha = FindObjectOfType<HUDAlpha>();
@@ -192,7 +194,7 @@ public sealed class Health : Behaviour
     /// <summary>The level-up choice of more health: the maximum grows here and in the live values.</summary>
     public void ChangeMaxHealth(int n)
     {
-        maxHealth = Math.Max(0, maxHealth + n);
+        maxHealth = CharacterLimits.Add(maxHealth, n, 0, CharacterLimits.MaxHealth);
         if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
         if (moneyManager.Exists()) moneyManager.maxHealth = maxHealth;
     }
