@@ -39,7 +39,7 @@ public static class SpawnPointCheck
         catch (ContentException) { return errors; }
 
         var file = $"scenes/{scene}.yaml";
-        var lines = ObjectLines(lib.Files.ReadText(file));
+        var lines = ObjectLines(lib.Files.ReadText(file), lib);
         var spawns = new List<GameObject>();
         var solids = new List<Solid>();
         Transform? playerSpawn = null;
@@ -55,7 +55,7 @@ public static class SpawnPointCheck
         {
             if (!seen.Add(s)) continue;
             var path = s.Path;
-            int line = lines.TryGetValue(path, out var l) ? l : 1;
+            int line = LineOf(lines, path);
             var body = Body.Of(s);
             if (world.Blocker(body, Clearance) is { } wall)
             {
@@ -100,8 +100,16 @@ public static class SpawnPointCheck
         foreach (var ch in t.Children) Gather(ch, active, spawns, solids, ref playerSpawn);
     }
 
+    /// <summary>The line of the object, or of the nearest parent written in the file (a part of a template instance).</summary>
+    private static int LineOf(Dictionary<string, int> lines, string path)
+    {
+        for (var p = path; p.Length > 0; p = p[..p.LastIndexOf('/')])
+            if (lines.TryGetValue(p, out var l)) return l;
+        return 1;
+    }
+
     /// <summary>The line where each object of a scene file starts, by its object path.</summary>
-    private static Dictionary<string, int> ObjectLines(string? yaml)
+    private static Dictionary<string, int> ObjectLines(string? yaml, ContentLibrary lib)
     {
         var lines = new Dictionary<string, int>(StringComparer.Ordinal);
         if (yaml is null) return lines;
@@ -110,23 +118,31 @@ public static class SpawnPointCheck
             var stream = new YamlStream();
             stream.Load(new StringReader(yaml));
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root) return lines;
-            if (Get(root, "objects") is YamlSequenceNode objects) Walk(objects, "", lines);
+            if (Get(root, "objects") is YamlSequenceNode objects) Walk(objects, "", lines, lib);
         }
         catch (YamlDotNet.Core.YamlException) { }
         return lines;
     }
 
-    private static void Walk(YamlSequenceNode list, string parent, Dictionary<string, int> lines)
+    private static void Walk(YamlSequenceNode list, string parent, Dictionary<string, int> lines, ContentLibrary lib)
     {
         foreach (var item in list)
         {
             if (item is not YamlMappingNode m) continue;
-            var name = (Get(m, "name") as YamlScalarNode)?.Value ?? (Get(m, "template") as YamlScalarNode)?.Value;
+            // An unnamed template instance goes by its template's own object name.
+            var name = (Get(m, "name") as YamlScalarNode)?.Value ?? TemplateObjectName((Get(m, "template") as YamlScalarNode)?.Value, lib);
             if (string.IsNullOrEmpty(name)) continue;
             var path = parent + "/" + name;
             lines.TryAdd(path, (int)m.Start.Line);
-            if (Get(m, "children") is YamlSequenceNode ch) Walk(ch, path, lines);
+            if (Get(m, "children") is YamlSequenceNode ch) Walk(ch, path, lines, lib);
         }
+    }
+
+    private static string? TemplateObjectName(string? template, ContentLibrary lib)
+    {
+        if (template is null) return null;
+        try { return lib.Template(template)?.name ?? template; }
+        catch (ContentException) { return template; }
     }
 
     private static YamlNode? Get(YamlMappingNode m, string key)

@@ -88,6 +88,18 @@ public class SpawnPointCheckTests
         Assert.Contains(errors, e => e.ObjectPath == "/Waves/Walker" && e.Message.Contains("/House"));
     }
 
+    [Fact]
+    public void A_spawn_point_inside_an_unnamed_template_instance_is_reported_at_the_instance()
+    {
+        var yaml = Yard(3, 0.9f, 8).Replace("wave1: [\"/Waves/Other\"]", "wave1: [\"/Gatehouse/Guard\"]") + "\n  - template: Gate\n    position: [0, 0, 8]\n";
+        var lib = TestGame.Content(new Dictionary<string, string> { ["Yard"] = yaml },
+            new Dictionary<string, string> { ["Gate"] = "name: Gatehouse\nchildren:\n  - { name: Guard, active: false, position: [0, 0.9, 0], components: [CharacterController] }\n" });
+        var e = Assert.Single(SpawnPointCheck.CheckScene(lib, "Yard"));
+        Assert.Equal("/Gatehouse/Guard", e.ObjectPath);
+        Assert.Equal(yaml.Split('\n').Length - 2, e.Line);
+        Assert.Contains("/House", e.Message);
+    }
+
     [Theory]
     [InlineData("CastleTutorial")]
     [InlineData("CityLevel1")]
