@@ -78,7 +78,7 @@ public static class SpawnPointCheck
         return errors;
     }
 
-    private static string Show(Vector3 p) => $"({p.X:0.##}, {p.Z:0.##})";
+    private static string Show(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Z:0.##})");
 
     private static void Gather(Transform t, bool active, List<GameObject> spawns, List<Solid> solids, ref Transform? playerSpawn)
     {
