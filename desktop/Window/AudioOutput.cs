@@ -48,8 +48,7 @@ internal sealed class AudioOutput : IDisposable
     private void Start(Voice v)
     {
         var alias = Raylib.LoadSoundAlias(SoundOf(v.clip));
-        Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(engine.Audio.Mixer), 0, 1));
-        Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.source.pitch));
+        Apply(alias, v, engine.Audio.Mixer);
         Raylib.PlaySound(alias);
         playing.Add((v, alias));
     }
@@ -69,11 +68,23 @@ internal sealed class AudioOutput : IDisposable
                 playing.RemoveAt(i);
                 continue;
             }
-            Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
-            Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.source.pitch));
+            Apply(alias, v, mixer);
             if (v.loop && !Raylib.IsSoundPlaying(alias)) Raylib.PlaySound(alias);
         }
     }
+
+    private static void Apply(Sound alias, Voice v, AudioMixer mixer)
+    {
+        Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
+        Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.Pitch));
+        Raylib.SetSoundPan(alias, RaylibPan(v.pan));
+    }
+
+    /// <summary>
+    /// Raylib's pan runs the other way from ours: 1 sends everything to the left speaker, 0 to
+    /// the right, 0.5 is the middle.
+    /// </summary>
+    internal static float RaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
     public void Dispose()
     {

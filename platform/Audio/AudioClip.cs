@@ -18,6 +18,12 @@ public sealed class AudioClip : ISharedAsset
     public readonly int channels;
     public readonly short[] samples;
 
+    /// <summary>Other recordings of the same sound; each play picks one of these or this clip.</summary>
+    public AudioClip[] takes = Array.Empty<AudioClip>();
+
+    /// <summary>How the clip is heard when the game plays it on an emitter of its own (from the content's clip list).</summary>
+    public ClipSettings? settings;
+
     /// <summary>Seconds at pitch 1.</summary>
     public float length => sampleRate == 0 || channels == 0 ? 0 : samples.Length / (float)(sampleRate * channels);
 
@@ -84,6 +90,20 @@ public sealed class AudioClip : ISharedAsset
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
         return bytes;
     }
+}
+
+/// <summary>
+/// One clip's entry in the content's clip list: whether it is heard from where it is played
+/// and how much each play may differ from the last.
+/// </summary>
+public sealed class ClipSettings
+{
+    public string clip = "";
+    public bool spatial;
+    public float nearDistance = AudioSource.DefaultNear;
+    public float farDistance = AudioSource.DefaultFar;
+    public float pitchVariation;
+    public float volumeVariation;
 }
 
 /// <summary>A named set of mixer group volumes that the mixer can blend to.</summary>
