@@ -1,0 +1,44 @@
+using System.Collections.Concurrent;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// The sounds the game makes itself when it first needs them: the songs and the places'
+/// ambience beds, which are too long to keep in the content as files. Each is made once a
+/// run and shared by every content library; the first song asked for sets all four going at
+/// once, since a scene with one song has the others too.
+/// </summary>
+public static class GameSounds
+{
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> made = new(StringComparer.Ordinal);
+
+    public static void Install(ContentLibrary lib) => lib.ClipMaker = Make;
+
+    /// <summary>The names of every sound made here.</summary>
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            foreach (var n in Songs.Names) yield return n;
+            foreach (var n in AmbienceBeds.Names) yield return n;
+        }
+    }
+
+    public static AudioClip? Make(string name)
+    {
+        if (Array.IndexOf(Songs.Names, name) >= 0)
+        {
+            foreach (var song in Songs.Names)
+            {
+                var lazy = Entry(song);
+                if (song != name && !lazy.IsValueCreated) Task.Run(() => lazy.Value);
+            }
+        }
+        else if (Array.IndexOf(AmbienceBeds.Names, name) < 0) return null;
+        return Entry(name).Value;
+    }
+
+    private static Lazy<AudioClip?> Entry(string name) =>
+        made.GetOrAdd(name, static n => new Lazy<AudioClip?>(() => Songs.Render(n) ?? AmbienceBeds.Render(n), LazyThreadSafetyMode.ExecutionAndPublication));
+}
