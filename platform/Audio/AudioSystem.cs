@@ -59,8 +59,29 @@ public sealed class AudioMixer
     public void AddSnapshot(AudioMixerSnapshot s) => snapshots[s.name] = s;
     public AudioMixerSnapshot? Snapshot(string name) => snapshots.TryGetValue(name, out var s) ? s : null;
 
-    /// <summary>A group's current volume; an unknown or empty group name plays at full volume.</summary>
-    public float GroupVolume(string group) => group.Length > 0 && volumes.TryGetValue(group, out var v) ? v : 1f;
+    private readonly Dictionary<string, float> levels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A group's current volume: where the snapshots have blended it, times the player's own
+    /// level for it; an unknown or empty group name plays at full volume.
+    /// </summary>
+    public float GroupVolume(string group)
+    {
+        if (group.Length == 0) return 1f;
+        float v = volumes.TryGetValue(group, out var s) ? s : 1f;
+        return levels.TryGetValue(group, out var l) ? v * l : v;
+    }
+
+    /// <summary>
+    /// The player's own volume for a group (a volume setting, 0..1), kept apart from the
+    /// snapshots so a blend never undoes it.
+    /// </summary>
+    public void SetLevel(string group, float level) => levels[group] = Math.Clamp(level, 0f, 1f);
+
+    public float Level(string group) => levels.TryGetValue(group, out var l) ? l : 1f;
+
+    /// <summary>The group the places' ambience beds play on.</summary>
+    public const string AmbienceGroup = "Ambience";
 
     public IEnumerable<string> Groups => volumes.Keys;
 
@@ -82,7 +103,7 @@ public sealed class AudioMixer
         float t = duration <= 0 ? 1f : (float)Math.Clamp((now - started) / duration, 0, 1);
         foreach (var (g, target) in Target.volumes)
         {
-            float start = from.TryGetValue(g, out var f) ? f : GroupVolume(g);
+            float start = from.TryGetValue(g, out var f) ? f : volumes.TryGetValue(g, out var cur) ? cur : 1f;
             volumes[g] = start + (target - start) * t;
         }
     }
