@@ -11,6 +11,22 @@ internal sealed class AudioOutput : IDisposable
     private readonly bool ready;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Voice voice, Sound alias)> playing = new();
+    private readonly List<Streamed> streams = new();
+
+    /// <summary>Clips longer than this (the songs, the ambience beds) are streamed rather than held whole by Raylib.</summary>
+    private const float StreamAbove = 10f;
+    /// <summary>Frames in each of a stream's two halves: long enough to ride out a slow frame.</summary>
+    private const int StreamChunk = 8192;
+
+    /// <summary>A long clip fed to Raylib a chunk at a time from the clip's own samples.</summary>
+    private sealed class Streamed
+    {
+        public required Voice voice;
+        public AudioStream stream;
+        public int cursor;
+        public bool ended;
+        public required short[] chunk;
+    }
 
     public AudioOutput(Engine engine)
     {
@@ -47,10 +63,64 @@ internal sealed class AudioOutput : IDisposable
 
     private void Start(Voice v)
     {
+        if (v.clip.length > StreamAbove)
+        {
+            StartStream(v);
+            return;
+        }
         var alias = Raylib.LoadSoundAlias(SoundOf(v.clip));
         Apply(alias, v, engine.Audio.Mixer);
         Raylib.PlaySound(alias);
         playing.Add((v, alias));
+    }
+
+    private void StartStream(Voice v)
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+        var st = new Streamed
+        {
+            voice = v,
+            stream = Raylib.LoadAudioStream((uint)v.clip.sampleRate, 16, (uint)v.clip.channels),
+            chunk = new short[StreamChunk * v.clip.channels],
+        };
+        Feed(st);
+        ApplyStream(st, engine.Audio.Mixer);
+        Raylib.PlayAudioStream(st.stream);
+        streams.Add(st);
+    }
+
+    /// <summary>Fills every half of the stream Raylib has finished with; a loop wraps round to its start.</summary>
+    private static unsafe void Feed(Streamed st)
+    {
+        var clip = st.voice.clip;
+        int ch = clip.channels, frames = clip.samples.Length / ch;
+        while (!st.ended && Raylib.IsAudioStreamProcessed(st.stream))
+        {
+            for (int i = 0; i < StreamChunk; i++)
+            {
+                if (st.cursor >= frames)
+                {
+                    if (st.voice.loop) st.cursor = 0;
+                    else
+                    {
+                        Array.Clear(st.chunk, i * ch, (StreamChunk - i) * ch);
+                        st.ended = true;
+                        break;
+                    }
+                }
+                for (int c = 0; c < ch; c++) st.chunk[i * ch + c] = clip.samples[st.cursor * ch + c];
+                st.cursor++;
+            }
+            fixed (short* p = st.chunk) Raylib.UpdateAudioStream(st.stream, p, StreamChunk);
+        }
+    }
+
+    private static void ApplyStream(Streamed st, AudioMixer mixer)
+    {
+        var v = st.voice;
+        Raylib.SetAudioStreamVolume(st.stream, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
+        Raylib.SetAudioStreamPitch(st.stream, Math.Max(0.05f, v.Pitch));
+        Raylib.SetAudioStreamPan(st.stream, RaylibPan(v.pan));
     }
 
     /// <summary>Once a frame: follow the mixer's blends and pitches, loop what loops, let go of what ended.</summary>
@@ -58,6 +128,19 @@ internal sealed class AudioOutput : IDisposable
     {
         if (!ready) return;
         var mixer = engine.Audio.Mixer;
+        for (int i = streams.Count - 1; i >= 0; i--)
+        {
+            var st = streams[i];
+            if (st.voice.finished || !st.voice.source.IsAlive)
+            {
+                Raylib.StopAudioStream(st.stream);
+                Raylib.UnloadAudioStream(st.stream);
+                streams.RemoveAt(i);
+                continue;
+            }
+            Feed(st);
+            ApplyStream(st, mixer);
+        }
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var (v, alias) = playing[i];
@@ -90,6 +173,7 @@ internal sealed class AudioOutput : IDisposable
     {
         if (!ready) return;
         foreach (var (_, alias) in playing) Raylib.UnloadSoundAlias(alias);
+        foreach (var st in streams) Raylib.UnloadAudioStream(st.stream);
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
     }

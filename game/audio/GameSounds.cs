@@ -46,16 +46,19 @@ public static class GameSounds
         }
     }
 
+    /// <summary>Starts making the songs in the background, for a program that will surely play them.</summary>
+    public static void Prewarm()
+    {
+        foreach (var song in Songs.Names)
+        {
+            var lazy = Entry(song);
+            if (!lazy.IsValueCreated) Task.Run(() => lazy.Value);
+        }
+    }
+
     public static AudioClip? Make(string name)
     {
-        if (Array.IndexOf(Songs.Names, name) >= 0)
-        {
-            foreach (var song in Songs.Names)
-            {
-                var lazy = Entry(song);
-                if (song != name && !lazy.IsValueCreated) Task.Run(() => lazy.Value);
-            }
-        }
+        if (Array.IndexOf(Songs.Names, name) >= 0) Prewarm();
         else if (Array.IndexOf(AmbienceBeds.Names, name) < 0) return null;
         return Entry(name).Value;
     }
