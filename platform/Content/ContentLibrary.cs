@@ -237,6 +237,9 @@ public sealed class ContentLibrary : ISceneSource
                 Add(new[] { new ContentError(path, 1, "", "", $"scene \"{name}\" is not in the scene list of {ProjectFile}") });
         }
         ClipSettingsOf("");
+        foreach (var name in clipSettings!.Keys)
+            if (ReadClip(name) is null)
+                Add(new[] { new ContentError(ClipListFile, 0, name, "clip", $"no clip named \"{name}\" in sounds/") });
         foreach (var ext in new[] { ".qoa", ".wav" })
             foreach (var path in Files.List("sounds", ext))
             {

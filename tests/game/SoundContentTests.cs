@@ -102,6 +102,19 @@ public class SoundMeasureTests
     }
 
     [Theory]
+    // A full-scale 1 kHz tone in one channel is −3.01 LUFS by the broadcast definition.
+    [InlineData(1, 1.0, -3.01)]
+    [InlineData(1, 0.1, -23.01)]
+    [InlineData(2, 1.0, 0.0)]
+    public void The_loudness_meter_reads_a_reference_tone_as_the_standard_says(int channels, double amplitude, double lufs)
+    {
+        var x = new float[48000 * 3 * channels];
+        for (int i = 0; i < x.Length / channels; i++)
+            for (int c = 0; c < channels; c++) x[i * channels + c] = (float)(amplitude * Math.Sin(2 * Math.PI * 1000 * i / 48000));
+        Assert.InRange(Loudness.Measure(x, channels, 48000), lufs - 0.1, lufs + 0.1);
+    }
+
+    [Theory]
     [MemberData(nameof(EveryClip))]
     public void Every_clip_is_at_the_common_loudness_and_under_the_peak_limit(string name)
     {

@@ -112,3 +112,19 @@ public class PositionalSoundTests
         Assert.Contains("sound Coins0 Skeleton 1 -1", lines.ToString());
     }
 }
+
+public class ClipListTests
+{
+    [Theory]
+    [InlineData("{ clip: Nothing, spatial: true }", "Nothing")]
+    [InlineData("{ clip: Hit0, nearDistance: 10, farDistance: 5 }", "far distance")]
+    [InlineData("{ clip: Hit0, pitchVariation: 2 }", "pitch variation")]
+    public void A_wrong_clip_entry_is_named_by_the_checker(string entry, string said)
+    {
+        var files = new MemoryContent().With("project.yaml", "scenes: [A]\n").With("scenes/A.yaml", "objects: []\n")
+            .With(ContentLibrary.ClipListFile, $"clips:\n  - {entry}\n");
+        files.Binary["sounds/Hit0.qoa"] = QoaCodec.Encode(22050, 1, new short[] { 0, 1000, -1000, 0 });
+        var errors = Gatewatch.Game.GameContent.Open(files).CheckAll();
+        Assert.Contains(errors, e => e.ToString().Contains(ContentLibrary.ClipListFile) && e.ToString().Contains(said));
+    }
+}
