@@ -12,6 +12,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Voice voice, Sound alias)> playing = new();
     private readonly List<Streamed> streams = new();
+    private readonly List<Voice> waiting = new();
 
     /// <summary>Clips longer than this (the songs, the ambience beds) are streamed rather than held whole by Raylib.</summary>
     private const float StreamAbove = 10f;
@@ -76,12 +77,27 @@ internal sealed class AudioOutput : IDisposable
 
     private void StartStream(Voice v)
     {
+        // A song still being made starts once it is, where it would have got to by then.
+        if (!v.clip.IsReady)
+        {
+            waiting.Add(v);
+            return;
+        }
+        int cursor = 0;
+        double played = (engine.Time.PreciseTime - v.startedAt) * Math.Max(0.05f, v.Pitch);
+        if (played > 0)
+        {
+            long at = (long)(played * v.clip.sampleRate);
+            if (at >= v.clip.frames && !v.loop) return;
+            cursor = (int)(at % Math.Max(1, v.clip.frames));
+        }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
         var st = new Streamed
         {
             voice = v,
             stream = Raylib.LoadAudioStream((uint)v.clip.sampleRate, 16, (uint)v.clip.channels),
             chunk = new short[StreamChunk * v.clip.channels],
+            cursor = cursor,
         };
         Feed(st);
         ApplyStream(st, engine.Audio.Mixer);
@@ -128,6 +144,16 @@ internal sealed class AudioOutput : IDisposable
     {
         if (!ready) return;
         var mixer = engine.Audio.Mixer;
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var v = waiting[i];
+            if (v.finished || !v.source.IsAlive) waiting.RemoveAt(i);
+            else if (v.clip.IsReady)
+            {
+                waiting.RemoveAt(i);
+                StartStream(v);
+            }
+        }
         for (int i = streams.Count - 1; i >= 0; i--)
         {
             var st = streams[i];

@@ -6,8 +6,9 @@ namespace Gatewatch.Game;
 /// <summary>
 /// The sounds the game makes itself when it first needs them: the songs and the places'
 /// ambience beds, which are too long to keep in the content as files. Each is made once a
-/// run and shared by every content library; the first song asked for sets all four going at
-/// once, since a scene with one song has the others too.
+/// run and shared by every content library, in the background so no frame waits for it; the
+/// first song asked for sets all four going at once, since a scene with one song has the
+/// others too.
 /// </summary>
 public static class GameSounds
 {
@@ -49,13 +50,13 @@ public static class GameSounds
     /// <summary>Starts making the songs in the background, for a program that will surely play them.</summary>
     public static void Prewarm()
     {
-        foreach (var song in Songs.Names)
-        {
-            var lazy = Entry(song);
-            if (!lazy.IsValueCreated) Task.Run(() => lazy.Value);
-        }
+        foreach (var song in Songs.Names) _ = Entry(song).Value;
     }
 
+    /// <summary>
+    /// A song or bed by name, at once: it is made in the background and can be played before
+    /// it is ready (the window starts it where it would have got to); null for other names.
+    /// </summary>
     public static AudioClip? Make(string name)
     {
         if (Array.IndexOf(Songs.Names, name) >= 0) Prewarm();
@@ -64,5 +65,14 @@ public static class GameSounds
     }
 
     private static Lazy<AudioClip?> Entry(string name) =>
-        made.GetOrAdd(name, static n => new Lazy<AudioClip?>(() => Songs.Render(n) ?? AmbienceBeds.Render(n), LazyThreadSafetyMode.ExecutionAndPublication));
+        made.GetOrAdd(name, static n => new Lazy<AudioClip?>(() => Plan(n), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static AudioClip? Plan(string n)
+    {
+        if (Array.IndexOf(Songs.Names, n) >= 0)
+            return new AudioClip(n, Songs.Rate, 2, Synth.FramesFor(Songs.Length, Songs.Rate), () => Songs.Render(n)!.samples);
+        if (Array.IndexOf(AmbienceBeds.Names, n) >= 0)
+            return new AudioClip(n, AmbienceBeds.Rate, 2, Synth.FramesFor(AmbienceBeds.Length, AmbienceBeds.Rate), () => AmbienceBeds.Render(n)!.samples);
+        return null;
+    }
 }

@@ -10,13 +10,47 @@ public sealed class AudioClip : ISharedAsset
         this.name = name;
         this.sampleRate = sampleRate;
         this.channels = channels;
-        this.samples = samples;
+        data = samples;
+        frames = channels == 0 ? 0 : samples.Length / channels;
+    }
+
+    /// <summary>
+    /// A clip our synthesiser makes in the background: its length is known at once, so it can
+    /// be played (and timed) straight away; its samples come when they are made. Reading
+    /// <see cref="samples"/> before then waits for them.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frames, Func<short[]> make)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        this.frames = frames;
+        making = Task.Run(make);
     }
 
     public readonly string name;
     public readonly int sampleRate;
     public readonly int channels;
-    public readonly short[] samples;
+    /// <summary>Samples per channel.</summary>
+    public readonly int frames;
+    private short[]? data;
+    private readonly Task<short[]>? making;
+
+    /// <summary>Interleaved 16-bit samples.</summary>
+    public short[] samples
+    {
+        get
+        {
+            if (data is not null) return data;
+            var made = making!.GetAwaiter().GetResult();
+            if (made.Length != frames * channels)
+                throw new InvalidOperationException($"sound \"{name}\" was made {made.Length / Math.Max(1, channels)} frames long, not the {frames} it promised");
+            return data = made;
+        }
+    }
+
+    /// <summary>Whether the samples are there to be played without waiting.</summary>
+    public bool IsReady => data is not null || making is { IsCompletedSuccessfully: true };
 
     /// <summary>Other recordings of the same sound; each play picks one of these or this clip.</summary>
     public AudioClip[] takes = Array.Empty<AudioClip>();
@@ -25,7 +59,7 @@ public sealed class AudioClip : ISharedAsset
     public ClipSettings? settings;
 
     /// <summary>Seconds at pitch 1.</summary>
-    public float length => sampleRate == 0 || channels == 0 ? 0 : samples.Length / (float)(sampleRate * channels);
+    public float length => sampleRate == 0 ? 0 : frames / (float)sampleRate;
 
     public override string ToString() => name;
 

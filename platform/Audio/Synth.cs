@@ -21,12 +21,15 @@ public sealed class Synth
         this.rate = rate;
         this.channels = channels;
         this.loop = loop;
-        frames = Math.Max(1, (int)Math.Ceiling(seconds * rate - 1e-6));
+        frames = FramesFor(seconds, rate);
         buf = new float[frames * channels];
         noiseState = seed;
     }
 
     public double Seconds => frames / (double)rate;
+
+    /// <summary>How many frames a buffer of so many seconds holds.</summary>
+    public static int FramesFor(double seconds, int rate) => Math.Max(1, (int)Math.Ceiling(seconds * rate - 1e-6));
 
     public static double Freq(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
     public static double Freq(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
