@@ -126,7 +126,7 @@ public static class Songs
         // Pad: the chord held through the bar, spread across the stereo field.
         float[] spread = { -0.6f, 0f, 0.6f };
         for (int k = 0; k < 3; k++)
-            s.Note(t, Bar - 0.01, Freq(c[k]), st.padGain * swell * (part == Part.Turn ? 1.3f : 1f), st.pad, 0.3, 2.2, vibrato: 4.5, pan: spread[k], vibratoDepth: 0.004);
+            s.Note(t, Bar - 0.01, Freq(c[k]), st.padGain * swell * (part == Part.Turn ? 1.3f : 1f), st.pad, 0.3, 2.2, vibrato: 4.5, pan: spread[k], vibratoDepth: 0.004, soften: 5);
 
         // Bass.
         if (part != Part.Intro || i >= bars / 2)
@@ -137,14 +137,14 @@ public static class Songs
             switch (part == Part.Turn && st.bassPattern != Bass.Half ? Bass.Half : st.bassPattern)
             {
                 case Bass.Half:
-                    s.Note(t, 2 * Beat - 0.02, Freq(root), g, st.bass, 0.01, 0.9);
-                    s.Note(t + 2 * Beat, 2 * Beat - 0.02, Freq(i % 2 == 0 ? fifth : root + 12), g * 0.9f, st.bass, 0.01, 0.9);
+                    s.Note(t, 2 * Beat - 0.02, Freq(root), g, st.bass, 0.01, 0.9, soften: 8);
+                    s.Note(t + 2 * Beat, 2 * Beat - 0.02, Freq(i % 2 == 0 ? fifth : root + 12), g * 0.9f, st.bass, 0.01, 0.9, soften: 8);
                     break;
                 case Bass.RootFifth:
                     for (int b = 0; b < 4; b++)
                     {
                         int n = walk && b == 3 ? c[1] - 24 : b % 2 == 0 ? root : fifth;
-                        s.Note(t + b * Beat, Beat - 0.02, Freq(n), g * Human(s), st.bass, 0.005, 0.35);
+                        s.Note(t + b * Beat, Beat - 0.02, Freq(n), g * Human(s), st.bass, 0.005, 0.35, soften: 8);
                     }
                     break;
                 case Bass.Eighths:
@@ -152,14 +152,14 @@ public static class Songs
                     {
                         // Later on the bass walks: octaves and fifths in every other bar.
                         int n = walk && i % 2 == 1 ? (b % 4 == 2 ? root + 12 : b % 4 == 3 ? fifth : root) : (b == 7 && fill ? fifth : root);
-                        s.Note(t + b * e, e - 0.01, Freq(n), g * (b % 2 == 0 ? 1f : 0.8f) * Human(s), st.bass, 0.003, 0.15);
+                        s.Note(t + b * e, e - 0.01, Freq(n), g * (b % 2 == 0 ? 1f : 0.8f) * Human(s), st.bass, 0.003, 0.15, soften: 8);
                     }
                     break;
                 case Bass.Sixteenths:
                     for (int b = 0; b < 16; b++)
                     {
                         int n = walk && i % 2 == 1 ? root + (b % 8 == 6 ? 7 : b % 8 == 7 ? 12 : 0) : root + (b % 4 == 3 ? 12 : 0);
-                        s.Note(t + b * e / 2, e / 2 - 0.01, Freq(n), g * (b % 4 == 0 ? 1f : 0.75f) * Human(s), st.bass, 0.002, 0.08);
+                        s.Note(t + b * e / 2, e / 2 - 0.01, Freq(n), g * (b % 4 == 0 ? 1f : 0.75f) * Human(s), st.bass, 0.002, 0.08, soften: 8);
                     }
                     break;
             }
@@ -184,7 +184,7 @@ public static class Songs
             for (int k = 0; k < steps; k++)
             {
                 int n = c[order[k % 8]] + 12 + (k >= steps / 2 && part == Part.Climax ? 12 : 0);
-                s.Note(t + k * step, step - 0.01, Freq(n), st.arpGain * swell, st.arp, 0.002, 0.12, pan: (k % 2 == 0 ? -0.45f : 0.45f));
+                s.Note(t + k * step, step - 0.01, Freq(n), st.arpGain * swell, st.arp, 0.002, 0.12, pan: (k % 2 == 0 ? -0.45f : 0.45f), soften: 6);
             }
         }
 
@@ -202,7 +202,7 @@ public static class Songs
                 // Every fourth phrase of the variation bends its end upward.
                 if (part == Part.Variation && i % 4 == 3 && k >= 4) tone = Math.Min(6, tone + 1);
                 int note = ToneOf(c, tone) + shift;
-                s.Note(t + k * e, len * e - 0.02, Freq(note), st.leadGain, st.lead, 0.01, 0.35, vibrato: 5.5, pan: 0.1f, vibratoDepth: 0.006);
+                s.Note(t + k * e, len * e - 0.02, Freq(note), st.leadGain, st.lead, 0.01, 0.35, vibrato: 5.5, pan: 0.1f, vibratoDepth: 0.006, soften: 4);
                 if (part == Part.Variation && i >= 8) s.Note(t + k * e, len * e - 0.02, Freq(note - 12 + 4), st.leadGain * 0.45f, Wave.Triangle, 0.01, 0.35, pan: -0.3f);
             }
         }

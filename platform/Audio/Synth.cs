@@ -103,11 +103,14 @@ public sealed class Synth
     private int Limit(int s0, int n) => loop ? Math.Min(n, frames) : Math.Min(n, frames - s0);
 
     /// <summary>A note with attack, exponential decay and a short release that ends inside its length.</summary>
+    /// <param name="soften">Above 0, a low-pass at this many times the note's pitch takes the fizz off a square or saw.</param>
     public void Note(double start, double length, double freq, float gain, Wave w = Wave.Sine,
-        double attack = 0.005, double decay = 0.3, double slideTo = 0, double vibrato = 0, float pan = 0, double vibratoDepth = 0.01)
+        double attack = 0.005, double decay = 0.3, double slideTo = 0, double vibrato = 0, float pan = 0, double vibratoDepth = 0.01,
+        double soften = 0)
     {
         int s0 = (int)(start * rate), n = Limit(s0, (int)(length * rate));
         var (gl, gr) = Gains(pan);
+        double lpK = soften > 0 ? 1 - Math.Exp(-2 * Math.PI * Math.Min(freq * soften, 0.4 * rate) / rate) : 1, lp = 0;
         double phase = 0, env = 0, fall = Math.Exp(-1.0 / (Math.Max(1e-4, decay) * rate));
         int attackN = Math.Max(1, (int)(attack * rate)), releaseN = Math.Max(1, (int)(0.01 * rate));
         for (int i = 0; i < n; i++)
@@ -119,7 +122,9 @@ public sealed class Synth
             if (phase >= 1) phase -= Math.Floor(phase);
             env = i < attackN ? (i + 1) / (double)attackN : env * fall;
             double release = Math.Min(1, (n - i) / (double)releaseN);
-            Add(s0 + i, (float)(Osc(w, phase) * env * release * gain), gl, gr);
+            double x = Osc(w, phase);
+            if (lpK < 1) x = lp += lpK * (x - lp);
+            Add(s0 + i, (float)(x * env * release * gain), gl, gr);
         }
     }
 
