@@ -36,6 +36,7 @@ public static class GameContent
         WeaponCatalogue.Install(lib);
         GameTexts.Install(lib);
         GameSounds.Install(lib);
+        SpawnPointCheck.Install(lib);
         return lib;
     }
 }

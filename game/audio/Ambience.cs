@@ -7,7 +7,7 @@ public sealed class AmbienceEntry
 {
     public string scene = "";
     public string bed = "";
-    public float volume = 0.3f;
+    [ValueRange(0, 1)] public float volume = 0.3f;
     /// <summary>What the ground is made of where nothing under the feet says otherwise.</summary>
     public string ground = "";
 }

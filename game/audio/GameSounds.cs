@@ -29,7 +29,6 @@ public static class GameSounds
                     !lib.SceneNames.Contains(e.scene) ? $"\"{e.scene}\" is not a scene of the scene list" :
                     !seen.Add(e.scene) ? "a second entry for the scene" :
                     Array.IndexOf(AmbienceBeds.Names, e.bed) < 0 ? $"no ambience bed named \"{e.bed}\" (there are {string.Join(", ", AmbienceBeds.Names)})" :
-                    e.volume is < 0 or > 1 ? "a volume is from 0 to 1" :
                     e.ground.Length > 0 && Array.IndexOf(FootstepGround.Grounds, e.ground) < 0 ? $"the ground is one of {string.Join(", ", FootstepGround.Grounds)}" :
                     null;
                 if (wrong is not null) lib.ReportDataError(new ContentError(Ambience.File, 0, e.scene, "", wrong));

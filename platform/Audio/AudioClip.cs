@@ -75,7 +75,7 @@ public sealed class AudioClip : ISharedAsset
         {
             var id = d.Slice(pos, 4);
             int len = BinaryPrimitives.ReadInt32LittleEndian(d[(pos + 4)..]);
-            if (len < 0 || pos + 8 + len > d.Length) throw new InvalidDataException("a chunk runs past the end of the file");
+            if (len < 0 || len > d.Length - pos - 8) throw new InvalidDataException("a chunk runs past the end of the file");
             var body = d.Slice(pos + 8, len);
             if (id.SequenceEqual("fmt "u8))
             {
@@ -134,10 +134,10 @@ public sealed class ClipSettings
 {
     public string clip = "";
     public bool spatial;
-    public float nearDistance = AudioSource.DefaultNear;
-    public float farDistance = AudioSource.DefaultFar;
-    public float pitchVariation;
-    public float volumeVariation;
+    [ValueRange(0.01, 1000)] public float nearDistance = AudioSource.DefaultNear;
+    [ValueRange(0.02, 10000)] public float farDistance = AudioSource.DefaultFar;
+    [ValueRange(0, 0.5)] public float pitchVariation;
+    [ValueRange(0, 1)] public float volumeVariation;
 }
 
 /// <summary>A named set of mixer group volumes that the mixer can blend to.</summary>

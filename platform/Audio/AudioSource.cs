@@ -7,8 +7,8 @@ namespace Gatewatch.Platform;
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
+    [ValueRange(0, 1)] public float volume = 1f;
+    [ValueRange(0.01, 100)] public float pitch = 1f;
     public bool loop;
     /// <summary>Play the clip whenever the source becomes enabled.</summary>
     public bool playOnAwake = true;
@@ -20,13 +20,13 @@ public sealed class AudioSource : Behaviour
     /// </summary>
     public bool spatial;
     /// <summary>Metres within which a positional source plays at its full volume.</summary>
-    public float nearDistance = DefaultNear;
+    [ValueRange(0.01, 1000)] public float nearDistance = DefaultNear;
     /// <summary>Metres beyond which a positional source is no longer heard.</summary>
-    public float farDistance = DefaultFar;
+    [ValueRange(0.02, 10000)] public float farDistance = DefaultFar;
     /// <summary>Each play's pitch is drawn within this fraction either side of <see cref="pitch"/>.</summary>
-    public float pitchVariation;
+    [ValueRange(0, 0.5)] public float pitchVariation;
     /// <summary>Each play's volume is drawn within this fraction below <see cref="volume"/>.</summary>
-    public float volumeVariation;
+    [ValueRange(0, 1)] public float volumeVariation;
 
     /// <summary>A sword's length: close enough that nothing should fall off yet.</summary>
     public const float DefaultNear = 2f;

@@ -118,7 +118,7 @@ public class ClipListTests
     [Theory]
     [InlineData("{ clip: Nothing, spatial: true }", "Nothing")]
     [InlineData("{ clip: Hit0, nearDistance: 10, farDistance: 5 }", "far distance")]
-    [InlineData("{ clip: Hit0, pitchVariation: 2 }", "pitch variation")]
+    [InlineData("{ clip: Hit0, pitchVariation: 2 }", "pitchVariation")]
     public void A_wrong_clip_entry_is_named_by_the_checker(string entry, string said)
     {
         var files = new MemoryContent().With("project.yaml", "scenes: [A]\n").With("scenes/A.yaml", "objects: []\n")

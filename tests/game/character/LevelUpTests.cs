@@ -19,7 +19,7 @@ public class LevelUpTests
     public void Thresholds_grow_by_1_65_then_by_1500(int now, int next)
         => Assert.Equal(next, (int)LevelAndXp.NextThreshold(now));
 
-    private static RigFixture Make() => new(extra: "  - template: GameManager\n  - name: Level\n    components: [{ LevelCurrent: { level1: true } }]\n");
+    private static RigFixture Make(Remote hand = Remote.Right) => new(hand, extra: "  - template: GameManager\n  - name: Level\n    components: [{ LevelCurrent: { level1: true } }]\n");
     private static MoneyManager Money(RigFixture r) => r.H.Engine.FindObjectOfType<MoneyManager>()!;
 
     [Fact]
@@ -53,6 +53,23 @@ public class LevelUpTests
         Assert.False(r.Named("Level Up Panel").activeSelf);
         Assert.Equal(110, m.maxHealth);
         Assert.True(r.Named("WeaponControllerR").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(Remote.Right, "WeaponControllerR", "HealthUpButton")]
+    [InlineData(Remote.Left, "WeaponControllerL", "StrengthUpButton")]
+    public void The_sword_in_either_hand_is_put_away_while_choosing_and_comes_back_with_the_choice(Remote hand, string holder, string button)
+    {
+        using var r = Make(hand);
+        r.H.RunFor(1);
+        Assert.True(r.Named(holder).activeInHierarchy);
+        Money(r).experience = 100;
+        r.H.Step(3);
+        Assert.True(r.Named("Level Up Panel").activeSelf);
+        Assert.False(r.Named(holder).activeInHierarchy);
+        r.Named(button).SendMessage("OnVRTriggerDown");
+        r.H.Step(2);
+        Assert.True(r.Named(holder).activeInHierarchy);
     }
 
     [Theory]
