@@ -116,7 +116,7 @@ public class FootstepGroundTests
     [Theory]
     // scene       what the bridge says                          on the floor      on the bridge
     [InlineData("CityLevel1", "- GroundSurface: { ground: Wood }", "FootstepStone", "FootstepWood")]
-    [InlineData("CityLevel2", "- GroundSurface: { ground: Grass }", "FootstepWood", "FootstepGrass")]
+    [InlineData("CityLevel2", "- GroundSurface: { ground: Grass }", "FootstepStone", "FootstepGrass")]
     [InlineData("A", "- GroundSurface: { ground: Stone }", "Footstep", "FootstepStone")]
     [InlineData("A", "", "Footstep", "Footstep")]
     [InlineData("CityLevel5", "- GroundSurface: { ground: Earth }", "Footstep", "Footstep")]
@@ -131,5 +131,24 @@ public class FootstepGroundTests
         Assert.Equal(onBridge, src.clip!.name);
         Assert.True(src.isPlaying, "a step that was sounding goes on, on the new ground");
         Assert.Equal(onBridge, h.Engine.Audio.Voices[^1].clip.name.Split('~')[0]);
+    }
+}
+
+public class FootbridgeTests
+{
+    [Fact]
+    public void On_the_canal_towns_footbridge_the_steps_are_on_wood()
+    {
+        using var fx = new GameFixture();
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir });
+        h.Start("CityLevel4");
+        h.Step(2);
+        var feet = h.Engine.FindObjectOfType<FootstepGround>()!;
+        var src = feet.GetComponent<AudioSource>()!;
+        Assert.Equal("FootstepStone", src.clip!.name);
+        var deck = h.Obj("Footbridge Deck").transform.position;
+        feet.transform.position = deck + new System.Numerics.Vector3(0, 0.1f, 0);
+        h.RunFor(0.3);
+        Assert.Equal("FootstepWood", src.clip!.name);
     }
 }
