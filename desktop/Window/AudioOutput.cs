@@ -35,7 +35,12 @@ internal sealed class AudioOutput : IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Console.Error.WriteLine("gatewatch: no sound device; the game runs silently");
-        else engine.Audio.VoiceStarted += Start;
+        else
+        {
+            engine.Audio.VoiceStarted += Start;
+            // The songs take a moment to make; let that happen while the first scene loads.
+            Gatewatch.Game.GameSounds.Prewarm();
+        }
     }
 
     private unsafe Sound SoundOf(AudioClip clip)

@@ -16,8 +16,6 @@ internal static class WindowHost
             return Program.ExitNoDisplay;
         }
 
-        // The songs take a moment to make; let that happen while the window opens.
-        Gatewatch.Game.GameSounds.Prewarm();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Gatewatch");

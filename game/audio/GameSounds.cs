@@ -6,9 +6,8 @@ namespace Gatewatch.Game;
 /// <summary>
 /// The sounds the game makes itself when it first needs them: the songs and the places'
 /// ambience beds, which are too long to keep in the content as files. Each is made once a
-/// run and shared by every content library, in the background so no frame waits for it; the
-/// first song asked for sets all four going at once, since a scene with one song has the
-/// others too.
+/// run and shared by every content library, in the background so no frame waits for it,
+/// and only once something wants to hear it.
 /// </summary>
 public static class GameSounds
 {
@@ -49,17 +48,17 @@ public static class GameSounds
     /// <summary>Starts making the songs in the background, for a program that will surely play them.</summary>
     public static void Prewarm()
     {
-        foreach (var song in Songs.Names) _ = Entry(song).Value;
+        foreach (var song in Songs.Names) Entry(song).Value?.BeginMaking();
     }
 
     /// <summary>
-    /// A song or bed by name, at once: it is made in the background and can be played before
-    /// it is ready (the window starts it where it would have got to); null for other names.
+    /// A song or bed by name, at once: it is made in the background when first wanted and can
+    /// be played before it is ready (the window starts it where it would have got to); null
+    /// for other names.
     /// </summary>
     public static AudioClip? Make(string name)
     {
-        if (Array.IndexOf(Songs.Names, name) >= 0) Prewarm();
-        else if (Array.IndexOf(AmbienceBeds.Names, name) < 0) return null;
+        if (Array.IndexOf(Songs.Names, name) < 0 && Array.IndexOf(AmbienceBeds.Names, name) < 0) return null;
         return Entry(name).Value;
     }
 

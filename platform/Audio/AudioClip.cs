@@ -16,8 +16,9 @@ public sealed class AudioClip : ISharedAsset
 
     /// <summary>
     /// A clip our synthesiser makes in the background: its length is known at once, so it can
-    /// be played (and timed) straight away; its samples come when they are made. Reading
-    /// <see cref="samples"/> before then waits for them.
+    /// be played (and timed) straight away; its samples come when they are made, which starts
+    /// the first time anything asks for them (a game without a sound device never does).
+    /// Reading <see cref="samples"/> before they are made waits for them.
     /// </summary>
     public AudioClip(string name, int sampleRate, int channels, int frames, Func<short[]> make)
     {
@@ -25,7 +26,15 @@ public sealed class AudioClip : ISharedAsset
         this.sampleRate = sampleRate;
         this.channels = channels;
         this.frames = frames;
-        making = Task.Run(make);
+        this.make = make;
+    }
+
+    /// <summary>Sets a clip of the synthesiser's going in the background, if it is not already.</summary>
+    public void BeginMaking()
+    {
+        if (make is null || making is not null) return;
+        lock (make)
+            making ??= Task.Run(make);
     }
 
     public readonly string name;
@@ -34,7 +43,8 @@ public sealed class AudioClip : ISharedAsset
     /// <summary>Samples per channel.</summary>
     public readonly int frames;
     private short[]? data;
-    private readonly Task<short[]>? making;
+    private readonly Func<short[]>? make;
+    private Task<short[]>? making;
 
     /// <summary>Interleaved 16-bit samples.</summary>
     public short[] samples
@@ -42,6 +52,7 @@ public sealed class AudioClip : ISharedAsset
         get
         {
             if (data is not null) return data;
+            BeginMaking();
             var made = making!.GetAwaiter().GetResult();
             if (made.Length != frames * channels)
                 throw new InvalidOperationException($"sound \"{name}\" was made {made.Length / Math.Max(1, channels)} frames long, not the {frames} it promised");
@@ -50,7 +61,15 @@ public sealed class AudioClip : ISharedAsset
     }
 
     /// <summary>Whether the samples are there to be played without waiting.</summary>
-    public bool IsReady => data is not null || making is { IsCompletedSuccessfully: true };
+    public bool IsReady
+    {
+        get
+        {
+            if (data is not null) return true;
+            BeginMaking();
+            return making is { IsCompletedSuccessfully: true };
+        }
+    }
 
     /// <summary>Other recordings of the same sound; each play picks one of these or this clip.</summary>
     public AudioClip[] takes = Array.Empty<AudioClip>();
