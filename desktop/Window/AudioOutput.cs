@@ -114,7 +114,8 @@ internal sealed class AudioOutput : IDisposable
     private static unsafe void Feed(Streamed st)
     {
         var clip = st.voice.clip;
-        int ch = clip.channels, frames = clip.samples.Length / ch;
+        var samples = clip.samples;
+        int ch = clip.channels, frames = samples.Length / ch;
         while (!st.ended && Raylib.IsAudioStreamProcessed(st.stream))
         {
             for (int i = 0; i < StreamChunk; i++)
@@ -129,7 +130,7 @@ internal sealed class AudioOutput : IDisposable
                         break;
                     }
                 }
-                for (int c = 0; c < ch; c++) st.chunk[i * ch + c] = clip.samples[st.cursor * ch + c];
+                for (int c = 0; c < ch; c++) st.chunk[i * ch + c] = samples[st.cursor * ch + c];
                 st.cursor++;
             }
             fixed (short* p = st.chunk) Raylib.UpdateAudioStream(st.stream, p, StreamChunk);
