@@ -152,3 +152,33 @@ public class FootbridgeTests
         Assert.Equal("FootstepWood", src.clip!.name);
     }
 }
+
+/// <summary>In a real level, through the player's own eyes.</summary>
+public class HeardInTheCityTests
+{
+    [Theory]
+    [InlineData(-6f, 0f, "left")]
+    [InlineData(6f, 0f, "right")]
+    [InlineData(0f, -6f, "behind")]
+    public void A_skeletons_squeak_is_heard_from_where_the_skeleton_stands(float right, float ahead, string side)
+    {
+        using var fx = new GameFixture();
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir });
+        h.Start("CityLevel1");
+        h.Step(2);
+        var eye = h.Obj("CenterEyeAnchor").transform;
+        var at = eye.position + System.Numerics.Vector3.Transform(new System.Numerics.Vector3(right, 0, ahead), eye.rotation);
+        var skeleton = h.Engine.CreateObject("Squeaker");
+        skeleton.transform.position = at;
+        AudioSource.PlayOnNewEmitter(skeleton, h.Engine.Audio.LoadClip("SkeletonSqueak0"), 0.5f);
+        h.Step();
+        var v = h.Engine.Audio.Voices.Last(x => x.source.gameObject == skeleton);
+        switch (side)
+        {
+            case "left": Assert.True(v.pan < -0.9f, $"pan {v.pan}"); break;
+            case "right": Assert.True(v.pan > 0.9f, $"pan {v.pan}"); break;
+            default: Assert.True(Math.Abs(v.pan) < 0.1f && v.spatialGain < AudioSystem.DistanceGain(6, 2.5f, 45), $"pan {v.pan}, gain {v.spatialGain}"); break;
+        }
+        Assert.InRange(v.spatialGain, 0.1f, 0.6f);
+    }
+}
