@@ -39,8 +39,9 @@ public static class AmbienceBeds
                 s.Reverb(0.2f);
                 break;
             case "AmbienceMarket":
-                Bed(s, 0.5f, 250, 1300, 0.6, 0.5);
-                Voices(s, 700, 0.05f);
+                // A steady murmur, with the nearer voices standing out of it.
+                Bed(s, 0.3f, 300, 900, 0.12, 0.25);
+                Voices(s, 1500, 0.05f);
                 Knocks(s, 40, 0.12f);
                 s.Reverb(0.25f);
                 break;
@@ -115,8 +116,8 @@ public static class AmbienceBeds
             // Lower and higher voices, each a short sung syllable that rises or falls a little.
             double f = s.Chance() < 0.5 ? 105 + s.Chance() * 60 : 190 + s.Chance() * 90;
             double len = 0.09 + s.Chance() * 0.18;
-            s.Note(At(s), len, f, gain * (float)(0.4 + s.Chance() * 0.6), Wave.Triangle, 0.02, len * 0.8,
-                slideTo: f * (0.85 + s.Chance() * 0.3), vibrato: 6, pan: Pan(s), vibratoDepth: 0.02);
+            s.Note(At(s), len, f, gain * (float)(0.4 + s.Chance() * 0.6), Wave.Saw, 0.02, len * 0.8,
+                slideTo: f * (0.85 + s.Chance() * 0.3), vibrato: 6, pan: Pan(s), vibratoDepth: 0.02, soften: 7);
         }
     }
 
