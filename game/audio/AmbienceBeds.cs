@@ -147,7 +147,7 @@ public static class AmbienceBeds
     private static void Creaks(Synth s, int n, float gain)
     {
         for (int k = 0; k < n; k++)
-            s.Note(At(s), 0.7, 140 + s.Chance() * 60, gain, Wave.Saw, 0.2, 0.4, slideTo: 110, vibrato: 23, pan: Pan(s), vibratoDepth: 0.05);
+            s.Note(At(s), 0.7, 140 + s.Chance() * 60, gain, Wave.Saw, 0.2, 0.4, slideTo: 110, vibrato: 23, pan: Pan(s), vibratoDepth: 0.05, soften: 4);
     }
 
     private static void Drips(Synth s, int n, float gain)
