@@ -1,6 +1,10 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Gatewatch.Platform;
+
+// The tests hold the speaker mapping (which side Raylib's pan sends a sound to) to what was heard.
+[assembly: InternalsVisibleTo("Gatewatch.Tests")]
 
 namespace Gatewatch.Desktop;
 
