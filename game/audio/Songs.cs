@@ -80,7 +80,10 @@ public static class Songs
             {
                 double t = bar * Bar;
                 var chords = part switch { Part.Turn => st.turn, Part.Climax => st.climax, _ => st.body };
-                var c = chords[i % chords.Length];
+                // The second half of the variation starts its chords from the middle, so the
+                // tune it carries lands on new harmony.
+                int shift = part == Part.Variation && i >= bars / 2 ? 2 : 0;
+                var c = chords[(i + shift) % chords.Length];
                 bool lastOfEight = i % 8 == 7;
                 PlayBar(s, st, part, i, bars, t, c, body, climax, lastOfEight);
             }
