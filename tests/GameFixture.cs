@@ -28,13 +28,14 @@ public sealed class GameFixture : IDisposable
         var files = new MemoryContent();
         files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
         files.With("catalogue.yaml", Real("catalogue.yaml"));
-        files.With("audio/mixer.yaml", Real("audio/mixer.yaml"));
+        foreach (var a in Directory.GetFiles(Path.Combine(RealContent, "audio"), "*.yaml"))
+            files.With("audio/" + Path.GetFileName(a), File.ReadAllText(a));
         foreach (var t in Directory.GetFiles(Path.Combine(RealContent, "templates"), "*.yaml"))
             files.With("templates/" + Path.GetFileName(t), File.ReadAllText(t));
         foreach (var a in Directory.GetFiles(Path.Combine(RealContent, "animation"), "*.yaml"))
             files.With("animation/" + Path.GetFileName(a), File.ReadAllText(a));
-        foreach (var wav in Directory.GetFiles(Path.Combine(RealContent, "sounds"), "*.wav"))
-            files.Binary["sounds/" + Path.GetFileName(wav)] = File.ReadAllBytes(wav);
+        foreach (var clip in Directory.GetFiles(Path.Combine(RealContent, "sounds")))
+            files.Binary["sounds/" + Path.GetFileName(clip)] = File.ReadAllBytes(clip);
         foreach (var (n, y) in scenes) files.With($"scenes/{n}.yaml", y);
         if (templates is not null)
             foreach (var (n, y) in templates) files.With($"templates/{n}.yaml", y);

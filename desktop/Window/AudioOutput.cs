@@ -1,6 +1,10 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Gatewatch.Platform;
+
+// The tests hold the speaker mapping (which side Raylib's pan sends a sound to) to what was heard.
+[assembly: InternalsVisibleTo("Gatewatch.Tests")]
 
 namespace Gatewatch.Desktop;
 
@@ -11,6 +15,23 @@ internal sealed class AudioOutput : IDisposable
     private readonly bool ready;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Voice voice, Sound alias)> playing = new();
+    private readonly List<Streamed> streams = new();
+    private readonly List<Voice> waiting = new();
+
+    /// <summary>Clips longer than this (the songs, the ambience beds) are streamed rather than held whole by Raylib.</summary>
+    private const float StreamAbove = 10f;
+    /// <summary>Frames in each of a stream's two halves: long enough to ride out a slow frame.</summary>
+    private const int StreamChunk = 8192;
+
+    /// <summary>A long clip fed to Raylib a chunk at a time from the clip's own samples.</summary>
+    private sealed class Streamed
+    {
+        public required Voice voice;
+        public AudioStream stream;
+        public int cursor;
+        public bool ended;
+        public required short[] chunk;
+    }
 
     public AudioOutput(Engine engine)
     {
@@ -18,7 +39,12 @@ internal sealed class AudioOutput : IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Console.Error.WriteLine("gatewatch: no sound device; the game runs silently");
-        else engine.Audio.VoiceStarted += Start;
+        else
+        {
+            engine.Audio.VoiceStarted += Start;
+            // The songs take a moment to make; let that happen while the first scene loads.
+            Gatewatch.Game.GameSounds.Prewarm();
+        }
     }
 
     private unsafe Sound SoundOf(AudioClip clip)
@@ -47,11 +73,80 @@ internal sealed class AudioOutput : IDisposable
 
     private void Start(Voice v)
     {
+        if (v.clip.length > StreamAbove)
+        {
+            StartStream(v);
+            return;
+        }
         var alias = Raylib.LoadSoundAlias(SoundOf(v.clip));
-        Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(engine.Audio.Mixer), 0, 1));
-        Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.source.pitch));
+        Apply(alias, v, engine.Audio.Mixer);
         Raylib.PlaySound(alias);
         playing.Add((v, alias));
+    }
+
+    private void StartStream(Voice v)
+    {
+        // A song still being made starts once it is, where it would have got to by then.
+        if (!v.clip.IsReady)
+        {
+            waiting.Add(v);
+            return;
+        }
+        int cursor = 0;
+        double played = (engine.Time.PreciseTime - v.startedAt) * Math.Max(0.05f, v.Pitch);
+        if (played > 0)
+        {
+            long at = (long)(played * v.clip.sampleRate);
+            if (at >= v.clip.frames && !v.loop) return;
+            cursor = (int)(at % Math.Max(1, v.clip.frames));
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+        var st = new Streamed
+        {
+            voice = v,
+            stream = Raylib.LoadAudioStream((uint)v.clip.sampleRate, 16, (uint)v.clip.channels),
+            chunk = new short[StreamChunk * v.clip.channels],
+            cursor = cursor,
+        };
+        Feed(st);
+        ApplyStream(st, engine.Audio.Mixer);
+        Raylib.PlayAudioStream(st.stream);
+        streams.Add(st);
+    }
+
+    /// <summary>Fills every half of the stream Raylib has finished with; a loop wraps round to its start.</summary>
+    private static unsafe void Feed(Streamed st)
+    {
+        var clip = st.voice.clip;
+        var samples = clip.samples;
+        int ch = clip.channels, frames = samples.Length / ch;
+        while (!st.ended && Raylib.IsAudioStreamProcessed(st.stream))
+        {
+            for (int i = 0; i < StreamChunk; i++)
+            {
+                if (st.cursor >= frames)
+                {
+                    if (st.voice.loop) st.cursor = 0;
+                    else
+                    {
+                        Array.Clear(st.chunk, i * ch, (StreamChunk - i) * ch);
+                        st.ended = true;
+                        break;
+                    }
+                }
+                for (int c = 0; c < ch; c++) st.chunk[i * ch + c] = samples[st.cursor * ch + c];
+                st.cursor++;
+            }
+            fixed (short* p = st.chunk) Raylib.UpdateAudioStream(st.stream, p, StreamChunk);
+        }
+    }
+
+    private static void ApplyStream(Streamed st, AudioMixer mixer)
+    {
+        var v = st.voice;
+        Raylib.SetAudioStreamVolume(st.stream, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
+        Raylib.SetAudioStreamPitch(st.stream, Math.Max(0.05f, v.Pitch));
+        Raylib.SetAudioStreamPan(st.stream, RaylibPan(v.pan));
     }
 
     /// <summary>Once a frame: follow the mixer's blends and pitches, loop what loops, let go of what ended.</summary>
@@ -59,6 +154,29 @@ internal sealed class AudioOutput : IDisposable
     {
         if (!ready) return;
         var mixer = engine.Audio.Mixer;
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var v = waiting[i];
+            if (v.finished || !v.source.IsAlive) waiting.RemoveAt(i);
+            else if (v.clip.IsReady)
+            {
+                waiting.RemoveAt(i);
+                StartStream(v);
+            }
+        }
+        for (int i = streams.Count - 1; i >= 0; i--)
+        {
+            var st = streams[i];
+            if (st.voice.finished || !st.voice.source.IsAlive)
+            {
+                Raylib.StopAudioStream(st.stream);
+                Raylib.UnloadAudioStream(st.stream);
+                streams.RemoveAt(i);
+                continue;
+            }
+            Feed(st);
+            ApplyStream(st, mixer);
+        }
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var (v, alias) = playing[i];
@@ -69,16 +187,29 @@ internal sealed class AudioOutput : IDisposable
                 playing.RemoveAt(i);
                 continue;
             }
-            Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
-            Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.source.pitch));
+            Apply(alias, v, mixer);
             if (v.loop && !Raylib.IsSoundPlaying(alias)) Raylib.PlaySound(alias);
         }
     }
+
+    private static void Apply(Sound alias, Voice v, AudioMixer mixer)
+    {
+        Raylib.SetSoundVolume(alias, Math.Clamp(v.EffectiveVolume(mixer), 0, 1));
+        Raylib.SetSoundPitch(alias, Math.Max(0.05f, v.Pitch));
+        Raylib.SetSoundPan(alias, RaylibPan(v.pan));
+    }
+
+    /// <summary>
+    /// Raylib's pan runs the other way from ours: 1 sends everything to the left speaker, 0 to
+    /// the right, 0.5 is the middle.
+    /// </summary>
+    internal static float RaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
     public void Dispose()
     {
         if (!ready) return;
         foreach (var (_, alias) in playing) Raylib.UnloadSoundAlias(alias);
+        foreach (var st in streams) Raylib.UnloadAudioStream(st.stream);
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
     }

@@ -10,16 +10,75 @@ public sealed class AudioClip : ISharedAsset
         this.name = name;
         this.sampleRate = sampleRate;
         this.channels = channels;
-        this.samples = samples;
+        data = samples;
+        frames = channels == 0 ? 0 : samples.Length / channels;
+    }
+
+    /// <summary>
+    /// A clip our synthesiser makes in the background: its length is known at once, so it can
+    /// be played (and timed) straight away; its samples come when they are made, which starts
+    /// the first time anything asks for them (a game without a sound device never does).
+    /// Reading <see cref="samples"/> before they are made waits for them.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frames, Func<short[]> make)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        this.frames = frames;
+        this.make = make;
+    }
+
+    /// <summary>Sets a clip of the synthesiser's going in the background, if it is not already.</summary>
+    public void BeginMaking()
+    {
+        if (make is null || making is not null) return;
+        lock (make)
+            making ??= Task.Run(make);
     }
 
     public readonly string name;
     public readonly int sampleRate;
     public readonly int channels;
-    public readonly short[] samples;
+    /// <summary>Samples per channel.</summary>
+    public readonly int frames;
+    private short[]? data;
+    private readonly Func<short[]>? make;
+    private Task<short[]>? making;
+
+    /// <summary>Interleaved 16-bit samples.</summary>
+    public short[] samples
+    {
+        get
+        {
+            if (data is not null) return data;
+            BeginMaking();
+            var made = making!.GetAwaiter().GetResult();
+            if (made.Length != frames * channels)
+                throw new InvalidOperationException($"sound \"{name}\" was made {made.Length / Math.Max(1, channels)} frames long, not the {frames} it promised");
+            return data = made;
+        }
+    }
+
+    /// <summary>Whether the samples are there to be played without waiting.</summary>
+    public bool IsReady
+    {
+        get
+        {
+            if (data is not null) return true;
+            BeginMaking();
+            return making is { IsCompletedSuccessfully: true };
+        }
+    }
+
+    /// <summary>Other recordings of the same sound; each play picks one of these or this clip.</summary>
+    public AudioClip[] takes = Array.Empty<AudioClip>();
+
+    /// <summary>How the clip is heard when the game plays it on an emitter of its own (from the content's clip list).</summary>
+    public ClipSettings? settings;
 
     /// <summary>Seconds at pitch 1.</summary>
-    public float length => sampleRate == 0 || channels == 0 ? 0 : samples.Length / (float)(sampleRate * channels);
+    public float length => sampleRate == 0 ? 0 : frames / (float)sampleRate;
 
     public override string ToString() => name;
 
@@ -84,6 +143,20 @@ public sealed class AudioClip : ISharedAsset
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
         return bytes;
     }
+}
+
+/// <summary>
+/// One clip's entry in the content's clip list: whether it is heard from where it is played
+/// and how much each play may differ from the last.
+/// </summary>
+public sealed class ClipSettings
+{
+    public string clip = "";
+    public bool spatial;
+    [ValueRange(0.01, 1000)] public float nearDistance = AudioSource.DefaultNear;
+    [ValueRange(0.02, 10000)] public float farDistance = AudioSource.DefaultFar;
+    [ValueRange(0, 0.5)] public float pitchVariation;
+    [ValueRange(0, 1)] public float volumeVariation;
 }
 
 /// <summary>A named set of mixer group volumes that the mixer can blend to.</summary>

@@ -14,6 +14,24 @@ public sealed class AudioSource : Behaviour
     public bool playOnAwake = true;
     /// <summary>The mixer group whose volume scales this source ("" for none).</summary>
     public string outputGroup = "";
+    /// <summary>
+    /// Heard from where the object is, relative to the listener's head; off for music and the
+    /// interface, which play the same in both ears at every distance.
+    /// </summary>
+    public bool spatial;
+    /// <summary>Metres within which a positional source plays at its full volume.</summary>
+    [ValueRange(0.01, 1000)] public float nearDistance = DefaultNear;
+    /// <summary>Metres beyond which a positional source is no longer heard.</summary>
+    [ValueRange(0.02, 10000)] public float farDistance = DefaultFar;
+    /// <summary>Each play's pitch is drawn within this fraction either side of <see cref="pitch"/>.</summary>
+    [ValueRange(0, 0.5)] public float pitchVariation;
+    /// <summary>Each play's volume is drawn within this fraction below <see cref="volume"/>.</summary>
+    [ValueRange(0, 1)] public float volumeVariation;
+
+    /// <summary>A sword's length: close enough that nothing should fall off yet.</summary>
+    public const float DefaultNear = 2f;
+    /// <summary>About the width of a city square.</summary>
+    public const float DefaultFar = 40f;
 
     public bool isPlaying => Engine?.Audio.IsPlaying(this) ?? false;
 
@@ -60,6 +78,16 @@ public sealed class AudioSource : Behaviour
         var src = go.AddComponent<AudioSource>();
         src.playOnAwake = false;
         src.releaseWhenQuiet = true;
+        // The game's one-shots say nothing of where they are heard; the clip's own entry in
+        // the content does.
+        if (c?.settings is { } cs)
+        {
+            src.spatial = cs.spatial;
+            src.nearDistance = cs.nearDistance;
+            src.farDistance = cs.farDistance;
+            src.pitchVariation = cs.pitchVariation;
+            src.volumeVariation = cs.volumeVariation;
+        }
         src.PlayOneShot(c, volume);
         if (!src.isPlaying) src.Engine?.Audio.Release(src);
         return src;

@@ -42,15 +42,68 @@ public sealed class ContentLibrary : ISceneSource
     private List<string>? mixerGroups;
     private Dictionary<string, AudioMixerSnapshot>? mixerSnapshots;
 
-    /// <summary>A sound from sounds/NAME.wav, or null when there is none; a damaged file throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>How clips played on emitters of their own are heard (placed or not, how much each play varies).</summary>
+    public const string ClipListFile = "audio/sounds.yaml";
+
+    /// <summary>Second and later takes of a clip are files named "NAME~2", "NAME~3" … beside it.</summary>
+    public const char TakeMark = '~';
+
+    /// <summary>The most takes read for one clip; more would only cost memory.</summary>
+    public const int MaxTakes = 8;
+
+    private Dictionary<string, ClipSettings>? clipSettings;
+
+    /// <summary>
+    /// A sound from sounds/NAME.qoa (or NAME.wav), with its other takes and its entry in the
+    /// clip list; null when there is none. A damaged file throws <see cref="InvalidDataException"/>.
+    /// </summary>
     public AudioClip? LoadClip(string name)
     {
         if (clipCache.TryGetValue(name, out var c)) return c;
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
-        var bytes = Files.ReadBytes($"sounds/{name}.wav");
-        c = bytes is null ? null : AudioClip.FromWav(name, bytes);
+        c = ReadClip(name);
+        if (c is not null)
+        {
+            var takes = new List<AudioClip>();
+            for (int k = 2; k <= MaxTakes && ReadClip($"{name}{TakeMark}{k}") is { } t; k++) takes.Add(t);
+            c.takes = takes.ToArray();
+            if (ClipSettingsOf(name) is { } cs)
+            {
+                c.settings = cs;
+                foreach (var t in c.takes) t.settings = cs;
+            }
+        }
         clipCache[name] = c;
         return c;
+    }
+
+    /// <summary>Clips the game makes itself rather than reading from a file (long songs and ambience), by name.</summary>
+    public Func<string, AudioClip?>? ClipMaker { get; set; }
+
+    private AudioClip? ReadClip(string name)
+    {
+        var qoa = Files.ReadBytes($"sounds/{name}.qoa");
+        if (qoa is not null) return QoaCodec.Decode(name, qoa);
+        var wav = Files.ReadBytes($"sounds/{name}.wav");
+        if (wav is not null) return AudioClip.FromWav(name, wav);
+        return name.Contains(TakeMark) ? null : ClipMaker?.Invoke(name);
+    }
+
+    /// <summary>A clip's entry in the clip list, or null.</summary>
+    public ClipSettings? ClipSettingsOf(string name)
+    {
+        if (clipSettings is null)
+        {
+            clipSettings = new Dictionary<string, ClipSettings>(StringComparer.Ordinal);
+            if (Files.ReadText(ClipListFile) is not null)
+                foreach (var e in DataList<ClipSettings>(ClipListFile, "clips"))
+                {
+                    if (e.farDistance <= e.nearDistance)
+                        dataErrors.Add(new ContentError(ClipListFile, 0, e.clip, "farDistance", "the far distance is beyond the near distance"));
+                    clipSettings[e.clip] = e;
+                }
+        }
+        return clipSettings.TryGetValue(name, out var s) ? s : null;
     }
 
     /// <summary>A snapshot of the mixer file, or null.</summary>
@@ -188,13 +241,18 @@ public sealed class ContentLibrary : ISceneSource
             if (!sceneNames.Contains(name))
                 Add(new[] { new ContentError(path, 1, "", "", $"scene \"{name}\" is not in the scene list of {ProjectFile}") });
         }
-        foreach (var path in Files.List("sounds", ".wav"))
-        {
-            var name = path["sounds/".Length..^".wav".Length];
-            if (name.Contains('/')) continue; // the game asks for sounds by plain name only
-            try { LoadClip(name); }
-            catch (InvalidDataException e) { Add(new[] { new ContentError(path, 0, "", "", e.Message) }); }
-        }
+        ClipSettingsOf("");
+        foreach (var name in clipSettings!.Keys)
+            if (ReadClip(name) is null)
+                Add(new[] { new ContentError(ClipListFile, 0, name, "clip", $"no clip named \"{name}\" in sounds/") });
+        foreach (var ext in new[] { ".qoa", ".wav" })
+            foreach (var path in Files.List("sounds", ext))
+            {
+                var name = path["sounds/".Length..^ext.Length];
+                if (name.Contains('/')) continue; // the game asks for sounds by plain name only
+                try { ReadClip(name); }
+                catch (InvalidDataException e) { Add(new[] { new ContentError(path, 0, "", "", e.Message) }); }
+            }
         Add(dataErrors);
         return all;
     }

@@ -40,7 +40,7 @@ public sealed class Engine
         Random = new GameRandom(seed);
         Trace = new Trace(Time);
         Routines = new RoutineScheduler(this);
-        Audio = new AudioSystem(this);
+        Audio = new AudioSystem(this, seed);
         PhysicsWorld = new PhysicsWorld(this);
         SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
     }

@@ -1,19 +1,45 @@
+using Gatewatch.Game;
 using Gatewatch.Platform;
-using Gatewatch.Tools.SoundGen;
-using static Gatewatch.Tools.SoundGen.Synth;
+using static Gatewatch.Platform.Synth;
 
-// Makes the game's sounds into content/sounds (or the folder given). Every run makes the
-// same bytes: the instruments are plain oscillators and seeded noise.
-var outDir = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "content", "sounds");
+// Makes the game's short sounds into content/sounds (or the folder given) as QOA files. Every
+// run makes the same bytes: the instruments are plain oscillators and seeded noise. The songs
+// and ambience beds are made by the game itself when it first plays them; "--long DIR" writes
+// them out as WAV files too, to listen to or measure.
+string? longDir = null;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--long" && i + 1 < args.Length) longDir = args[++i];
+    else rest.Add(args[i]);
+}
+var outDir = rest.Count > 0 ? rest[0] : Path.Combine(FindRoot(), "content", "sounds");
 Directory.CreateDirectory(outDir);
 var made = new List<string>();
+// The content's own folder holds only what is made here, so a clip or take dropped from this
+// list goes from the game too.
+if (rest.Count == 0)
+    foreach (var old in Directory.GetFiles(outDir))
+        if (old.EndsWith(".qoa", StringComparison.Ordinal) || old.EndsWith(".wav", StringComparison.Ordinal)) File.Delete(old);
 
-void Save(string name, Synth s, float peak = 0.85f)
+void Save(string name, Synth s)
 {
-    var path = Path.Combine(outDir, name + ".wav");
-    File.WriteAllBytes(path, AudioClip.ToWav(Rate, 1, s.ToPcm(peak)));
+    // Storing adds a little error of its own; where that lifts a peak over the limit, the
+    // clip is made again a little lower.
+    for (float ceiling = Synth.Ceiling; ; ceiling -= 0.5f)
+    {
+        var bytes = QoaCodec.Encode(s.rate, s.channels, s.ToPcm(ceilingDb: ceiling));
+        if (Loudness.PeakDb(QoaCodec.Decode(name, bytes).samples) <= -1.0 || ceiling < -12)
+        {
+            File.WriteAllBytes(Path.Combine(outDir, name + ".qoa"), bytes);
+            break;
+        }
+    }
     made.Add(name);
 }
+
+// A take's file name: the first take carries the clip's own name.
+static string Take(string name, int take) => take == 0 ? name : $"{name}{ContentLibrary.TakeMark}{take + 1}";
 
 // Coins: two or three bright chimes, a little different each.
 for (int k = 0; k < 3; k++)
@@ -25,36 +51,46 @@ for (int k = 0; k < 3; k++)
         s.Note(i * 0.07, 0.45, Freq(notes[i]), 0.6f, Wave.Square, 0.001, 0.09);
         s.Note(i * 0.07, 0.45, Freq(notes[i] + 12), 0.25f, Wave.Sine, 0.001, 0.12);
     }
-    Save($"Coins{k}", s, 0.7f);
+    Save($"Coins{k}", s);
 }
 
-// Skeleton squeaks: a dry bony rattle under a thin rising or falling squeal.
+// Skeleton squeaks: a dry bony rattle under a thin rising or falling squeal, three takes of each.
 for (int k = 0; k < 3; k++)
-{
-    var s = new Synth(0.7, (uint)(20 + k));
-    for (int i = 0; i < 6 + k * 2; i++) s.NoiseHit(i * 0.045, 0.04, 0.5f, 0.008, 0.8f);
-    double f0 = 700 + 180 * k, f1 = k == 1 ? 520 : 1150;
-    s.Note(0.05, 0.5, f0, 0.35f, Wave.Saw, 0.02, 0.25, slideTo: f1, vibrato: 11);
-    Save($"SkeletonSqueak{k}", s, 0.6f);
-}
-
-// Footsteps: two soft steps on packed earth, looping.
-{
-    var s = new Synth(0.6, 40);
-    for (int i = 0; i < 2; i++)
+    for (int take = 0; take < 3; take++)
     {
-        s.NoiseHit(i * 0.3, 0.12, 0.7f, 0.03, 0.2f);
-        s.Note(i * 0.3, 0.1, 90, 0.5f, Wave.Sine, 0.002, 0.03, slideTo: 60);
+        var s = new Synth(0.75, (uint)(20 + k + 10 * take));
+        int rattles = 6 + k * 2 + take;
+        for (int i = 0; i < rattles; i++) s.NoiseHit(i * (0.04 + 0.006 * take), 0.04, 0.5f, 0.008, 0.8f);
+        double f0 = 700 + 180 * k + 40 * take, f1 = k == 1 ? 520 - 30 * take : 1150 + 60 * take;
+        s.Note(0.05, 0.5 + 0.05 * take, f0, 0.35f, Wave.Saw, 0.02, 0.25, slideTo: f1, vibrato: 11 + 2 * take);
+        Save(Take($"SkeletonSqueak{k}", take), s);
     }
-    Save("Footstep", s, 0.6f);
+
+// Footsteps: a loop of eight steps, none quite like the next, on each kind of ground.
+void Steps(string name, uint seed, float thud, double low, float grit, float gritTone, double gritDecay)
+{
+    var s = new Synth(2.4, seed, loop: true);
+    for (int i = 0; i < 8; i++)
+    {
+        // The loop starts between two steps, so its seam falls in the quiet.
+        double t = 0.15 + i * 0.3 + (s.Chance() - 0.5) * 0.02;
+        float g = 0.75f + 0.25f * (float)s.Chance();
+        s.NoiseHit(t, 0.14, grit * g, gritDecay * (0.8 + 0.4 * s.Chance()), gritTone);
+        s.Note(t, 0.1, low * (0.9 + 0.2 * s.Chance()), thud * g, Wave.Sine, 0.002, 0.03, slideTo: low * 0.65);
+    }
+    Save(name, s);
 }
+Steps("Footstep", 40, 0.5f, 90, 0.7f, 0.2f, 0.03);          // packed earth
+Steps("FootstepStone", 41, 0.35f, 120, 0.6f, 0.75f, 0.018); // cobbles and flags: a sharper scuff
+Steps("FootstepWood", 42, 0.6f, 160, 0.35f, 0.3f, 0.04);    // planks: a hollow knock
+Steps("FootstepGrass", 43, 0.25f, 80, 0.6f, 0.6f, 0.06);    // grass and straw: a soft swish
 
 // The death screen: a low, slow falling chord.
 {
     var s = new Synth(2.5, 41);
     foreach (var (n, at) in new[] { (45, 0.0), (48, 0.05), (52, 0.1), (44, 0.9), (47, 0.95), (51, 1.0) })
         s.Note(at, 1.4, Freq(n), 0.3f, Wave.Triangle, 0.05, 0.8, vibrato: 4);
-    Save("Dead", s, 0.7f);
+    Save("Dead", s);
 }
 
 // Shop, menu and fanfare sounds.
@@ -62,7 +98,7 @@ void Chime(string name, uint seed, int[] notes, double step, Wave w, float gain 
 {
     var s = new Synth(notes.Length * step + 0.6, seed);
     for (int i = 0; i < notes.Length; i++) s.Note(i * step, 0.5, Freq(notes[i]), gain, w, 0.002, decay);
-    Save(name, s, 0.7f);
+    Save(name, s);
 }
 Chime("Paid", 50, new[] { 84, 88, 91, 96 }, 0.06, Wave.Square);
 Chime("TooMuch", 51, new[] { 52, 49 }, 0.14, Wave.Saw, 0.5f, 0.2);
@@ -76,89 +112,51 @@ Chime("StartGame", 58, new[] { 55, 62, 67, 74 }, 0.15, Wave.Saw, 0.35f, 0.5);
 Chime("Credits", 59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4);
 Chime("TaskDone", 60, new[] { 79, 84, 91 }, 0.09, Wave.Sine, 0.45f, 0.6);
 
-// Hits and pops: a thump on straw, an arrow off steel, trash bursting, a bomb.
+// Hits: a thump on straw, four takes.
+for (int take = 0; take < 4; take++)
 {
-    var s = new Synth(0.3, 60);
-    s.NoiseHit(0, 0.2, 0.8f, 0.04, 0.25f);
-    s.Note(0, 0.15, 140, 0.5f, Wave.Sine, 0.001, 0.04, slideTo: 70);
-    Save("Hit0", s, 0.7f);
+    var s = new Synth(0.3, (uint)(60 + 100 * take));
+    s.NoiseHit(0, 0.2, 0.8f, 0.035 + 0.01 * take, 0.2f + 0.04f * take);
+    s.Note(0, 0.15, 130 + 15 * take, 0.5f, Wave.Sine, 0.001, 0.04, slideTo: 65 + 5 * take);
+    Save(Take("Hit0", take), s);
 }
+// An arrow off steel, three takes that ring at different pitches.
+for (int take = 0; take < 3; take++)
 {
-    var s = new Synth(0.5, 61);
+    var s = new Synth(0.5, (uint)(61 + 100 * take));
     s.NoiseHit(0, 0.06, 0.6f, 0.01, 0.9f);
-    s.Note(0, 0.45, 2300, 0.3f, Wave.Sine, 0.001, 0.12);
-    s.Note(0, 0.45, 3170, 0.2f, Wave.Sine, 0.001, 0.09);
-    Save("Knife Hit Wall 4", s, 0.7f);
+    s.Note(0, 0.45, 2300 + 170 * take, 0.3f, Wave.Sine, 0.001, 0.12);
+    s.Note(0, 0.45, 3170 + 230 * take, 0.2f, Wave.Sine, 0.001, 0.09);
+    Save(Take("Knife Hit Wall 4", take), s);
 }
+// Trash bursting.
 for (int k = 0; k < 5; k++)
 {
     var s = new Synth(0.25, (uint)(62 + k));
     s.Note(0, 0.12, 500 + 90 * k, 0.5f, Wave.Sine, 0.001, 0.03, slideTo: 1400 + 120 * k);
     s.NoiseHit(0.01, 0.05, 0.3f, 0.01, 0.7f);
-    Save($"Pop{k}", s, 0.6f);
+    Save($"Pop{k}", s);
 }
+// A bomb.
 {
     var s = new Synth(1.2, 70);
     s.NoiseHit(0, 1.1, 1f, 0.25, 0.12f);
     s.Note(0, 0.8, 90, 0.8f, Wave.Sine, 0.001, 0.25, slideTo: 35);
-    Save("Bang", s, 0.85f);
+    Save("Bang", s);
 }
-
-// Songs: eight bars at 128 beats per minute, so they loop on the beat.
-const double Bpm = 128, Beat = 60 / Bpm, Bars = 8, Length = Bars * 4 * Beat;
-int[][] minor = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } }; // Am F C G
-int[][] major = { new[] { 48, 52, 55 }, new[] { 55, 59, 62 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 } }; // C G Am F
-int[][] boss = { new[] { 50, 53, 57 }, new[] { 46, 50, 53 }, new[] { 48, 52, 55 }, new[] { 49, 52, 56 } };  // Dm Bb C C#dim
-
-Synth Song(uint seed, int[][] chords, Action<Synth, int, int[], double> bar)
-{
-    var s = new Synth(Length, seed);
-    for (int b = 0; b < Bars; b++) bar(s, b, chords[b % chords.Length], b * 4 * Beat);
-    return s;
-}
-
-Save("SongMenu", Song(31, minor, (s, b, c, t) =>
-{
-    foreach (var n in c) s.Note(t, 4 * Beat - 0.02, Freq(n), 0.18f, Wave.Triangle, 0.4, 2.5);
-    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2, Freq(c[i % 3] + 12), 0.12f, Wave.Sine, 0.01, 0.25);
-}));
-
-Save("SongIdle", Song(32, major, (s, b, c, t) =>
-{
-    s.Note(t, 2 * Beat, Freq(c[0] - 12), 0.3f, Wave.Triangle, 0.01, 0.6);
-    s.Note(t + 2 * Beat, 2 * Beat, Freq(c[0] - 5), 0.25f, Wave.Triangle, 0.01, 0.6);
-    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2, Freq(c[(i * 2) % 3] + 12), 0.16f, Wave.Square, 0.003, 0.12);
-    s.Kick(t, 0.35f);
-    s.Kick(t + 2 * Beat, 0.3f);
-}));
-
-Save("SongCombat", Song(33, minor, (s, b, c, t) =>
-{
-    for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2 - 0.01, Freq(c[0] - 12), 0.3f, Wave.Saw, 0.003, 0.15);
-    for (int i = 0; i < 4; i++)
-    {
-        s.Kick(t + i * Beat, 0.6f);
-        if (i % 2 == 1) s.Snare(t + i * Beat, 0.45f);
-        s.Hat(t + i * Beat + Beat / 2, 0.2f);
-    }
-    int[] lead = { 0, 2, 1, 2, 0, 1, 2, 1 };
-    if (b % 2 == 1) for (int i = 0; i < 8; i++) s.Note(t + i * Beat / 2, Beat / 2 - 0.02, Freq(c[lead[i]] + 12), 0.14f, Wave.Square, 0.005, 0.2);
-}));
-
-Save("SongBoss", Song(34, boss, (s, b, c, t) =>
-{
-    for (int i = 0; i < 16; i++) s.Note(t + i * Beat / 4, Beat / 4 - 0.01, Freq(c[0] - 24 + (i % 4 == 3 ? 12 : 0)), 0.28f, Wave.Square, 0.002, 0.08);
-    for (int i = 0; i < 4; i++)
-    {
-        s.Kick(t + i * Beat, 0.7f);
-        s.Kick(t + i * Beat + 3 * Beat / 4, 0.35f);
-        if (i % 2 == 1) s.Snare(t + i * Beat, 0.5f);
-        for (int h = 0; h < 4; h++) s.Hat(t + i * Beat + h * Beat / 4, 0.12f);
-    }
-    foreach (var n in c) s.Note(t, 4 * Beat - 0.02, Freq(n), 0.1f, Wave.Saw, 0.2, 1.5, vibrato: 5);
-}));
 
 Console.WriteLine($"wrote {made.Count} sounds to {outDir}: {string.Join(", ", made)}");
+
+if (longDir is not null)
+{
+    Directory.CreateDirectory(longDir);
+    foreach (var name in GameSounds.Names)
+    {
+        var c = GameSounds.Make(name)!;
+        File.WriteAllBytes(Path.Combine(longDir, name + ".wav"), AudioClip.ToWav(c.sampleRate, c.channels, c.samples));
+    }
+    Console.WriteLine($"wrote the songs and ambience beds to {longDir}");
+}
 
 static string FindRoot()
 {
