@@ -85,10 +85,19 @@ public static class Program
             }
         }
 
+        // The robot and a script play on a folder of their own, never on the player's character.
+        if ((o.Autoplay || script is not null) && o.DataDir is null)
+        {
+            o.DataDir = Path.Combine(Path.GetTempPath(), $"gatewatch-run-{Environment.ProcessId}-{Guid.NewGuid():N}"[..48]);
+            Directory.CreateDirectory(o.DataDir);
+            Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {o.DataDir} (give --data-dir to choose one)");
+        }
+
+        var settings = RunSettings.Load(o);
         try
         {
             var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
-            int code = o.Headless ? RunHeadless(o, content, script, robot) : WindowHost.Run(o, content, script, robot);
+            int code = o.Headless ? RunHeadless(o, content, script, robot, settings) : WindowHost.Run(o, content, script, robot, settings);
             if (robot is null || code != ExitOk) return code;
             if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
             return robot.ExitCode;
@@ -100,8 +109,21 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot)
+    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings)
     {
+        InputRecorder? recorder = null;
+        if (o.RecordFile is not null)
+        {
+            try
+            {
+                recorder = InputRecorder.Create(o.RecordFile, $"gatewatch {GameVersion.Text}: the input of a play of {o.Scene}, seed {o.Seed}.\nReplay it: gatewatch --script FILE --scene {o.Scene} --seed {o.Seed} --headless");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"gatewatch: cannot record to {o.RecordFile}: {e.Message}");
+                return ExitUsage;
+            }
+        }
         var host = new HeadlessHost(content, new HostOptions
         {
             FailOnError = false,
@@ -110,11 +132,38 @@ public static class Program
             Script = script,
             Driver = robot,
             TraceWriter = o.Trace ? Console.Out : null,
+            Bindings = settings.Live.Bindings,
+            Recorder = recorder,
         });
+        host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
         host.RunToQuit(o.Frames ?? long.MaxValue);
+        if (recorder is not null)
+        {
+            recorder.Finish(host.Engine);
+            recorder.Dispose();
+        }
         if (o.Stats) Console.WriteLine(host.Stats!.Summary());
         return ExitOk;
+    }
+}
+
+/// <summary>
+/// The settings of one run: what the file holds, and what this run uses (the file with the
+/// command line's options over it). Only the first is ever written back.
+/// </summary>
+public sealed record RunSettings(PlayerSettings Live, PlayerSettings Stored, string ConfigDir)
+{
+    public static RunSettings Load(Options o)
+    {
+        var dir = GameSettings.DefaultConfigDir();
+        var (stored, message) = PlayerSettings.Load(dir);
+        if (message is not null) Console.Error.WriteLine($"gatewatch: {message}");
+        var live = stored.Clone();
+        if (o.MouseSensitivity is { } m) live.MouseSensitivity = m;
+        if (o.Msaa is { } aa) live.Msaa = aa;
+        if (o.Fullscreen is { } f) live.Fullscreen = f;
+        return new RunSettings(live, stored, dir);
     }
 }

@@ -33,6 +33,9 @@ internal sealed class WidgetDrawer : IDisposable
         public RenderTexture2D target;
     }
 
+    /// <summary>Adds the player's keys beside texts that name the headset's controls.</summary>
+    public ControlPrompts? Prompts { get; set; }
+
     public WidgetDrawer(string fontPath)
     {
         font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, null!, 0) : Raylib.GetFontDefault();
@@ -207,11 +210,12 @@ internal sealed class WidgetDrawer : IDisposable
     {
         var box = Size(text);
         int size = Math.Max(8, (int)MathF.Round(text.fontSize * pixelsPerUnit));
-        if (cache.TryGetValue(text, out var r) && r.text == text.text && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
+        var words = Prompts?.Decorate(text.text) ?? text.text;
+        if (cache.TryGetValue(text, out var r) && r.text == words && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
             return r;
         if (r is not null) Raylib.UnloadRenderTexture(r.target);
         r ??= new Rendered();
-        r.text = text.text;
+        r.text = words;
         r.size = size;
         r.color = text.color;
         r.anchor = text.alignment;
@@ -221,7 +225,7 @@ internal sealed class WidgetDrawer : IDisposable
         Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(r.target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var lines = Wrap(text.text, size, w - 8);
+        var lines = Wrap(words, size, w - 8);
         float lineH = size * 1.15f;
         float totalH = lineH * lines.Count;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;

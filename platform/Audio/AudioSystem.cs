@@ -25,7 +25,7 @@ public sealed class Voice
     public bool finished { get; internal set; }
 
     /// <summary>Volume as heard: the source's volume, the one-shot's scale and the mixer group's volume.</summary>
-    public float EffectiveVolume(AudioMixer mixer) => source.volume * volumeScale * mixer.GroupVolume(source.outputGroup);
+    public float EffectiveVolume(AudioMixer mixer) => source.volume * volumeScale * mixer.GroupVolume(source.outputGroup) * mixer.Level(source.outputGroup);
 }
 
 /// <summary>What was started, for tests and the trace.</summary>
@@ -51,6 +51,14 @@ public sealed class AudioMixer
     public float GroupVolume(string group) => group.Length > 0 && volumes.TryGetValue(group, out var v) ? v : 1f;
 
     public IEnumerable<string> Groups => volumes.Keys;
+
+    /// <summary>The player's own levels, over whatever the snapshots blend: all sound, the songs, the effects.</summary>
+    public float Master { get; set; } = 1f;
+    public float Music { get; set; } = 1f;
+    public float Effects { get; set; } = 1f;
+
+    /// <summary>The songs play through the mixer's groups; effects through none.</summary>
+    public float Level(string group) => Master * (group.Length > 0 && volumes.ContainsKey(group) ? Music : Effects);
 
     /// <summary>Blends every group from its current volume to the snapshot's over <paramref name="seconds"/>.</summary>
     public void TransitionTo(AudioMixerSnapshot? snapshot, float seconds, double now)

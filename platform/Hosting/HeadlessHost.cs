@@ -20,6 +20,12 @@ public sealed class HostOptions
 
     /// <summary>A player of the game (the robot), asked each frame after the script.</summary>
     public IInputDriver? Driver { get; init; }
+
+    /// <summary>What the keys mean; the defaults unless the player's settings say otherwise.</summary>
+    public Bindings? Bindings { get; init; }
+
+    /// <summary>Input that is written out as a script while the game runs (a recording).</summary>
+    public IInputRecorder? Recorder { get; init; }
 }
 
 /// <summary>An engine error in a host that fails on errors.</summary>
@@ -47,7 +53,9 @@ public sealed class HeadlessHost : IDisposable
             Headset = Headset,
             Tags = tags ?? (scenes as ContentLibrary)?.Tags ?? new TagsAndLayers(),
         };
-        Engine.Keyboard.Source = Keys;
+        Controls = new ControlMap(Keys, this.options.Bindings);
+        Pause = new PauseMenu(Engine, Controls);
+        Engine.Keyboard.Source = Controls;
         Engine.Trace.Writer = this.options.TraceWriter;
         if (this.options.KeepTrace) Engine.Trace.Keep = new List<string>();
         Engine.Log.Writer = this.options.FailOnError ? null : Console.Error;
@@ -57,6 +65,9 @@ public sealed class HeadlessHost : IDisposable
         {
             Script?.Apply(Engine, Headset, Keys);
             Driver?.Apply(Engine, Headset, Keys);
+            Controls.Apply(Headset);
+            Pause.Update();
+            this.options.Recorder?.Capture(Engine, Headset, Keys);
         };
         Services.Install(Engine, this.options.DataDir);
     }
@@ -65,6 +76,8 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock Clock { get; }
     public ScriptedHeadset Headset { get; } = new();
     public ScriptedKeys Keys { get; } = new();
+    public ControlMap Controls { get; }
+    public PauseMenu Pause { get; }
     public InputScript? Script { get; set; }
     public IInputDriver? Driver { get; set; }
     public FrameStats? Stats { get; set; }

@@ -22,6 +22,8 @@ public static class ProgramRunner
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
+        // The program reads and writes the player's settings folder; a test's run has its own.
+        if (!psi.Environment.ContainsKey("GATEWATCH_TEST_KEEP_CONFIG")) psi.Environment["XDG_CONFIG_HOME"] = TempDir();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
