@@ -16,7 +16,7 @@ internal sealed class SettingsScreen : ISettingsScreen
     private readonly ControlMap map;
     private readonly MenuStyle style;
     private readonly PlayerSettings live, stored;
-    private readonly string configDir;
+    private readonly string? configDir;
     private readonly Action<PlayerSettings> apply;
     private readonly List<Row> rows = new();
     private int selected, scroll;
@@ -28,7 +28,8 @@ internal sealed class SettingsScreen : ISettingsScreen
 
     /// <param name="live">What this run uses (the file's values with the command line's over them).</param>
     /// <param name="stored">What the file holds; only what the player changes here is written into it.</param>
-    public SettingsScreen(ControlMap map, MenuStyle style, PlayerSettings live, PlayerSettings stored, string configDir, Action<PlayerSettings> apply)
+    /// <param name="configDir">Where the file is written; none for a run that a script or the robot plays, whose changes last for the run.</param>
+    public SettingsScreen(ControlMap map, MenuStyle style, PlayerSettings live, PlayerSettings stored, string? configDir, Action<PlayerSettings> apply)
     {
         this.map = map;
         this.style = style;
@@ -90,6 +91,7 @@ internal sealed class SettingsScreen : ISettingsScreen
         if (!IsOpen) return;
         IsOpen = false;
         listening = null;
+        if (configDir is null) return;
         LastError = stored.Save(configDir);
         if (LastError is not null) Console.Error.WriteLine($"gatewatch: {LastError}");
     }

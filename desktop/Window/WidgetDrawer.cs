@@ -225,16 +225,20 @@ internal sealed class WidgetDrawer : IDisposable
         Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(r.target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var lines = Wrap(words, size, w - 8);
-        float lineH = size * 1.15f;
+        float fs = size;
+        var lines = Wrap(words, fs, w - 8);
+        // The keys shown beside a text must not push it out of its box: the words shrink to fit instead.
+        if (!ReferenceEquals(words, text.text))
+            while (fs > 8 && lines.Count * fs * 1.15f > h) lines = Wrap(words, fs *= 0.9f, w - 8);
+        float lineH = fs * 1.15f;
         float totalH = lineH * lines.Count;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float y = row switch { 0 => 0, 1 => (h - totalH) / 2, _ => h - totalH };
         foreach (var line in lines)
         {
-            var m = Raylib.MeasureTextEx(font, line, size, 1);
+            var m = Raylib.MeasureTextEx(font, line, fs, 1);
             float x = col switch { 0 => 2, 1 => (w - m.X) / 2, _ => w - m.X - 2 };
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 1, SceneDrawer.ToRay(text.color));
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), fs, 1, SceneDrawer.ToRay(text.color));
             y += lineH;
         }
         Raylib.EndTextureMode();

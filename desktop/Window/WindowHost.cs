@@ -48,7 +48,7 @@ internal static class WindowHost
         var style = new MenuStyle(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf"));
         var pause = new PauseMenu(engine, map);
         var pauseOverlay = new PauseOverlay(pause, style) { MouseLive = livePlayer };
-        var settingsScreen = new SettingsScreen(map, style, live, settings.Stored, settings.ConfigDir, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
+        var settingsScreen = new SettingsScreen(map, style, live, settings.Stored, livePlayer ? settings.ConfigDir : null, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
         pause.Settings = settingsScreen;
 
         InputRecorder? recorder = null;
@@ -101,7 +101,7 @@ internal static class WindowHost
                 // Remembered: the next start opens the same way.
                 live.Fullscreen = settings.Stored.Fullscreen = !live.Fullscreen;
                 Apply(engine, desktop, live);
-                if (settings.Stored.Save(settings.ConfigDir) is { } why) Console.Error.WriteLine($"gatewatch: {why}");
+                if (livePlayer && settings.Stored.Save(settings.ConfigDir) is { } why) Console.Error.WriteLine($"gatewatch: {why}");
             }
             if (map.ActionWentDown(InputAction.FrameStats)) overlay = !overlay;
             if (map.ActionWentDown(InputAction.Record) && o.RecordFile is null)

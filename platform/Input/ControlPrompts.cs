@@ -42,7 +42,7 @@ public sealed class ControlPrompts
         if (v != version) { shown.Clear(); version = v; }
         if (shown.TryGetValue(text, out var s)) return s;
         var hint = Hint(text, map.Bindings, map.LastDevice);
-        s = hint is null ? text : text + "  [" + hint + "]";
+        s = hint is null ? text : text + "\n[" + hint + "]";
         // Texts that come and go (a counting read-out) must not grow this without end.
         if (shown.Count > 512) shown.Clear();
         shown[text] = s;

@@ -122,7 +122,7 @@ public class ControlPromptTests
     public void A_text_naming_a_headset_control_is_shown_with_the_bound_key(string text, string? keys)
     {
         var prompts = new ControlPrompts(new ControlMap(new ScriptedKeys()));
-        Assert.Equal(keys is null ? text : $"{text}  [{keys}]", prompts.Decorate(text));
+        Assert.Equal(keys is null ? text : $"{text}\n[{keys}]", prompts.Decorate(text));
     }
 
     [Fact]
@@ -133,9 +133,9 @@ public class ControlPromptTests
         const string text = "Press the Trigger to return to the Game";
         Assert.EndsWith("[Left click]", prompts.Decorate(text));
         map.Bindings.Rebind(InputAction.Trigger, Key.F);
-        Assert.Equal(text + "  [F]", prompts.Decorate(text));
+        Assert.Equal(text + "\n[F]", prompts.Decorate(text));
         map.LastDevice = InputDevice.Gamepad;
-        Assert.Equal(text + "  [RT]", prompts.Decorate(text));
+        Assert.Equal(text + "\n[RT]", prompts.Decorate(text));
         Assert.EndsWith("[Left stick]", prompts.Decorate("Use the Touchpad to move around"));
         map.Bindings.Set(InputAction.Trigger, Array.Empty<Key>());
         Assert.EndsWith("[unbound]", prompts.Decorate(text));
