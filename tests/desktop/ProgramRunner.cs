@@ -10,7 +10,7 @@ public static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (underVirtualScreen && !Display.HasRealDisplay)
@@ -23,7 +23,9 @@ public static class ProgramRunner
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
         // The program reads and writes the player's settings folder; a test's run has its own.
-        if (!psi.Environment.ContainsKey("GATEWATCH_TEST_KEEP_CONFIG")) psi.Environment["XDG_CONFIG_HOME"] = TempDir();
+        psi.Environment["XDG_CONFIG_HOME"] = TempDir();
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

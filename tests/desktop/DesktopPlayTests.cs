@@ -1,0 +1,85 @@
+using Gatewatch.Game;
+using Gatewatch.Platform;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+/// <summary>The program's own handling of settings, scripts, recordings and the data folder.</summary>
+public class DesktopPlayTests
+{
+    [Fact]
+    public void A_play_recorded_with_record_replays_with_script_to_the_same_trace()
+    {
+        var dir = ProgramRunner.TempDir();
+        var play = Path.Combine(dir, "play.txt");
+        var recording = Path.Combine(dir, "recorded.txt");
+        File.WriteAllText(play, "0.5 head 30 5\n1 down W\n2 up W\n2.5 pad 0.7 0\n2.6 down pad\n2.8 up pad\n3 down Escape\n3.1 up Escape\n3.4 down Escape\n3.5 up Escape\n");
+        var first = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--frames", "300", "--seed", "7", "--trace", "--script", play, "--record", recording });
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        var replay = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--seed", "7", "--trace", "--script", recording });
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Equal(first.Stdout, replay.Stdout);
+        Assert.Contains(" turn 45", first.Stdout);
+        Assert.Contains(" pause", first.Stdout);
+        Assert.StartsWith("# gatewatch ", File.ReadAllText(recording));
+    }
+
+    [Theory]
+    [InlineData("--script")]
+    [InlineData("--autoplay")]
+    public void Scripts_and_the_robot_play_on_a_fresh_data_folder_and_say_which(string how)
+    {
+        var home = ProgramRunner.TempDir();
+        var script = Path.Combine(home, "quit.txt");
+        File.WriteAllText(script, "0.5 quit\n");
+        var args = how == "--script" ? new[] { "--headless", "--scene", "CityLevel1", "--script", script } : new[] { "--headless", "--scene", "CityLevel1", "--autoplay", "--frames", "30" };
+        var r = ProgramRunner.Run(args, env: new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
+        var line = r.Stderr.Split('\n').First(l => l.Contains("fresh data folder"));
+        var folder = line.Split("fresh data folder, ")[1].Split(' ')[0].TrimEnd(',');
+        Assert.True(File.Exists(Path.Combine(folder, CharacterFile.FileName)), r.Stderr);
+        // The player's own folder is never touched.
+        Assert.False(Directory.Exists(Path.Combine(home, "gatewatch")));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_one_message_and_kept_aside_and_the_game_plays_on_with_its_save_untouched()
+    {
+        var config = ProgramRunner.TempDir();
+        var data = ProgramRunner.TempDir();
+        Directory.CreateDirectory(Path.Combine(config, "gatewatch"));
+        var settings = Path.Combine(config, "gatewatch", PlayerSettings.FileName);
+        File.WriteAllText(settings, "{ \"music_volume\": ");
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--frames", "60", "--data-dir", data },
+            env: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("settings"));
+        Assert.Contains("not valid JSON", r.Stderr);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(settings)!, PlayerSettings.FileName + ".damaged-*"));
+        Assert.Equal("{ \"music_volume\": ", File.ReadAllText(settings));
+        // The save was written as in any run, and holds a character.
+        Assert.Contains("\"money\"", File.ReadAllText(Path.Combine(data, CharacterFile.FileName)));
+    }
+
+    [Theory]
+    [InlineData("--msaa", "2")]
+    [InlineData("--record")]
+    public void A_bad_desktop_option_is_refused_with_the_usage(params string[] args)
+    {
+        var r = ProgramRunner.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("usage: gatewatch", r.Stderr);
+    }
+
+    [Fact]
+    public void A_recording_may_not_overwrite_the_script_it_replays()
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "1 quit\n");
+        var r = ProgramRunner.Run(new[] { "--headless", "--script", script, "--record", script });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("would overwrite the --script", r.Stderr);
+        Assert.Equal("1 quit\n", File.ReadAllText(script));
+    }
+}
