@@ -12,7 +12,7 @@ internal sealed class MenuStyle : IDisposable
     public MenuStyle(string fontPath)
     {
         ownFont = File.Exists(fontPath);
-        font = ownFont ? Raylib.LoadFontEx(fontPath, 64, null!, 0) : Raylib.GetFontDefault();
+        font = ownFont ? Raylib.LoadFontEx(fontPath, 96, null!, 0) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
     }
 
