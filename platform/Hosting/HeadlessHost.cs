@@ -115,10 +115,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the condition holds; throws when game time runs past the timeout.</summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds)
     {
-        double end = Engine.Time.PreciseTime + timeoutSeconds;
+        // Input time goes on while the game is paused, so a paused game still runs out of time.
+        double end = Engine.Time.InputTime + timeoutSeconds;
         while (!condition())
         {
-            if (Engine.Time.PreciseTime >= end - 1e-9)
+            if (Engine.Time.InputTime >= end - 1e-9)
                 throw new TimeoutException($"condition not met within {timeoutSeconds} s of game time (now {Engine.Time.PreciseTime:0.000})");
             Step();
         }

@@ -115,10 +115,33 @@ public sealed class ControlMap : IKeySource
     /// <summary>The keyboard as the game reads it.</summary>
     public bool IsHeld(Key key)
     {
-        for (int i = 0; i < gameKeys.Length; i++)
-            if (gameKeys[i].key == key) return ActionHeld(gameKeys[i].action);
+        Refresh();
+        int a = gameKeyAction[(int)key];
+        if (a >= 0) return ActionHeld((InputAction)a);
         // A key that serves an action means that action alone, not its own name too.
-        if (Bindings.IsBound(key)) return false;
-        return now[(int)key];
+        return !bound[(int)key] && now[(int)key];
+    }
+
+    // What each key means to the game, worked out again only when the bindings change.
+    private readonly bool[] bound = new bool[keyCount];
+    private readonly int[] gameKeyAction = BuildGameKeyActions();
+    private Bindings? tableOf;
+    private int tableVersion = -1;
+
+    private static int[] BuildGameKeyActions()
+    {
+        var t = new int[keyCount];
+        Array.Fill(t, -1);
+        foreach (var (k, a) in gameKeys) t[(int)k] = (int)a;
+        return t;
+    }
+
+    private void Refresh()
+    {
+        var b = Bindings;
+        if (ReferenceEquals(b, tableOf) && b.Version == tableVersion) return;
+        tableOf = b;
+        tableVersion = b.Version;
+        for (int i = 0; i < keyCount; i++) bound[i] = b.IsBound((Key)i);
     }
 }
