@@ -6,7 +6,7 @@ namespace Gatewatch.Desktop;
 public sealed class Options
 {
     public string Scene { get; private set; } = "Title";
-    public string? DataDir { get; internal set; }
+    public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public string? ScriptFile { get; private set; }

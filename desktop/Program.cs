@@ -49,14 +49,22 @@ public static class Program
             return ExitContent;
         }
 
+        // Everything is checked before the first frame: a broken catalogue or mixer would
+        // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
+        var errors = content.CheckAll();
         if (o.CheckContent)
         {
-            var errors = content.CheckAll();
             foreach (var e in errors) Console.WriteLine(e);
             Console.WriteLine(errors.Count == 0
                 ? $"content ok: {content.SceneNames.Count} scenes in {content.Files.Root}"
                 : $"{errors.Count} content error(s) in {content.Files.Root}");
             return errors.Count == 0 ? ExitOk : ExitContent;
+        }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"gatewatch: {errors.Count} content error(s) in {content.Files.Root}; the game does not start");
+            return ExitContent;
         }
 
         if (!content.SceneNames.Contains(o.Scene))
@@ -85,19 +93,26 @@ public static class Program
             }
         }
 
-        // The robot and a script play on a folder of their own, never on the player's character.
-        if ((o.Autoplay || script is not null) && o.DataDir is null)
-        {
-            o.DataDir = Path.Combine(Path.GetTempPath(), $"gatewatch-run-{Environment.ProcessId}-{Guid.NewGuid():N}"[..48]);
-            Directory.CreateDirectory(o.DataDir);
-            Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {o.DataDir} (give --data-dir to choose one)");
-        }
-
         var settings = RunSettings.Load(o);
         try
         {
             var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
-            int code = o.Headless ? RunHeadless(o, content, script, robot, settings) : WindowHost.Run(o, content, script, robot, settings);
+            int code;
+            if (o.Headless) code = RunHeadless(o, content, script, robot, settings);
+            else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, settings, o.DataDir ?? GameSettings.DefaultDataDir());
+            else
+            {
+                // A script or the robot plays a character of its own unless told which one to
+                // play: the player's save is never theirs to overwrite.
+                var scratch = Path.Combine(Path.GetTempPath(), "gatewatch-run-" + Guid.NewGuid().ToString("N"));
+                SayFreshFolder(o, scratch);
+                try { code = WindowHost.Run(o, content, script, robot, settings, scratch); }
+                finally
+                {
+                    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
+                }
+            }
             if (robot is null || code != ExitOk) return code;
             if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
             return robot.ExitCode;
@@ -108,6 +123,10 @@ public static class Program
             return ExitContent;
         }
     }
+
+    /// <summary>Says where a script or the robot plays, since it is not the player's own folder.</summary>
+    private static void SayFreshFolder(Options o, string dir) =>
+        Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {dir}, removed at the end (give --data-dir to keep one)");
 
     private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings)
     {
@@ -124,7 +143,8 @@ public static class Program
                 return ExitUsage;
             }
         }
-        var host = new HeadlessHost(content, new HostOptions
+        // Without --data-dir the host plays on a temporary folder of its own and removes it.
+        using var host = new HeadlessHost(content, new HostOptions
         {
             FailOnError = false,
             DataDir = o.DataDir,
@@ -135,6 +155,7 @@ public static class Program
             Bindings = settings.Live.Bindings,
             Recorder = recorder,
         });
+        if (o.DataDir is null && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);

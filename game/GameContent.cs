@@ -34,6 +34,7 @@ public static class GameContent
     {
         var lib = new ContentLibrary(files);
         WeaponCatalogue.Install(lib);
+        GameTexts.Install(lib);
         return lib;
     }
 }

@@ -7,7 +7,7 @@ namespace Gatewatch.Desktop;
 /// <summary>The game in a native window: the frame loop on real time, drawing at frame step 6.</summary>
 internal static class WindowHost
 {
-    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings)
+    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings, string dataFolder)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -32,7 +32,7 @@ internal static class WindowHost
         SetIcon(content);
 
         var engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
-        Services.Install(engine, o.DataDir);
+        Services.Install(engine, dataFolder);
         var dataDir = engine.Slot<GameSettings>().DataDir;
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         var shotDir = GameSettings.ScreenshotDir(dataDir);
@@ -45,7 +45,7 @@ internal static class WindowHost
         var desktop = new DesktopInput(headset, live, map);
         if (livePlayer) map.Source = desktop;
         engine.Keyboard.Source = map;
-        var style = new MenuStyle(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf"));
+        var style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));
         var pause = new PauseMenu(engine, map);
         var pauseOverlay = new PauseOverlay(pause, style) { MouseLive = livePlayer };
         var settingsScreen = new SettingsScreen(map, style, live, settings.Stored, livePlayer ? settings.ConfigDir : null, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
@@ -76,7 +76,7 @@ internal static class WindowHost
         if (o.Trace) engine.Trace.Writer = Console.Out;
 
         var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf")) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         drawer.Widgets.Prompts = new ControlPrompts(map);
         var audio = new AudioOutput(engine);
         engine.ActiveSceneChanged += (_, _) => ApplyFieldOfView(engine, live.FieldOfView);

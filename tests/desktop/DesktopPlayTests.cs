@@ -25,19 +25,22 @@ public class DesktopPlayTests
     }
 
     [Theory]
-    [InlineData("--script")]
-    [InlineData("--autoplay")]
-    public void Scripts_and_the_robot_play_on_a_fresh_data_folder_and_say_which(string how)
+    [InlineData("--script", "--headless")]
+    [InlineData("--autoplay", "--headless")]
+    public void Scripts_and_the_robot_play_on_a_fresh_data_folder_and_say_which(string how, string where)
     {
         var home = ProgramRunner.TempDir();
         var script = Path.Combine(home, "quit.txt");
         File.WriteAllText(script, "0.5 quit\n");
-        var args = how == "--script" ? new[] { "--headless", "--scene", "CityLevel1", "--script", script } : new[] { "--headless", "--scene", "CityLevel1", "--autoplay", "--frames", "30" };
-        var r = ProgramRunner.Run(args, env: new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
-        var line = r.Stderr.Split('\n').First(l => l.Contains("fresh data folder"));
-        var folder = line.Split("fresh data folder, ")[1].Split(' ')[0].TrimEnd(',');
-        Assert.True(File.Exists(Path.Combine(folder, CharacterFile.FileName)), r.Stderr);
-        // The player's own folder is never touched.
+        var args = new List<string> { where, "--scene", "CityLevel1", "--frames", "30" };
+        args.AddRange(how == "--script" ? new[] { "--script", script } : new[] { "--autoplay" });
+        var r = ProgramRunner.Run(args, environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
+        var line = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("fresh data folder"));
+        Assert.Contains(how, line);
+        var folder = line.Split("fresh data folder, ")[1].Split(", removed")[0];
+        Assert.StartsWith(Path.GetTempPath(), folder);
+        // It was the run's own, and went with it; the player's folder was never touched.
+        Assert.False(Directory.Exists(folder));
         Assert.False(Directory.Exists(Path.Combine(home, "gatewatch")));
     }
 
@@ -50,7 +53,7 @@ public class DesktopPlayTests
         var settings = Path.Combine(config, "gatewatch", PlayerSettings.FileName);
         File.WriteAllText(settings, "{ \"music_volume\": ");
         var r = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--frames", "60", "--data-dir", data },
-            env: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
+            environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
         Assert.Equal(0, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("settings"));

@@ -10,9 +10,13 @@ public static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The player's own settings (a rebound key, say) must not change what a test's run does.
+        psi.Environment["XDG_CONFIG_HOME"] = TempDir();
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underVirtualScreen && !Display.HasRealDisplay)
         {
             psi.FileName = "xvfb-run";
@@ -22,10 +26,6 @@ public static class ProgramRunner
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
-        // The program reads and writes the player's settings folder; a test's run has its own.
-        psi.Environment["XDG_CONFIG_HOME"] = TempDir();
-        if (env is not null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

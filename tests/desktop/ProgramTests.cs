@@ -178,4 +178,24 @@ public class ProgramTests
             }
         Assert.True(red > 30, $"only {red} red pixels of the health read-out");
     }
+
+    [WindowFact]
+    public void The_fade_at_the_start_of_a_level_covers_the_read_outs_and_the_sword_too()
+    {
+        var dir = ProgramRunner.TempDir();
+        var shot = Path.Combine(dir, "fade.png");
+        // The level opens black and fades in over two seconds; the second frame is still dark.
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = PngImage.Load(shot);
+        int brightest = 0, bx = 0, by = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var (pr, pg, pb) = img.Pixel(x, y);
+                int v = Math.Max(pr, Math.Max(pg, pb));
+                if (v > brightest) (brightest, bx, by) = (v, x, y);
+            }
+        Assert.True(brightest < 60, $"a pixel of brightness {brightest} at ({bx}, {by}) shows through the fade");
+    }
 }
