@@ -31,7 +31,7 @@ internal sealed class DesktopInput : IKeySource
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     private readonly ScriptedHeadset headset;
     private float handYaw, handPitch;
-    private bool stickPushed, padPresent;
+    private bool stickPushed, padPresent, wasFrozen;
 
     public DesktopInput(ScriptedHeadset headset, PlayerSettings settings, ControlMap map)
     {
@@ -74,7 +74,14 @@ internal sealed class DesktopInput : IKeySource
             if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f) held[(int)Key.GamepadRightTrigger] = true;
             if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.5f) held[(int)Key.GamepadLeftTrigger] = true;
         }
-        if (Frozen) return;
+        if (Frozen)
+        {
+            wasFrozen = true;
+            return;
+        }
+        // The pointer was the menu's: the jump back to the captured cursor is not a turn of the head.
+        bool skipMouse = wasFrozen;
+        wasFrozen = false;
 
         // The left stick is the thumb on the pad; let go, it leaves the pad to the keys.
         if (left != Vector2.Zero)
@@ -90,7 +97,7 @@ internal sealed class DesktopInput : IKeySource
         }
         if (right != Vector2.Zero) Map.LastDevice = InputDevice.Gamepad;
 
-        var d = Raylib.GetMouseDelta() * Settings.MouseSensitivity;
+        var d = skipMouse ? Vector2.Zero : Raylib.GetMouseDelta() * Settings.MouseSensitivity;
         d += right * StickTurnSpeed * Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
         if (Settings.InvertLook) d.Y = -d.Y;
         if (Map.Bindings.Held(InputAction.SwordHand, this))

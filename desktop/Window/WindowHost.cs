@@ -69,7 +69,7 @@ internal static class WindowHost
             }
             else driver!.Apply(engine, headset, scripted);
             recorder?.Capture(engine, headset, map.Source);
-            map.Apply(headset);
+            map.Apply(headset, engine.Paused);
             pause.Update();
         };
         if (livePlayer) Raylib.DisableCursor();

@@ -69,7 +69,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Script?.Apply(Engine, Headset, Keys);
             Driver?.Apply(Engine, Headset, Keys);
-            Controls.Apply(Headset);
+            Controls.Apply(Headset, Engine.Paused);
             Pause.Update();
             this.options.Recorder?.Capture(Engine, Headset, Keys);
         };

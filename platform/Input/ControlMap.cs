@@ -45,7 +45,8 @@ public sealed class ControlMap : IKeySource
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
     /// <summary>Frame step 1, after the source's keys are set: this frame's snapshot, then the headset's keyed layer.</summary>
-    public void Apply(ScriptedHeadset headset)
+    /// <param name="paused">The game stands paused: keys still reach the menus, but the hands stay as they are.</param>
+    public void Apply(ScriptedHeadset headset, bool paused = false)
     {
         Array.Copy(now, before, keyCount);
         var src = Source;
@@ -73,7 +74,7 @@ public sealed class ControlMap : IKeySource
         headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeld(InputAction.Run));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
-        if (ActionWentDown(InputAction.OtherHand))
+        if (!paused && ActionWentDown(InputAction.OtherHand))
             headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
     }
 

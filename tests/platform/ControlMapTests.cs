@@ -32,9 +32,10 @@ public class ControlMapTests
     }
 
     [Fact]
-    public void Escape_in_a_script_pauses_and_H_changes_hands_as_live()
+    public void Escape_in_a_script_pauses_and_H_changes_hands_as_live_but_not_while_paused()
     {
-        var h = Host("0 down Escape\n0.05 up Escape\n0.1 down Escape\n0.15 up Escape\n0.2 down H\n");
+        // H pressed while paused changes nothing; after the pause it changes hands.
+        var h = Host("0 down Escape\n0.02 down H\n0.04 up H\n0.05 up Escape\n0.1 down Escape\n0.15 up Escape\n0.2 down H\n");
         h.Step();
         Assert.True(h.Engine.Paused);
         h.RunFor(0.5);
