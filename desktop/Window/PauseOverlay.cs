@@ -20,6 +20,22 @@ internal sealed class PauseOverlay
     /// <summary>Whether the mouse is free to point (the live player, not a script).</summary>
     public bool MouseLive { get; set; }
 
+    private string? footer;
+    private int footerVersion = -1;
+
+    /// <summary>The way back names the key the pause is bound to now.</summary>
+    private string Footer()
+    {
+        var b = menu.Map.Bindings;
+        if (footer is null || footerVersion != b.Version)
+        {
+            footerVersion = b.Version;
+            var key = b.FirstOf(InputAction.Pause, InputDevice.Keyboard);
+            footer = "Up / Down to choose, Enter to select, " + (key is { } k ? Bindings.KeyLabel(k) : "B") + " to resume";
+        }
+        return footer;
+    }
+
     public void Draw()
     {
         if (!menu.IsOpen) return;
@@ -50,7 +66,7 @@ internal sealed class PauseOverlay
             float size = 30 * k;
             style.Centred(PauseMenu.Label(items[i]), cx, r.Y + (bh - size) / 2, size, sel ? Raylib_cs.Color.Black : MenuStyle.Words);
         }
-        style.Centred("Up / Down to choose, Enter to select, Esc to resume", cx, top + total + 30 * k, 20 * k, MenuStyle.Dim);
+        style.Centred(Footer(), cx, top + total + 30 * k, 20 * k, MenuStyle.Dim);
         if (clicked >= 0) menu.Choose(items[clicked]);
     }
 }

@@ -22,6 +22,7 @@ public sealed class PauseMenu
     }
 
     public bool IsOpen => engine.Paused;
+    public ControlMap Map => map;
     public int Selected { get; set; }
 
     /// <summary>The title has no help panel and is already the title.</summary>

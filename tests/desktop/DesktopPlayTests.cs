@@ -85,4 +85,38 @@ public class DesktopPlayTests
         Assert.Contains("would overwrite the --script", r.Stderr);
         Assert.Equal("1 quit\n", File.ReadAllText(script));
     }
+
+    private static int CountNear(PngImage img, (int r, int g, int b) c, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (pr, pg, pb) = img.Pixel(x, y);
+                if (Math.Abs(pr - c.r) < 20 && Math.Abs(pg - c.g) < 20 && Math.Abs(pb - c.b) < 20) n++;
+            }
+        return n;
+    }
+
+    [WindowTheory]
+    [InlineData("pause", "1 down Escape\n1.05 up Escape\n")]
+    [InlineData("settings", "1 down Escape\n1.05 up Escape\n1.1 down Down\n1.15 up Down\n1.2 down Enter\n1.25 up Enter\n")]
+    public void Esc_draws_the_pause_menu_over_the_darkened_view_and_settings_over_it(string what, string play)
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, what + ".txt");
+        File.WriteAllText(script, play);
+        var shot = Path.Combine(dir, what + ".png");
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "100", "--script", script, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = PngImage.Load(shot);
+        // The chosen item is yellow: Resume, centred, in the menu; the first row, across the settings panel.
+        int yellow = what == "pause"
+            ? CountNear(img, (255, 223, 56), 480, 240, 800, 280)
+            : CountNear(img, (255, 223, 56), 200, 100, 700, 130);
+        Assert.True(yellow > 100, $"only {yellow} yellow pixels where the chosen item is");
+        // The view behind is darkened: the sky at the top is no longer bright.
+        var (sr, sg, sb) = img.Pixel(640, 10);
+        Assert.True(Math.Max(sr, Math.Max(sg, sb)) < 120, $"sky ({sr}, {sg}, {sb}) is not darkened");
+    }
 }
