@@ -199,7 +199,10 @@ public sealed class PlayerSettings
         string kept;
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            // Started again and again on the same bad file, the game keeps one copy of it, not one a start.
+            var same = SameCopy(path);
+            if (same is not null) aside = same;
+            else File.Copy(path, aside, overwrite: true);
             kept = $"the file was kept as {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -208,6 +211,19 @@ public sealed class PlayerSettings
         }
         var what = problems.Count == 1 ? problems[0] : string.Join("; ", problems);
         return new LoadResult(s, $"settings {path}: {what}; the defaults are used for what was wrong, and {kept}");
+    }
+
+    private static string? SameCopy(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || new FileInfo(path).Length > MaxFileBytes) return null;
+        var bytes = File.ReadAllBytes(path);
+        foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + ".damaged-*"))
+        {
+            var info = new FileInfo(f);
+            if (info.Length == bytes.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) return f;
+        }
+        return null;
     }
 
     /// <summary>Writes the file whole (a temporary file renamed over the old one); says why when it cannot.</summary>

@@ -102,6 +102,10 @@ public class PlayerSettingsTests
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(aside, message);
 
+        // Loaded again, the same file is not copied a second time.
+        Assert.Contains(aside, PlayerSettings.Load(cf.Dir).message);
+        Assert.Single(cf.Aside);
+
         // The next save writes a good file over it; the copy aside stays.
         Assert.Null(s.Save(cf.Dir));
         Assert.Null(PlayerSettings.Load(cf.Dir).message);
