@@ -136,6 +136,7 @@ public static class Program
             try
             {
                 recorder = InputRecorder.Create(o.RecordFile, $"gatewatch {GameVersion.Text}: the input of a play of {o.Scene}, seed {o.Seed}.\nReplay it: gatewatch --script FILE --scene {o.Scene} --seed {o.Seed} --headless");
+                recorder.Bindings = settings.Live.Bindings;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -241,6 +241,7 @@ internal static class WindowHost
         try
         {
             var r = InputRecorder.Create(path, RecordingHeader(o, engine));
+            r.Bindings = engine.Keyboard.Source is ControlMap m ? m.Bindings : null;
             Console.Error.WriteLine($"gatewatch: recording the play's input to {path}");
             return r;
         }

@@ -46,6 +46,9 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
 
     public int Lines { get; private set; }
 
+    /// <summary>The keys that start and stop a recording are not part of the play (a replay would start one of its own).</summary>
+    public Bindings? Bindings { get; set; }
+
     public void Capture(Engine engine, ScriptedHeadset headset, IKeySource source)
     {
         double t = engine.Time.InputTime;
@@ -58,7 +61,7 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         for (int i = 1; i < keyCount; i++)
         {
             bool h = source.IsHeld((Key)i);
-            if (h == keys[i]) continue;
+            if (h == keys[i] || IsRecordKey((Key)i)) continue;
             keys[i] = h;
             Line(t, h ? "down" : "up", ((Key)i).ToString());
         }
@@ -92,6 +95,15 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
                 Line(t, "controller", $"{F(p.position.X)} {F(p.position.Y)} {F(p.position.Z)} {F(p.rotation.X)} {F(p.rotation.Y)} {F(p.rotation.Z)} {F(p.rotation.W)}");
             else Line(t, "rest", null);
         }
+    }
+
+    private bool IsRecordKey(Key k)
+    {
+        var ks = Bindings?.KeysOf(InputAction.Record);
+        if (ks is null) return false;
+        for (int i = 0; i < ks.Count; i++)
+            if (ks[i] == k) return true;
+        return false;
     }
 
     /// <summary>Ends the recording where the game ended, so its replay quits there too.</summary>
