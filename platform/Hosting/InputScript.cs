@@ -136,6 +136,8 @@ public sealed class InputScript : IInputDriver
         if (verb is not ("pad" or "head" or "swing" or "controller")) return null;
         foreach (var s in a)
             if (!float.IsFinite(Num(s))) return $"{verb}: \"{s}\" is not a finite number";
+        if (verb == "controller" && new Quaternion(Num(a[3]), Num(a[4]), Num(a[5]), Num(a[6])).LengthSquared() < 1e-6f)
+            return "controller: the rotation x y z w is all but zero, so it turns the controller nowhere";
         return null;
     }
 

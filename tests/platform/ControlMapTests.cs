@@ -98,13 +98,16 @@ public class ControlMapTests
     }
 
     [Theory]
-    [InlineData("Mouse")]
-    [InlineData("5")]
-    [InlineData("w")]
-    [InlineData("None")]
-    public void A_script_naming_no_key_is_refused_at_its_line(string name)
+    [InlineData("down Mouse")]
+    [InlineData("down 5")]
+    [InlineData("down w")]
+    [InlineData("down None")]
+    [InlineData("controller 0 0 0 0 0 0 0")]
+    [InlineData("controller 0 0 0 0 0 1")]
+    [InlineData("swing 10")]
+    public void A_script_line_naming_no_key_or_no_pose_is_refused_at_its_line(string line)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# a comment\n1 down {name}\n", "play.txt"));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# a comment\n1 {line}\n", "play.txt"));
         Assert.StartsWith("play.txt:2:", e.Message);
     }
 }
