@@ -16,6 +16,15 @@ internal static class WindowHost
             return Program.ExitNoDisplay;
         }
         var live = settings.Live;
+        InputRecorder? recorder = null;
+        string? recordPath = null;
+        if (o.RecordFile is not null)
+        {
+            // Before the window opens, so a file that cannot be written stops the run at once.
+            recordPath = Path.GetFullPath(o.RecordFile);
+            recorder = StartRecording(recordPath, o, null, live.Bindings);
+            if (recorder is null) return Program.ExitUsage;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -51,14 +60,6 @@ internal static class WindowHost
         var settingsScreen = new SettingsScreen(map, style, live, settings.Stored, livePlayer ? settings.ConfigDir : null, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
         pause.Settings = settingsScreen;
 
-        InputRecorder? recorder = null;
-        string? recordPath = null;
-        if (o.RecordFile is not null)
-        {
-            recordPath = Path.GetFullPath(o.RecordFile);
-            recorder = StartRecording(recordPath, o, engine);
-            if (recorder is null) return Program.ExitUsage;
-        }
         IInputDriver? driver = (IInputDriver?)script ?? robot;
         engine.BeforeInput = () =>
         {
@@ -79,10 +80,10 @@ internal static class WindowHost
         var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         drawer.Widgets.Prompts = new ControlPrompts(map);
         var audio = new AudioOutput(engine);
-        engine.ActiveSceneChanged += (_, _) => ApplyFieldOfView(engine, live.FieldOfView);
         fullscreenShown = false;
         Apply(engine, desktop, live);
         long drawTicks = 0;
+        int fovVersion = -1;
         bool lastFrame = false, overlay = false, shotTaken = false;
         int shots = 0;
         engine.Draw = () =>
@@ -90,6 +91,12 @@ internal static class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             audio.Paused = engine.Paused;
             audio.Update();
+            // A rig that came into the world (a scene, a new hand) sees at the player's angle too.
+            if (engine.StructureVersion != fovVersion)
+            {
+                fovVersion = engine.StructureVersion;
+                ApplyFieldOfView(engine, live.FieldOfView);
+            }
             if (livePlayer)
             {
                 // The pointer is the player's while a menu is up, the view's otherwise.
@@ -109,7 +116,7 @@ internal static class WindowHost
                 if (recorder is null)
                 {
                     recordPath = Path.Combine(GameSettings.RecordingDir(dataDir), $"recording-{DateTime.Now:yyyyMMdd-HHmmss}.txt");
-                    recorder = StartRecording(recordPath, o, engine);
+                    recorder = StartRecording(recordPath, o, engine, map.Bindings);
                 }
                 else
                 {
@@ -236,12 +243,12 @@ internal static class WindowHost
         }
     }
 
-    private static InputRecorder? StartRecording(string path, Options o, Engine engine)
+    private static InputRecorder? StartRecording(string path, Options o, Engine? engine, Bindings bindings)
     {
         try
         {
             var r = InputRecorder.Create(path, RecordingHeader(o, engine));
-            r.Bindings = engine.Keyboard.Source is ControlMap m ? m.Bindings : null;
+            r.Bindings = bindings;
             Console.Error.WriteLine($"gatewatch: recording the play's input to {path}");
             return r;
         }
@@ -259,9 +266,9 @@ internal static class WindowHost
         Console.Error.WriteLine($"gatewatch: recording saved to {path} ({r.Lines} lines)");
     }
 
-    public static string RecordingHeader(Options o, Engine engine) =>
-        $"gatewatch {GameVersion.Text}: the input of a play of {engine.ActiveScene?.name ?? o.Scene}, seed {o.Seed}, from input second {engine.Time.InputTime:0.###}.\n" +
-        $"Replay it: gatewatch --script FILE --scene {engine.ActiveScene?.name ?? o.Scene} --seed {o.Seed} --headless (on a data folder like the one it was made on).";
+    public static string RecordingHeader(Options o, Engine? engine) =>
+        $"gatewatch {GameVersion.Text}: the input of a play of {engine?.ActiveScene?.name ?? o.Scene}, seed {o.Seed}, from input second {engine?.Time.InputTime ?? 0:0.###}.\n" +
+        $"Replay it: gatewatch --script FILE --scene {engine?.ActiveScene?.name ?? o.Scene} --seed {o.Seed} --headless (on a data folder like the one it was made on).";
 
     /// <summary>A small red mark in the corner while F9's recording runs.</summary>
     private static void RecordingMark()
