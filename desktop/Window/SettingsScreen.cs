@@ -24,6 +24,9 @@ internal sealed class SettingsScreen : ISettingsScreen
     private Vector2 lastMouse;
     private string? note;
 
+    /// <summary>Opened by a click this frame: that click was the pause menu's, not a press on a row under it.</summary>
+    private bool fresh;
+
     private sealed record Row(string label, Func<PlayerSettings, string> value, Action<PlayerSettings, int>? change, InputAction? binding = null, Action? activate = null);
 
     /// <param name="live">What this run uses (the file's values with the command line's over them).</param>
@@ -80,6 +83,7 @@ internal sealed class SettingsScreen : ISettingsScreen
     public void Open()
     {
         IsOpen = true;
+        fresh = true;
         selected = 0;
         scroll = 0;
         listening = null;
@@ -181,7 +185,7 @@ internal sealed class SettingsScreen : ISettingsScreen
         if (selected < scroll) scroll = selected;
         if (selected >= scroll + visible) scroll = selected - visible + 1;
         var mouse = Raylib.GetMousePosition();
-        bool moved = mouse != lastMouse;
+        bool moved = mouse != lastMouse && !fresh;
         lastMouse = mouse;
         if (MouseLive)
         {
@@ -222,6 +226,11 @@ internal sealed class SettingsScreen : ISettingsScreen
             : note ?? "Up / Down to choose, Left / Right to change, Enter to toggle or rebind, Esc to go back";
         style.Centred(help, w / 2f, py + ph - 40 * k, 19 * k, MenuStyle.Dim);
 
+        if (fresh)
+        {
+            fresh = false;
+            return;
+        }
         if (click >= 0 && listening is null)
         {
             selected = click;
