@@ -73,7 +73,17 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
 
     /// <summary>While set, frames pass without moving the world: game time, behaviours, routines and sounds stand still.</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            paused = value;
+            pauseToTrace = true;
+        }
+    }
+    private bool paused, pauseToTrace;
     public long FrameCount => frameCount;
     public int ObjectCount => objects.Count;
     public int ComponentCount => components.Count;
@@ -116,6 +126,11 @@ public sealed class Engine
             // Resumed: this frame moves the world after all. Paused: it does not.
             if (pausedBefore) { Time.pausedTime -= dt; Time.time += dt; Time.DeltaTime = dt; }
             else { Time.time -= dt; Time.pausedTime += dt; Time.DeltaTime = 0; }
+        }
+        // Said once the frame's clock is settled; a change made by a menu's click while drawing is said here in the next frame.
+        if (pauseToTrace)
+        {
+            pauseToTrace = false;
             Trace.Emit(Paused ? "pause" : "resume");
         }
         if (Paused)
