@@ -34,7 +34,20 @@ public class UserFolderTests
             ["MESA_SHADER_CACHE_DISABLE"] = "true",
         };
 
-        public string[] Left(string dir) => Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories);
+        /// <summary>
+        /// What the run left behind. Where a sound server is installed, its client library keeps a
+        /// cookie and a runtime folder of its own (".config/pulse", "pulse-…"); those are the
+        /// system's, not the game's, and neither is a folder that holds nothing else.
+        /// </summary>
+        public string[] Left(string dir)
+        {
+            bool SoundServers(string p) => Path.GetRelativePath(dir, p).Split(Path.DirectorySeparatorChar)
+                .Any(part => part == "pulse" || part.StartsWith("pulse-", StringComparison.Ordinal));
+            var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(p => !SoundServers(p)).ToArray();
+            var folders = Directory.GetDirectories(dir, "*", SearchOption.AllDirectories)
+                .Where(d => !SoundServers(d) && (!Directory.EnumerateFileSystemEntries(d).Any() || files.Any(f => f.StartsWith(d + Path.DirectorySeparatorChar, StringComparison.Ordinal))));
+            return files.Concat(folders).ToArray();
+        }
 
         public void Dispose()
         {
