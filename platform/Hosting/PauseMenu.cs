@@ -51,10 +51,10 @@ public sealed class PauseMenu
         }
         if (!IsOpen)
         {
-            if (map.ActionWentDown(InputAction.Pause)) Open();
+            if (PausePressed()) Open();
             return;
         }
-        if (map.ActionWentDown(InputAction.Pause) || map.KeyWentDown(Key.GamepadB)) { Choose(PauseItem.Resume); return; }
+        if (PausePressed() || map.KeyWentDown(Key.GamepadB)) { Choose(PauseItem.Resume); return; }
         var items = Items;
         if (Selected >= items.Count) Selected = items.Count - 1;
         if (map.KeyWentDown(Key.Up) || map.KeyWentDown(Key.GamepadUp) || map.ActionWentDown(InputAction.MoveForward))
@@ -64,6 +64,10 @@ public sealed class PauseMenu
         if (map.KeyWentDown(Key.Enter) || map.KeyWentDown(Key.Space) || map.KeyWentDown(Key.GamepadA))
             Choose(items[Selected]);
     }
+
+    /// <summary>With the pause bound to nothing, Esc still pauses: the settings must never be out of the player's reach.</summary>
+    private bool PausePressed() =>
+        map.ActionWentDown(InputAction.Pause) || (map.Bindings.KeysOf(InputAction.Pause).Count == 0 && map.KeyWentDown(Key.Escape));
 
     public void Open()
     {

@@ -126,4 +126,19 @@ public class PauseTests
         h.Step();
         Assert.True(h.Headset.WentDown(VrButton.PrimaryIndexTrigger));
     }
+
+    [Fact]
+    public void With_the_pause_rebound_its_new_key_pauses_and_with_none_Esc_still_does()
+    {
+        var h = Host();
+        h.Controls.Bindings.Rebind(InputAction.Pause, Key.P);
+        Tap(h, Key.Escape);
+        Assert.False(h.Engine.Paused);
+        Tap(h, Key.P);
+        Assert.True(h.Engine.Paused);
+        Tap(h, Key.P);
+        h.Controls.Bindings.Set(InputAction.Pause, Array.Empty<Key>());
+        Tap(h, Key.Escape);
+        Assert.True(h.Engine.Paused);
+    }
 }
