@@ -65,7 +65,7 @@ internal sealed class WidgetDrawer : IDisposable
         float k = Raylib.GetScreenHeight() / RefHeight;
         Collect(engine, world: true);
         foreach (var w in widgets)
-            if (w is Text t && t.text.Length > 0) Render(t, 2f);
+            if (w is Text t && t.text.Length > 0) Render(t, WorldPixels(t, k));
         Collect(engine, world: false);
         foreach (var w in widgets)
             if (w is Text t && t.text.Length > 0) Render(t, k);
@@ -204,6 +204,18 @@ internal sealed class WidgetDrawer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// A world panel's text is drawn finer in a taller window, so it stays sharp from 720p to 4K,
+    /// within a texture no wider or taller than every graphics card takes.
+    /// </summary>
+    private static float WorldPixels(Text t, float k)
+    {
+        var box = Size(t);
+        float ppu = 2f * Math.Clamp(k, 1f, 3f);
+        float longest = MathF.Max(box.X, box.Y);
+        return longest * ppu > 4096 ? MathF.Max(1f, 4096 / MathF.Max(1f, longest)) : ppu;
     }
 
     /// <summary>The text's picture, made again only when its text, size, colour or layout changed.</summary>
