@@ -19,7 +19,11 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public bool Autoplay { get; private set; }
-    public float MouseSensitivity { get; private set; } = 0.15f;
+    /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
+    public float? MouseSensitivity { get; private set; }
+    public int? Msaa { get; private set; }
+    public bool? Fullscreen { get; private set; }
+    public string? RecordFile { get; private set; }
 
     public const string Usage = """
         usage: gatewatch [options]
@@ -36,7 +40,10 @@ public sealed class Options
           --trace               print one line per game event
           --content DIR         use another content folder
           --seed N              seed of the game's random numbers (default 12345)
-          --mouse-sensitivity X degrees of turn per pixel of mouse movement (default 0.15)
+          --mouse-sensitivity X degrees of turn per pixel of mouse movement (default: the settings, 0.15)
+          --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default: the settings, 4)
+          --fullscreen, --windowed  start in fullscreen or in a window (default: the settings)
+          --record FILE         write this play's input as a script that --script replays
           --version             print the game's version
           --help                this text
         """;
@@ -91,6 +98,14 @@ public sealed class Options
                         throw new UsageException($"--mouse-sensitivity needs a number above 0 (at most 10), not \"{m}\"");
                     o.MouseSensitivity = sens;
                     break;
+                case "--msaa":
+                    var aa = Value();
+                    if (aa is not ("0" or "4")) throw new UsageException($"--msaa needs 0 or 4, not \"{aa}\"");
+                    o.Msaa = aa == "4" ? 4 : 0;
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--record": o.RecordFile = PathValue("a file"); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
@@ -98,6 +113,8 @@ public sealed class Options
         }
         if (o.Autoplay && o.ScriptFile is not null)
             throw new UsageException("--autoplay and --script both want the headset; choose one");
+        if (o.RecordFile is not null && o.ScriptFile is not null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.ScriptFile))
+            throw new UsageException("--record would overwrite the --script it replays; give another file");
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         return o;

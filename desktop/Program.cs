@@ -93,18 +93,20 @@ public static class Program
             }
         }
 
+        var settings = RunSettings.Load(o);
         try
         {
             var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
             int code;
-            if (o.Headless) code = RunHeadless(o, content, script, robot);
-            else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, o.DataDir ?? GameSettings.DefaultDataDir());
+            if (o.Headless) code = RunHeadless(o, content, script, robot, settings);
+            else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, settings, o.DataDir ?? GameSettings.DefaultDataDir());
             else
             {
                 // A script or the robot plays a character of its own unless told which one to
                 // play: the player's save is never theirs to overwrite.
                 var scratch = Path.Combine(Path.GetTempPath(), "gatewatch-run-" + Guid.NewGuid().ToString("N"));
-                try { code = WindowHost.Run(o, content, script, robot, scratch); }
+                SayFreshFolder(o, scratch);
+                try { code = WindowHost.Run(o, content, script, robot, settings, scratch); }
                 finally
                 {
                     try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
@@ -122,8 +124,26 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot)
+    /// <summary>Says where a script or the robot plays, since it is not the player's own folder.</summary>
+    private static void SayFreshFolder(Options o, string dir) =>
+        Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {dir}, removed at the end (give --data-dir to keep one)");
+
+    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings)
     {
+        InputRecorder? recorder = null;
+        if (o.RecordFile is not null)
+        {
+            try
+            {
+                recorder = InputRecorder.Create(o.RecordFile, $"gatewatch {GameVersion.Text}: the input of a play of {o.Scene}, seed {o.Seed}.\nReplay it: gatewatch --script FILE --scene {o.Scene} --seed {o.Seed} --headless");
+                recorder.Bindings = settings.Live.Bindings;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"gatewatch: cannot record to {o.RecordFile}: {e.Message}");
+                return ExitUsage;
+            }
+        }
         // Without --data-dir the host plays on a temporary folder of its own and removes it.
         using var host = new HeadlessHost(content, new HostOptions
         {
@@ -133,11 +153,39 @@ public static class Program
             Script = script,
             Driver = robot,
             TraceWriter = o.Trace ? Console.Out : null,
+            Bindings = settings.Live.Bindings,
+            Recorder = recorder,
         });
+        if (o.DataDir is null && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
+        host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
         host.RunToQuit(o.Frames ?? long.MaxValue);
+        if (recorder is not null)
+        {
+            recorder.Finish(host.Engine);
+            recorder.Dispose();
+        }
         if (o.Stats) Console.WriteLine(host.Stats!.Summary());
         return ExitOk;
+    }
+}
+
+/// <summary>
+/// The settings of one run: what the file holds, and what this run uses (the file with the
+/// command line's options over it). Only the first is ever written back.
+/// </summary>
+public sealed record RunSettings(PlayerSettings Live, PlayerSettings Stored, string ConfigDir)
+{
+    public static RunSettings Load(Options o)
+    {
+        var dir = GameSettings.DefaultConfigDir();
+        var (stored, message) = PlayerSettings.Load(dir);
+        if (message is not null) Console.Error.WriteLine($"gatewatch: {message}");
+        var live = stored.Clone();
+        if (o.MouseSensitivity is { } m) live.MouseSensitivity = m;
+        if (o.Msaa is { } aa) live.Msaa = aa;
+        if (o.Fullscreen is { } f) live.Fullscreen = f;
+        return new RunSettings(live, stored, dir);
     }
 }

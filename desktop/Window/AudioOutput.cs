@@ -36,7 +36,11 @@ internal sealed class AudioOutput : IDisposable
     public AudioOutput(Engine engine)
     {
         this.engine = engine;
+        AlsaQuiet.Install();
+        // The library's own warning would come before ours, which says the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Console.Error.WriteLine("gatewatch: no sound device; the game runs silently");
         else
@@ -149,10 +153,34 @@ internal sealed class AudioOutput : IDisposable
         Raylib.SetAudioStreamPan(st.stream, RaylibPan(v.pan));
     }
 
+    private bool paused;
+
+    /// <summary>While the game is paused every sound holds where it is, and goes on from there after.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            paused = value;
+            if (!ready) return;
+            foreach (var (_, alias) in playing)
+            {
+                if (value) Raylib.PauseSound(alias);
+                else Raylib.ResumeSound(alias);
+            }
+            foreach (var st in streams)
+            {
+                if (value) Raylib.PauseAudioStream(st.stream);
+                else Raylib.ResumeAudioStream(st.stream);
+            }
+        }
+    }
+
     /// <summary>Once a frame: follow the mixer's blends and pitches, loop what loops, let go of what ended.</summary>
     public void Update()
     {
-        if (!ready) return;
+        if (!ready || paused) return;
         var mixer = engine.Audio.Mixer;
         for (int i = waiting.Count - 1; i >= 0; i--)
         {

@@ -5,60 +5,135 @@ using Gatewatch.Platform;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Mouse and keyboard standing in for the headset: the mouse turns the head, the left
-/// button is the trigger, W A S D / arrows the touchpad, left Shift the touchpad click,
-/// Esc the back button, H the other hand.
+/// The keyboard, the mouse and a gamepad as they are held right now: every key, mouse button
+/// and pad button under its name, for the control map to give meaning to. The mouse and the
+/// right stick turn the head; held with the sword-hand binding they move the sword hand instead;
+/// the left stick is the thumb on the pad.
 /// </summary>
 internal sealed class DesktopInput : IKeySource
 {
     private static readonly (Key key, KeyboardKey ray)[] keyMap = BuildKeyMap();
+    private static readonly (Key key, GamepadButton button)[] padMap =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadX, GamepadButton.RightFaceLeft), (Key.GamepadY, GamepadButton.RightFaceUp),
+        (Key.GamepadLeftShoulder, GamepadButton.LeftTrigger1), (Key.GamepadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.GamepadLeftTrigger, GamepadButton.LeftTrigger2), (Key.GamepadRightTrigger, GamepadButton.RightTrigger2),
+        (Key.GamepadBack, GamepadButton.MiddleLeft), (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.GamepadLeftStick, GamepadButton.LeftThumb), (Key.GamepadRightStick, GamepadButton.RightThumb),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadRight, GamepadButton.LeftFaceRight),
+    };
+    private const float StickDeadZone = 0.2f;
+
+    /// <summary>Degrees per second of turn with the right stick pushed all the way.</summary>
+    private const float StickTurnSpeed = 150f;
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     private readonly ScriptedHeadset headset;
-    private bool hKeyWasDown;
     private float handYaw, handPitch;
-    public float MouseSensitivity { get; set; } = 0.15f;
+    private bool stickPushed, padPresent, wasFrozen;
 
-    public DesktopInput(ScriptedHeadset headset) => this.headset = headset;
+    public DesktopInput(ScriptedHeadset headset, PlayerSettings settings, ControlMap map)
+    {
+        this.headset = headset;
+        Settings = settings;
+        Map = map;
+    }
+
+    public PlayerSettings Settings { get; set; }
+    public ControlMap Map { get; }
+
+    /// <summary>Paused: the keys are still read (for the menus) but the head and hands stay where they are.</summary>
+    public bool Frozen { get; set; }
 
     public bool IsHeld(Key key) => held[(int)key];
 
-    /// <summary>Reads the devices into the headset model and the key table (frame step 1).</summary>
+    /// <summary>Reads the devices into the key table and the headset model (frame step 1).</summary>
     public void Poll()
     {
         foreach (var (key, ray) in keyMap) held[(int)key] = Raylib.IsKeyDown(ray);
+        held[(int)Key.MouseLeft] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        held[(int)Key.MouseRight] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        held[(int)Key.MouseMiddle] = Raylib.IsMouseButtonDown(MouseButton.Middle);
 
-        var d = Raylib.GetMouseDelta();
-        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        // A pad can be plugged in or pulled out at any moment; each frame asks afresh.
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad != padPresent)
+        {
+            padPresent = pad;
+            Console.Error.WriteLine(pad ? $"gatewatch: gamepad connected ({Raylib.GetGamepadName_(0)})" : "gatewatch: gamepad disconnected");
+        }
+        var left = Vector2.Zero;
+        var right = Vector2.Zero;
+        foreach (var (key, button) in padMap) held[(int)key] = pad && Raylib.IsGamepadButtonDown(0, button);
+        if (pad)
+        {
+            left = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            right = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            // Some pads report the triggers only as axes.
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f) held[(int)Key.GamepadRightTrigger] = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.5f) held[(int)Key.GamepadLeftTrigger] = true;
+        }
+        if (Frozen)
+        {
+            wasFrozen = true;
+            return;
+        }
+        // The pointer was the menu's: the jump back to the captured cursor is not a turn of the head.
+        bool skipMouse = wasFrozen;
+        wasFrozen = false;
+
+        // The left stick is the thumb on the pad; let go, it leaves the pad to the keys.
+        if (left != Vector2.Zero)
+        {
+            headset.SetTouchpad(left);
+            stickPushed = true;
+            Map.LastDevice = InputDevice.Gamepad;
+        }
+        else if (stickPushed)
+        {
+            headset.SetTouchpad(Vector2.Zero);
+            stickPushed = false;
+        }
+        if (right != Vector2.Zero) Map.LastDevice = InputDevice.Gamepad;
+
+        var d = skipMouse ? Vector2.Zero : Raylib.GetMouseDelta() * Settings.MouseSensitivity;
+        d += right * StickTurnSpeed * Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
+        if (Settings.InvertLook) d.Y = -d.Y;
+        if (Map.Bindings.Held(InputAction.SwordHand, this))
         {
             // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
-            handYaw = Math.Clamp(handYaw + d.X * MouseSensitivity * 1.5f, -80f, 80f);
-            handPitch = Math.Clamp(handPitch + d.Y * MouseSensitivity * 1.5f, -80f, 80f);
-            var rot = MathUtil.FromEuler(handPitch, handYaw, 0);
-            headset.ControllerOffset = new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
+            handYaw = Math.Clamp(handYaw + d.X * 1.5f, -80f, 80f);
+            handPitch = Math.Clamp(handPitch + d.Y * 1.5f, -80f, 80f);
+            headset.ControllerOffset = ScriptedHeadset.SwordHandPose(handYaw, handPitch);
         }
         else
         {
             if (headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
-            headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X * MouseSensitivity);
+            headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
             if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
-            headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y * MouseSensitivity, -85f, 85f);
+            headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
         }
-
-        headset.SetButton(VrButton.PrimaryIndexTrigger, Raylib.IsMouseButtonDown(MouseButton.Left));
-        headset.SetButton(VrButton.Back, Raylib.IsKeyDown(KeyboardKey.Escape));
-        headset.SetButton(VrButton.PrimaryTouchpad, Raylib.IsKeyDown(KeyboardKey.LeftShift));
-        var pad = Vector2.Zero;
-        if (held[(int)Key.W] || held[(int)Key.Up]) pad.Y += 1;
-        if (held[(int)Key.S] || held[(int)Key.Down]) pad.Y -= 1;
-        if (held[(int)Key.D] || held[(int)Key.Right]) pad.X += 1;
-        if (held[(int)Key.A] || held[(int)Key.Left]) pad.X -= 1;
-        headset.SetTouchpad(pad);
-
-        bool h = held[(int)Key.H];
-        if (h && !hKeyWasDown)
-            headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
-        hKeyWasDown = h;
     }
+
+    private static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, y);
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        // Past the dead zone the stick's travel is stretched back to the full range.
+        return v / len * Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    /// <summary>The first key that went down this frame (for rebinding), or none.</summary>
+    public Key PressedKey(bool[] before)
+    {
+        for (int i = 1; i < held.Length; i++)
+            if (held[i] && !before[i]) return (Key)i;
+        return Key.None;
+    }
+
+    public void CopyHeld(bool[] into) => Array.Copy(held, into, held.Length);
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -33,6 +33,9 @@ internal sealed class WidgetDrawer : IDisposable
         public RenderTexture2D target;
     }
 
+    /// <summary>Adds the player's keys beside texts that name the headset's controls.</summary>
+    public ControlPrompts? Prompts { get; set; }
+
     /// <param name="codepoints">Every character the game's texts use; the font's default set is ASCII only, and anything missing would draw as "?".</param>
     public WidgetDrawer(string fontPath, int[] codepoints)
     {
@@ -62,7 +65,7 @@ internal sealed class WidgetDrawer : IDisposable
         float k = Raylib.GetScreenHeight() / RefHeight;
         Collect(engine, world: true);
         foreach (var w in widgets)
-            if (w is Text t && t.text.Length > 0) Render(t, 2f);
+            if (w is Text t && t.text.Length > 0) Render(t, WorldPixels(t, k));
         Collect(engine, world: false);
         foreach (var w in widgets)
             if (w is Text t && t.text.Length > 0) Render(t, k);
@@ -203,16 +206,29 @@ internal sealed class WidgetDrawer : IDisposable
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// A world panel's text is drawn finer in a taller window, so it stays sharp from 720p to 4K,
+    /// within a texture no wider or taller than every graphics card takes.
+    /// </summary>
+    private static float WorldPixels(Text t, float k)
+    {
+        var box = Size(t);
+        float ppu = 2f * Math.Clamp(k, 1f, 3f);
+        float longest = MathF.Max(box.X, box.Y);
+        return longest * ppu > 4096 ? MathF.Max(1f, 4096 / MathF.Max(1f, longest)) : ppu;
+    }
+
     /// <summary>The text's picture, made again only when its text, size, colour or layout changed.</summary>
     private Rendered Render(Text text, float pixelsPerUnit)
     {
         var box = Size(text);
         int size = Math.Max(8, (int)MathF.Round(text.fontSize * pixelsPerUnit));
-        if (cache.TryGetValue(text, out var r) && r.text == text.text && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
+        var words = Prompts?.Decorate(text.text) ?? text.text;
+        if (cache.TryGetValue(text, out var r) && r.text == words && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
             return r;
         if (r is not null) Raylib.UnloadRenderTexture(r.target);
         r ??= new Rendered();
-        r.text = text.text;
+        r.text = words;
         r.size = size;
         r.color = text.color;
         r.anchor = text.alignment;
@@ -222,16 +238,20 @@ internal sealed class WidgetDrawer : IDisposable
         Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(r.target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        var lines = Wrap(text.text, size, w - 8);
-        float lineH = size * 1.15f;
+        float fs = size;
+        var lines = Wrap(words, fs, w - 8);
+        // The keys shown beside a text must not push it out of its box: the words shrink to fit instead.
+        if (!ReferenceEquals(words, text.text))
+            while (fs > 8 && lines.Count * fs * 1.15f > h) lines = Wrap(words, fs *= 0.9f, w - 8);
+        float lineH = fs * 1.15f;
         float totalH = lineH * lines.Count;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float y = row switch { 0 => 0, 1 => (h - totalH) / 2, _ => h - totalH };
         foreach (var line in lines)
         {
-            var m = Raylib.MeasureTextEx(font, line, size, 1);
+            var m = Raylib.MeasureTextEx(font, line, fs, 1);
             float x = col switch { 0 => 2, 1 => (w - m.X) / 2, _ => w - m.X - 2 };
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 1, SceneDrawer.ToRay(text.color));
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), fs, 1, SceneDrawer.ToRay(text.color));
             y += lineH;
         }
         Raylib.EndTextureMode();

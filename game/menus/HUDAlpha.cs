@@ -49,12 +49,44 @@ public sealed class HUDAlpha : Behaviour
 
     private IEnumerator Show(WaitSeconds wait)
     {
+        flashing = true;
         if (healthText.Exists() && healthController.Exists()) healthText.text = Number(healthController.currentHealth);
         SetShown(true);
         yield return wait;
-        if (healthText.Exists()) healthText.text = "";
-        SetShown(false);
+        flashing = false;
+        if (!Pinned)
+        {
+            if (healthText.Exists()) healthText.text = "";
+            SetShown(false);
+        }
         StopAllRoutines();
+    }
+
+    private bool flashing, pinnedBefore;
+    private float shownHealth = float.NaN;
+
+    /// <summary>The player's setting: the read-outs stay up and the health follows every change.</summary>
+    private bool Pinned => Engine!.Slot<GameSettings>().AlwaysShowHealth;
+
+    public override void Update()
+    {
+        bool pinned = Pinned;
+        if (pinned)
+        {
+            if (healthText.Exists() && healthController.Exists() && healthController.currentHealth != shownHealth)
+            {
+                shownHealth = healthController.currentHealth;
+                healthText.text = Number(shownHealth);
+            }
+            if (!pinnedBefore) SetShown(true);
+        }
+        else if (pinnedBefore && !flashing)
+        {
+            if (healthText.Exists()) healthText.text = "";
+            SetShown(false);
+        }
+        if (!pinned) shownHealth = float.NaN;
+        pinnedBefore = pinned;
     }
 
     private void SetShown(bool on)

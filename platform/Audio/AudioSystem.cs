@@ -36,8 +36,8 @@ public sealed class Voice
     /// <summary>The rate it plays at: the source's pitch and this play's detune.</summary>
     public float Pitch => source.pitch * pitchScale;
 
-    /// <summary>Volume as heard: the source's volume, the one-shot's scale, the mixer group's volume and the fall-off with distance.</summary>
-    public float EffectiveVolume(AudioMixer mixer) => source.volume * volumeScale * mixer.GroupVolume(source.outputGroup) * spatialGain;
+    /// <summary>Volume as heard: the source's volume, the one-shot's scale, the mixer group's volume, the player's level for it and the fall-off with distance.</summary>
+    public float EffectiveVolume(AudioMixer mixer) => source.volume * volumeScale * mixer.GroupVolume(source.outputGroup) * mixer.PlayerLevel(source.outputGroup) * spatialGain;
 }
 
 /// <summary>What was started, for tests and the trace.</summary>
@@ -84,6 +84,16 @@ public sealed class AudioMixer
     public const string AmbienceGroup = "Ambience";
 
     public IEnumerable<string> Groups => volumes.Keys;
+
+    /// <summary>The player's own levels, over whatever the snapshots blend: all sound, the songs, the places' beds, the effects.</summary>
+    public float Master { get; set; } = 1f;
+    public float Music { get; set; } = 1f;
+    public float Ambience { get; set; } = 1f;
+    public float Effects { get; set; } = 1f;
+
+    /// <summary>The beds play on their own group, the songs through the mixer's other groups, effects through none.</summary>
+    public float PlayerLevel(string group) =>
+        Master * (group == AmbienceGroup ? Ambience : group.Length > 0 && volumes.ContainsKey(group) ? Music : Effects);
 
     /// <summary>Blends every group from its current volume to the snapshot's over <paramref name="seconds"/>.</summary>
     public void TransitionTo(AudioMixerSnapshot? snapshot, float seconds, double now)

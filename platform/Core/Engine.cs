@@ -71,6 +71,19 @@ public sealed class Engine
     public Scene? ActiveScene { get; private set; }
     public Scene SurvivorScene { get; }
     public bool QuitRequested { get; private set; }
+
+    /// <summary>While set, frames pass without moving the world: game time, behaviours, routines and sounds stand still.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            paused = value;
+            pauseToTrace = true;
+        }
+    }
+    private bool paused, pauseToTrace;
     public long FrameCount => frameCount;
     public int ObjectCount => objects.Count;
     public int ComponentCount => components.Count;
@@ -96,14 +109,37 @@ public sealed class Engine
     {
         frameCount++;
         Time.FrameCount = frameCount;
-        Time.time += dt;
-        Time.DeltaTime = dt;
         pastEndOfFrame = false;
+        // The pause is decided by this frame's input, so a press that pauses or resumes takes
+        // effect in the frame it was made in.
+        bool pausedBefore = Paused;
+        if (!pausedBefore) Time.time += dt;
+        else Time.pausedTime += dt;
+        Time.DeltaTime = pausedBefore ? 0 : dt;
 
         // 1. input
         BeforeInput?.Invoke();
         Keyboard.BeginFrame();
         Headset.BeginFrame();
+        if (Paused != pausedBefore)
+        {
+            // Resumed: this frame moves the world after all. Paused: it does not.
+            if (pausedBefore) { Time.pausedTime -= dt; Time.time += dt; Time.DeltaTime = dt; }
+            else { Time.time -= dt; Time.pausedTime += dt; Time.DeltaTime = 0; }
+        }
+        // Said once the frame's clock is settled; a change made by a menu's click while drawing is said here in the next frame.
+        if (pauseToTrace)
+        {
+            pauseToTrace = false;
+            Trace.Emit(Paused ? "pause" : "resume");
+        }
+        if (Paused)
+        {
+            // The world stands still: no physics, behaviours, routines or sound model; the
+            // window still draws the frozen view and whatever menu stands over it.
+            Draw?.Invoke();
+            return;
+        }
 
         // 2. physics
         try { PhysicsWorld.Step(dt); }

@@ -25,12 +25,22 @@ public sealed class GameTime
 {
     private readonly IClock clock;
     internal double time;
+    internal double pausedTime;
 
     internal GameTime(IClock clock) => this.clock = clock;
 
     /// <summary>Game seconds at the start of this frame.</summary>
     public float Now => (float)time;
     public double PreciseTime => time;
+
+    /// <summary>
+    /// Seconds of frames since the first, paused ones included: input scripts and recordings
+    /// keep this clock, so a pause in a recording is replayed as long as it was.
+    /// </summary>
+    public double InputTime => time + pausedTime;
+
+    /// <summary>Seconds of frames spent paused.</summary>
+    public double PausedTime => pausedTime;
 
     /// <summary>Seconds the current frame advances game time by.</summary>
     public float DeltaTime { get; internal set; }

@@ -23,6 +23,12 @@ public sealed class HostOptions
 
     /// <summary>A player of the game (the robot), asked each frame after the script.</summary>
     public IInputDriver? Driver { get; init; }
+
+    /// <summary>What the keys mean; the defaults unless the player's settings say otherwise.</summary>
+    public Bindings? Bindings { get; init; }
+
+    /// <summary>Input that is written out as a script while the game runs (a recording).</summary>
+    public IInputRecorder? Recorder { get; init; }
 }
 
 /// <summary>An engine error in a host that fails on errors.</summary>
@@ -51,7 +57,9 @@ public sealed class HeadlessHost : IDisposable
             Headset = Headset,
             Tags = tags ?? (scenes as ContentLibrary)?.Tags ?? new TagsAndLayers(),
         };
-        Engine.Keyboard.Source = Keys;
+        Controls = new ControlMap(Keys, this.options.Bindings);
+        Pause = new PauseMenu(Engine, Controls);
+        Engine.Keyboard.Source = Controls;
         Engine.Trace.Writer = this.options.TraceWriter;
         if (this.options.KeepTrace) Engine.Trace.Keep = new List<string>();
         Engine.Log.Writer = this.options.FailOnError ? null : Console.Error;
@@ -61,6 +69,9 @@ public sealed class HeadlessHost : IDisposable
         {
             Script?.Apply(Engine, Headset, Keys);
             Driver?.Apply(Engine, Headset, Keys);
+            Controls.Apply(Headset, Engine.Paused);
+            Pause.Update();
+            this.options.Recorder?.Capture(Engine, Headset, Keys);
         };
         var dataDir = this.options.DataDir;
         if (dataDir is null) dataDir = madeDataDir = TemporaryFolders.Claim();
@@ -74,6 +85,8 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock Clock { get; }
     public ScriptedHeadset Headset { get; } = new();
     public ScriptedKeys Keys { get; } = new();
+    public ControlMap Controls { get; }
+    public PauseMenu Pause { get; }
     public InputScript? Script { get; set; }
     public IInputDriver? Driver { get; set; }
     public FrameStats? Stats { get; set; }
@@ -111,10 +124,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the condition holds; throws when game time runs past the timeout.</summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds)
     {
-        double end = Engine.Time.PreciseTime + timeoutSeconds;
+        // Input time goes on while the game is paused, so a paused game still runs out of time.
+        double end = Engine.Time.InputTime + timeoutSeconds;
         while (!condition())
         {
-            if (Engine.Time.PreciseTime >= end - 1e-9)
+            if (Engine.Time.InputTime >= end - 1e-9)
                 throw new TimeoutException($"condition not met within {timeoutSeconds} s of game time (now {Engine.Time.PreciseTime:0.000})");
             Step();
         }

@@ -26,6 +26,14 @@ public sealed class InputScript : IInputDriver
         ["shoulder2"] = VrButton.SecondaryShoulder,
     };
 
+    /// <summary>A button's name in scripts.</summary>
+    public static string ButtonName(VrButton b)
+    {
+        foreach (var (name, button) in buttons)
+            if (button == b) return name;
+        return b.ToString();
+    }
+
     private InputScript(List<ScriptCommand> commands) => this.commands = commands;
 
     public IReadOnlyList<ScriptCommand> Commands => commands;
@@ -92,7 +100,7 @@ public sealed class InputScript : IInputDriver
             case "down":
             case "up":
                 if (a.Length != 1) return $"{verb} takes one button or key name";
-                if (!buttons.ContainsKey(a[0]) && !Enum.TryParse<Key>(a[0], false, out _))
+                if (!buttons.ContainsKey(a[0]) && !Bindings.TryParseKey(a[0], out _))
                     return $"\"{a[0]}\" is neither a button ({string.Join(", ", buttons.Keys)}) nor a key";
                 return null;
             case "pad":
@@ -103,7 +111,9 @@ public sealed class InputScript : IInputDriver
             case "aim":
                 return a.Length >= 1 ? null : "aim takes an object name";
             case "swing":
-                return a.Length == 0 || (a.Length == 3 && a.All(IsNum)) ? null : "swing takes nothing (one stroke) or three numbers (yaw pitch reach, held)";
+                return a.Length == 0 || (a.Length is 2 or 3 && a.All(IsNum)) ? null : "swing takes nothing (one stroke), two numbers (yaw pitch, the sword hand as the mouse holds it) or three (yaw pitch reach, held)";
+            case "controller":
+                return a.Length == 7 && a.All(IsNum) ? null : "controller takes seven numbers (x y z of the offset from the resting place, then a rotation x y z w)";
             case "walkto":
                 return a.Length >= 1 ? null : "walkto takes an object name";
             case "rest":
@@ -123,9 +133,11 @@ public sealed class InputScript : IInputDriver
     /// </summary>
     private static string? NotFinite(string verb, string[] a)
     {
-        if (verb is not ("pad" or "head" or "swing")) return null;
+        if (verb is not ("pad" or "head" or "swing" or "controller")) return null;
         foreach (var s in a)
             if (!float.IsFinite(Num(s))) return $"{verb}: \"{s}\" is not a finite number";
+        if (verb == "controller" && new Quaternion(Num(a[3]), Num(a[4]), Num(a[5]), Num(a[6])).LengthSquared() < 1e-6f)
+            return "controller: the rotation x y z w is all but zero, so it turns the controller nowhere";
         return null;
     }
 
@@ -141,6 +153,7 @@ public sealed class InputScript : IInputDriver
     public void Apply(Engine engine, ScriptedHeadset headset, ScriptedKeys keys)
     {
         ApplyCommands(engine, headset, keys);
+        if (engine.Paused) return;
         if (walkTarget is not null) Steer(engine, headset);
         if (strokeStart >= 0) Stroke(engine, headset);
     }
@@ -196,7 +209,7 @@ public sealed class InputScript : IInputDriver
 
     private void ApplyCommands(Engine engine, ScriptedHeadset headset, ScriptedKeys keys)
     {
-        double now = engine.Time.PreciseTime + 1e-6;
+        double now = engine.Time.InputTime + 1e-6;
         while (next < commands.Count && commands[next].time <= now)
         {
             var c = commands[next++];
@@ -224,10 +237,17 @@ public sealed class InputScript : IInputDriver
                 case "swing" when c.args.Length == 0:
                     strokeStart = engine.Time.PreciseTime;
                     break;
+                case "swing" when c.args.Length == 2:
+                    headset.ControllerOffset = ScriptedHeadset.SwordHandPose(Num(c.args[0]), Num(c.args[1]));
+                    break;
                 case "swing":
                     // The controller held out at arm's reach, turned by yaw and pitch from the resting place.
                     var rot = MathUtil.FromEuler(Num(c.args[1]), Num(c.args[0]), 0);
                     headset.ControllerOffset = new Pose(Vector3.Transform(new Vector3(0, 0.2f, Num(c.args[2])), rot), rot);
+                    break;
+                case "controller":
+                    headset.ControllerOffset = new Pose(new Vector3(Num(c.args[0]), Num(c.args[1]), Num(c.args[2])),
+                        new Quaternion(Num(c.args[3]), Num(c.args[4]), Num(c.args[5]), Num(c.args[6])));
                     break;
                 case "walkto":
                     walkTarget = string.Join(' ', c.args);

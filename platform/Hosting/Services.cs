@@ -9,6 +9,12 @@ public sealed class GameSettings
     /// </summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>The player asked for the health read-out to stay up instead of flashing.</summary>
+    public bool AlwaysShowHealth { get; set; }
+
+    /// <summary>Recordings started in play (F9) go into a folder of their own, like screenshots.</summary>
+    public static string RecordingDir(string dataDir) => Path.Combine(dataDir, "recordings");
+
     /// <summary>
     /// Where this system keeps a program's data: $XDG_DATA_HOME (else ~/.local/share) on Linux,
     /// %APPDATA% on Windows, ~/Library/Application Support on macOS.

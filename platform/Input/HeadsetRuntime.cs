@@ -97,11 +97,34 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
         rawPad = Vector2.Zero;
     }
 
+    // What the bound keys, the mouse and a gamepad press, kept apart from what a script or a
+    // test sets directly, so neither undoes the other: a button is held when either holds it,
+    // and the keys' thumb position wins only while some key pushes it.
+    private readonly bool[] keyed = new bool[buttonCount];
+    private Vector2 keyedPad;
+
+    /// <summary>What a script, a test or the devices set directly, before the keys are added.</summary>
+    public bool RawHeld(VrButton b) => raw[(int)b];
+    public Vector2 RawTouchpad => rawPad;
+
+    public void SetKeyButton(VrButton b, bool down) => keyed[(int)b] = down;
+    public void SetKeyTouchpad(Vector2 p) => keyedPad = Vector2.Clamp(p, new Vector2(-1), new Vector2(1));
+
     public void BeginFrame()
     {
         Array.Copy(now, before, buttonCount);
-        Array.Copy(raw, now, buttonCount);
-        pad = rawPad;
+        for (int i = 0; i < buttonCount; i++) now[i] = raw[i] || keyed[i];
+        pad = keyedPad != Vector2.Zero ? keyedPad : rawPad;
+    }
+
+    /// <summary>
+    /// The sword hand as the desktop holds it with the right mouse button: turned by yaw and
+    /// pitch inside arm's reach, in front of the chest.
+    /// </summary>
+    public static Pose SwordHandPose(float yaw, float pitch)
+    {
+        var rot = MathUtil.FromEuler(pitch, yaw, 0);
+        return new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), rot), rot);
     }
 
     public bool Held(VrButton b) => now[(int)b];

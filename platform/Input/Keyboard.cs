@@ -10,6 +10,13 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // The mouse's buttons and a gamepad's are keys too, so that every control can be bound,
+    // scripted and recorded the same way.
+    MouseLeft, MouseRight, MouseMiddle,
+    GamepadA, GamepadB, GamepadX, GamepadY,
+    GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger,
+    GamepadBack, GamepadStart, GamepadLeftStick, GamepadRightStick,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }
 
 /// <summary>Whatever reports which keys are held right now (the window, or a script).</summary>

@@ -13,6 +13,8 @@ public static class ProgramRunner
     public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The player's own settings (a rebound key, say) must not change what a test's run does.
+        psi.Environment["XDG_CONFIG_HOME"] = TempDir();
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underVirtualScreen && !Display.HasRealDisplay)

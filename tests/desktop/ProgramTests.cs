@@ -159,7 +159,12 @@ public class ProgramTests
     {
         var dir = ProgramRunner.TempDir();
         var shot = Path.Combine(dir, scene + ".png");
-        var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "60", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        // A script runs the window on fixed 1/60 s frames: the 180 frames are three seconds of play
+        // however slowly a loaded machine draws them, past the two-second fade-in and well inside
+        // the read-outs' five-second start flash.
+        var still = Path.Combine(dir, "still.txt");
+        File.WriteAllText(still, "0 rest\n");
+        var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "180", "--script", still, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));

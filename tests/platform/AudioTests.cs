@@ -192,4 +192,25 @@ public class AudioTests
         Assert.Equal("AudioSource.clip", e.Field);
         Assert.Contains("no AudioClip named \"NoSuchSound\"", e.Message);
     }
+
+    [Theory]
+    [InlineData("Combat", 0.5f * 0.8f)]
+    [InlineData("Ambience", 0.5f * 0.6f)]
+    [InlineData("", 0.5f * 0.25f)]
+    [InlineData("NoSuchGroup", 0.5f * 0.25f)]
+    public void The_players_levels_scale_songs_and_beds_through_their_groups_and_effects_through_none(string group, float expected)
+    {
+        var h = Host("objects:\n  - name: Speaker\n    components: [{ AudioSource: { playOnAwake: false } }]\n");
+        var mixer = h.Engine.Audio.Mixer;
+        mixer.AddGroup("Combat", 1f);
+        mixer.AddGroup(AudioMixer.AmbienceGroup, 1f);
+        mixer.Master = 0.5f;
+        mixer.Music = 0.8f;
+        mixer.Ambience = 0.6f;
+        mixer.Effects = 0.25f;
+        var src = h.Get<AudioSource>("Speaker");
+        src.outputGroup = group;
+        src.PlayOneShot(new AudioClip("Bell", 8000, 1, new short[8000]), 1);
+        Assert.Equal(expected, h.Engine.Audio.Voices[^1].EffectiveVolume(mixer), 4);
+    }
 }

@@ -225,7 +225,8 @@ public static class ReleaseBuilder
     private static readonly string Common = """
         Controls: move the mouse to look, W A S D to walk, left Shift to run, the left mouse
         button to click and (held) to teleport, hold the right mouse button and move the mouse to
-        swing the sword. Esc opens the help and goes back. F11 fullscreen, F12 screenshot.
+        swing the sword. Esc pauses (settings: sensitivity, volume, keys), Tab opens the help and
+        goes back; a gamepad works too. F11 fullscreen, F12 screenshot, F9 records the play.
         The game saves by itself; the save file lives in
         """;
 

@@ -176,4 +176,28 @@ public class HealthTests
         h.RunFor(0.2);
         Assert.False(HudShown(h));
     }
+
+    [Fact]
+    public void With_always_show_health_the_read_out_stays_up_and_follows_every_change_until_it_is_turned_off()
+    {
+        using var fx = new GameFixture();
+        var (h, player, _) = Make(fx);
+        h.Engine.Slot<GameSettings>().AlwaysShowHealth = true;
+        h.RunFor(6); // long past the start flash
+        Assert.True(HudShown(h));
+        Assert.Equal("100", h.Get<Text>("Health").text);
+        player.TakeDamage(15);
+        h.RunFor(3); // past the hurt flash
+        Assert.True(HudShown(h));
+        Assert.Equal(HUDAlpha.Number(player.currentHealth), h.Get<Text>("Health").text);
+        // A change that flashes nothing still shows at once.
+        player.currentHealth = 42;
+        h.Step();
+        Assert.Equal("42", h.Get<Text>("Health").text);
+
+        h.Engine.Slot<GameSettings>().AlwaysShowHealth = false;
+        h.Step();
+        Assert.False(HudShown(h));
+        Assert.Equal("", h.Get<Text>("Health").text);
+    }
 }
