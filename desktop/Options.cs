@@ -19,6 +19,10 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Autoplay { get; private set; }
     public float MouseSensitivity { get; private set; } = 0.15f;
+    /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
+    public int Msaa { get; private set; } = DefaultMsaa;
+    public const int DefaultMsaa = 4;
+    public bool BenchDraw { get; private set; }
 
     public const string Usage = """
         usage: gatewatch [options]
@@ -36,6 +40,8 @@ public sealed class Options
           --content DIR         use another content folder
           --seed N              seed of the game's random numbers (default 12345)
           --mouse-sensitivity X degrees of turn per pixel of mouse movement (default 0.15)
+          --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default 4)
+          --bench-draw          time each scene's frame in the window against an empty frame and exit
           --help                this text
         """;
 
@@ -82,12 +88,20 @@ public sealed class Options
                         throw new UsageException($"--mouse-sensitivity needs a number above 0 (at most 10), not \"{m}\"");
                     o.MouseSensitivity = sens;
                     break;
+                case "--msaa":
+                    var aa = Value();
+                    if (aa is not ("0" or "4")) throw new UsageException($"--msaa needs 0 or 4, not \"{aa}\"");
+                    o.Msaa = aa == "4" ? 4 : 0;
+                    break;
+                case "--bench-draw": o.BenchDraw = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }
         if (o.Autoplay && o.ScriptFile is not null)
             throw new UsageException("--autoplay and --script both want the headset; choose one");
+        if (o.Headless && o.BenchDraw)
+            throw new UsageException("--bench-draw needs the window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         return o;

@@ -68,6 +68,8 @@ public static class Program
             }
         }
 
+        if (o.BenchDraw) return DrawBench.Run(o, content);
+
         try
         {
             var robot = o.Autoplay ? new Autoplay(Console.Out) : null;

@@ -273,7 +273,10 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 world)
-        => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Flip));
+    {
+        DrawCounter.Mesh(mesh.TriangleCount);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Flip));
+    }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 

@@ -136,6 +136,7 @@ internal sealed class WidgetDrawer : IDisposable
                 var pos = rt?.anchoredPosition ?? Vector2.Zero;
                 var size = Size(w) * k;
                 var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
+                if (w is GImage or Bar) DrawCounter.Batched(Rlgl.GetTextureIdDefault(), w is Bar ? 4 : 2);
                 if (w is GImage img)
                     Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), SceneDrawer.ToRay(img.color));
                 else if (w is Bar bar)
@@ -146,6 +147,7 @@ internal sealed class WidgetDrawer : IDisposable
                 else if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
                 {
                     var tex = r.target.Texture;
+                    DrawCounter.Batched(tex.Id, 2);
                     Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
                 }
             }
@@ -187,6 +189,7 @@ internal sealed class WidgetDrawer : IDisposable
         var c = Vector3.Transform(new Vector3(x1, hy, z), m);
         var d = Vector3.Transform(new Vector3(-hx, hy, z), m);
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        DrawCounter.Batched(tex?.Id ?? Rlgl.GetTextureIdDefault(), 2);
         Rlgl.Begin(RlQuads);
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);

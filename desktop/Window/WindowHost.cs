@@ -17,7 +17,9 @@ internal static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (o.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Gatewatch");
         if (!Raylib.IsWindowReady())
         {
@@ -60,6 +62,7 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
             Raylib.BeginDrawing();
+            DrawCounter.Reset();
             drawer.Draw(engine);
             if (overlay) Overlay(engine);
             if (lastFrame && o.Screenshot is not null) SaveScreenshot(o.Screenshot);
@@ -83,6 +86,7 @@ internal static class WindowHost
                 {
                     long total = Stopwatch.GetTimestamp() - t0;
                     stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
+                    stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles);
                     stats.MarkAllocations();
                 }
                 if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
