@@ -29,6 +29,13 @@ public sealed class PhysicsWorld
     private readonly List<long> ended = new();
     private readonly List<Note> notes = new();
     private readonly List<Collider> nearby = new();
+    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> loose = new();
+    private readonly ColliderGrid grid = new();
+    private int gridStamp = -1;
+    // Changes whenever a solid collider that is neither a body nor a character moves, appears or goes.
+    private int staticGeneration;
+    private long liveStatics;
     private int version = -1;
     private int nextId;
     private int stamp;
@@ -64,7 +71,12 @@ public sealed class PhysicsWorld
             if (c.destroyed) continue;
             if (c is Collider col)
             {
-                if (col.id < 0) col.id = nextId++;
+                if (col.id < 0)
+                {
+                    col.id = nextId++;
+                    // Made since the grid was filled: read from the short list until the next step.
+                    if (!col.isTrigger) loose.Add(col);
+                }
                 colliders.Add(col);
             }
             else if (c is Rigidbody rb) bodies.Add(rb);
@@ -112,12 +124,15 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
             if (!rb.destroyed && !rb.isKinematic && rb.owner is { activeInHierarchyFlag: true }) Integrate(rb, dt);
 
+        long statics = 0;
         foreach (var c in colliders)
         {
             c.live = c.IsLive;
             if (!c.live) continue;
             if (c.attachedRigidbody is { isKinematic: false }) c.shape = c.ComputeShape();
             c.body = HasBody(c);
+            bool solidStatic = !c.isTrigger && !c.body;
+            if (solidStatic) statics = statics * 31 + c.id + 1;
             if (Vector3.DistanceSquared(c.previous.position, c.shape.position) > JumpDistance * JumpDistance)
             {
                 // Put there, not carried: no path to sweep.
@@ -126,10 +141,17 @@ public sealed class PhysicsWorld
                 c.prevPivotRot = c.pivotRot;
             }
             c.moved = Moved(c.previous, c.shape);
+            if (c.moved && solidStatic) staticGeneration++;
             c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
             var m = new Vector3(c.travel);
             c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;
             c.sweptMax = Vector3.Max(c.previous.aabbMax, c.shape.aabbMax) + m;
+        }
+
+        if (statics != liveStatics)
+        {
+            liveStatics = statics;
+            staticGeneration++;
         }
 
         DetectTriggers();
@@ -448,7 +470,7 @@ public sealed class PhysicsWorld
 
     internal bool MoveCharacter(CharacterController cc, Vector3 motion)
     {
-        Refresh();
+        EnsureGrid();
         var t = cc.transform;
         var start = t.position;
         bool wasGrounded = cc.isGrounded;
@@ -458,20 +480,18 @@ public sealed class PhysicsWorld
         // Only what lies within reach of this move is looked at while sliding.
         var here = cc.ComputeShape();
         var margin = new Vector3(motion.Length() + cc.stepOffset + 0.1f);
-        var lo = here.aabbMin - margin;
-        var hi = here.aabbMax + margin;
-        var root = cc.owner!.transform;
-        nearby.Clear();
-        foreach (var c in colliders)
-        {
-            if (c == cc || c.isTrigger || !c.IsLive) continue;
-            var s = CurrentShape(c);
-            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
-            if (c.transform.IsChildOf(root)) continue;
-            nearby.Add(c);
-        }
+        Gather(cc, here.aabbMin - margin, here.aabbMax + margin);
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
+        bool still = horizontal.LengthSquared() <= 1e-12f && motion.Y <= 0 && motion.Y > -cc.stepOffset;
+        if (still && wasGrounded && cc.resting && cc.restGeneration == staticGeneration && start == cc.restPosition && !Crowded(cc, here))
+        {
+            // Standing where it stood, on ground that has not changed, with nobody pressing in:
+            // feeling for the floor again would find it exactly where it was.
+            cc.velocity = Vector3.Zero;
+            return cc.restTouched;
+        }
+
         float up = wasGrounded && horizontal.LengthSquared() > 1e-12f ? cc.stepOffset : 0;
         if (motion.Y > 0) up += motion.Y;
         if (up > 0) Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
@@ -489,14 +509,89 @@ public sealed class PhysicsWorld
         float dt = engine.Time.DeltaTime;
         cc.velocity = dt > 0 ? (t.position - start) / dt : Vector3.Zero;
         cc.shape = cc.ComputeShape();
+        if (cc.inGrid) grid.Update(cc, cc.shape.aabbMin, cc.shape.aabbMax);
+        cc.resting = still && grounded;
+        cc.restTouched = touched;
+        cc.restPosition = t.position;
+        cc.restGeneration = staticGeneration;
         return touched;
     }
 
     /// <summary>
-    /// Moves in small pieces and pushes out of whatever it sinks into. When <paramref name="settle"/>
-    /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
-    /// edge instead of being shoved back off it.
+    /// Files the solid colliders by place once per step (and again when objects come or go):
+    /// still ones and characters in the grid, bodies and anything not placed at the last step
+    /// in a short list that is always read.
     /// </summary>
+    private void EnsureGrid()
+    {
+        Refresh();
+        if (gridStamp == stamp) return;
+        gridStamp = stamp;
+        grid.Clear();
+        loose.Clear();
+        foreach (var c in colliders)
+        {
+            c.inGrid = false;
+            if (c.isTrigger) continue;
+            if (!c.hasPrevious || (c is not CharacterController && c.attachedRigidbody is not null))
+            {
+                loose.Add(c);
+                continue;
+            }
+            var s = CurrentShape(c);
+            grid.Insert(c, s.aabbMin, s.aabbMax);
+            c.inGrid = true;
+        }
+    }
+
+    private void Gather(CharacterController cc, Vector3 lo, Vector3 hi)
+    {
+        var root = cc.owner!.transform;
+        candidates.Clear();
+        if (!grid.Query(lo, hi, candidates))
+        {
+            candidates.Clear();
+            candidates.AddRange(colliders);
+        }
+        else candidates.AddRange(loose);
+        nearby.Clear();
+        foreach (var c in candidates)
+        {
+            if (c == cc || c.isTrigger || !c.IsLive) continue;
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            if (c.transform.IsChildOf(root)) continue;
+            nearby.Add(c);
+        }
+        // Pushed out in the order they were made, whatever cells they came from.
+        for (int i = 1; i < nearby.Count; i++)
+        {
+            var c = nearby[i];
+            int j = i - 1;
+            while (j >= 0 && nearby[j].id > c.id)
+            {
+                nearby[j + 1] = nearby[j];
+                j--;
+            }
+            nearby[j + 1] = c;
+        }
+    }
+
+    /// <summary>Another character or a body touches this one's box: it may have to give way.</summary>
+    private bool Crowded(CharacterController cc, in WorldShape self)
+    {
+        var lo = self.aabbMin - new Vector3(0.05f);
+        var hi = self.aabbMax + new Vector3(0.05f);
+        foreach (var c in nearby)
+        {
+            if (c is not CharacterController && c.attachedRigidbody is null) continue;
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// A collider's shape now. Plain static colliders keep the shape of this frame's step;
     /// anything that moves (bodies, characters) is measured again.
@@ -504,6 +599,11 @@ public sealed class PhysicsWorld
     private static WorldShape CurrentShape(Collider c)
         => c.hasPrevious && c is not CharacterController && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
 
+    /// <summary>
+    /// Moves in small pieces and pushes out of whatever it sinks into. When <paramref name="settle"/>
+    /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
+    /// edge instead of being shoved back off it.
+    /// </summary>
     private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false)
     {
         float len = delta.Length();
@@ -521,7 +621,10 @@ public sealed class PhysicsWorld
                 foreach (var c in nearby)
                 {
                     var other = CurrentShape(c);
-                    if (!Narrow.Penetration(other, self, out var normal, out var depth, out _)) continue;
+                    if (!CapsuleContact.Penetration(other, self, out var normal, out var depth, out bool answered))
+                    {
+                        if (answered || !Narrow.Penetration(other, self, out normal, out depth, out _)) continue;
+                    }
                     if (depth < 1e-5f) continue;
                     if (c is CharacterController)
                     {

@@ -70,4 +70,9 @@ public sealed class CharacterController : Collider
     }
 
     private float fallSpeed;
+
+    // Standing still on unchanged ground: the last move's answer holds until something changes.
+    internal bool resting, restTouched;
+    internal Vector3 restPosition;
+    internal int restGeneration;
 }
