@@ -478,7 +478,7 @@ public sealed class PhysicsWorld
         float groundDot = MathF.Cos(cc.slopeLimit * MathUtil.Deg2Rad);
 
         // Only what lies within reach of this move is looked at while sliding.
-        var here = cc.ComputeShape();
+        var here = cc.CurrentShape();
         var margin = new Vector3(motion.Length() + cc.stepOffset + 0.1f);
         Gather(cc, here.aabbMin - margin, here.aabbMax + margin);
 
@@ -494,7 +494,12 @@ public sealed class PhysicsWorld
 
         float up = wasGrounded && horizontal.LengthSquared() > 1e-12f ? cc.stepOffset : 0;
         if (motion.Y > 0) up += motion.Y;
-        if (up > 0) Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
+        if (up > 0)
+        {
+            // With nothing overhead the lift for a step is a plain shift; only a low ceiling needs the slide.
+            if (ClearAbove(here, up)) t.position += new Vector3(0, up, 0);
+            else Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
+        }
         Slide(cc, horizontal, groundDot, ref touched, ref grounded);
         // Back down by the step, the fall, and a hair more to feel for the ground.
         float down = (up - MathF.Max(0, motion.Y)) - MathF.Min(0, motion.Y) + 0.02f;
@@ -508,7 +513,7 @@ public sealed class PhysicsWorld
         cc.isGrounded = grounded;
         float dt = engine.Time.DeltaTime;
         cc.velocity = dt > 0 ? (t.position - start) / dt : Vector3.Zero;
-        cc.shape = cc.ComputeShape();
+        cc.shape = cc.CurrentShape();
         if (cc.inGrid) grid.Update(cc, cc.shape.aabbMin, cc.shape.aabbMax);
         cc.resting = still && grounded;
         cc.restTouched = touched;
@@ -551,12 +556,13 @@ public sealed class PhysicsWorld
         if (!grid.Query(lo, hi, candidates))
         {
             candidates.Clear();
-            candidates.AddRange(colliders);
+            for (int i = 0; i < colliders.Count; i++) candidates.Add(colliders[i]);
         }
-        else candidates.AddRange(loose);
+        else for (int i = 0; i < loose.Count; i++) candidates.Add(loose[i]);
         nearby.Clear();
-        foreach (var c in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var c = candidates[i];
             if (c == cc || c.isTrigger || !c.IsLive) continue;
             var s = CurrentShape(c);
             if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
@@ -575,6 +581,22 @@ public sealed class PhysicsWorld
             }
             nearby[j + 1] = c;
         }
+    }
+
+    /// <summary>Nothing near reaches into the room the capsule would rise through.</summary>
+    private bool ClearAbove(in WorldShape self, float up)
+    {
+        // The capsule's box grown upward and by a hair around, so a touch counts as in the way;
+        // only the floor it stands on, flush with its feet, is left out.
+        var lo = new Vector3(self.aabbMin.X - 1e-3f, self.aabbMin.Y + 0.01f, self.aabbMin.Z - 1e-3f);
+        var hi = self.aabbMax + new Vector3(1e-3f, up + 1e-3f, 1e-3f);
+        foreach (var c in nearby)
+        {
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Another character or a body touches this one's box: it may have to give way.</summary>
@@ -597,7 +619,10 @@ public sealed class PhysicsWorld
     /// anything that moves (bodies, characters) is measured again.
     /// </summary>
     private static WorldShape CurrentShape(Collider c)
-        => c.hasPrevious && c is not CharacterController && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
+    {
+        if (c is CharacterController cc) return cc.CurrentShape();
+        return c.hasPrevious && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
+    }
 
     /// <summary>
     /// Moves in small pieces and pushes out of whatever it sinks into. When <paramref name="settle"/>
@@ -608,7 +633,7 @@ public sealed class PhysicsWorld
     {
         float len = delta.Length();
         if (len < 1e-7f) return;
-        var self = cc.ComputeShape();
+        var self = cc.CurrentShape();
         int k = Math.Clamp((int)MathF.Ceiling(len / (0.5f * self.radius)), 1, 64);
         var t = cc.transform;
         for (int s = 0; s < k; s++)
@@ -616,7 +641,7 @@ public sealed class PhysicsWorld
             t.position += delta / k;
             for (int iteration = 0; iteration < 4; iteration++)
             {
-                self = cc.ComputeShape();
+                self = cc.CurrentShape();
                 bool pushed = false;
                 foreach (var c in nearby)
                 {
@@ -646,7 +671,7 @@ public sealed class PhysicsWorld
                         grounded = true;
                     }
                     else t.position += normal * depth;
-                    self = cc.ComputeShape();
+                    self = cc.CurrentShape();
                     pushed = true;
                 }
                 if (!pushed) break;

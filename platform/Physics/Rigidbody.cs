@@ -38,6 +38,30 @@ public sealed class CharacterController : Collider
     public bool isGrounded { get; internal set; }
     public Vector3 velocity { get; internal set; }
 
+    // The shape as last measured, and what it was measured from: a character is asked for its
+    // shape by every neighbour's move, far more often than it moves itself.
+    private WorldShape measured;
+    private Vector3 measuredAt, measuredScale, measuredCenter;
+    private float measuredRadius, measuredHeight;
+    private bool hasMeasured;
+
+    /// <summary>The shape now; measured again only if the object, its size or its place changed.</summary>
+    internal WorldShape CurrentShape()
+    {
+        var t = transform;
+        if (t.parentTransform is not null) return ComputeShape();
+        if (hasMeasured && t.localPosition == measuredAt && t.localScale == measuredScale && center == measuredCenter
+            && radius == measuredRadius && height == measuredHeight) return measured;
+        measured = ComputeShape();
+        measuredAt = t.localPosition;
+        measuredScale = t.localScale;
+        measuredCenter = center;
+        measuredRadius = radius;
+        measuredHeight = height;
+        hasMeasured = true;
+        return measured;
+    }
+
     internal override WorldShape ComputeShape()
     {
         var t = transform;
