@@ -42,6 +42,7 @@ public sealed class Options
           --mouse-sensitivity X degrees of turn per pixel of mouse movement (default 0.15)
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default 4)
           --bench-draw          time each scene's frame in the window against an empty frame and exit
+                                (with --screenshot FILE, "{scene}" in FILE is each scene's name)
           --help                this text
         """;
 

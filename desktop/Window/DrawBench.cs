@@ -52,7 +52,7 @@ internal static class DrawBench
             for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
             cases.Add(CrowdCase);
             if (o.Scene != "Title") cases = new List<string> { o.Scene };
-            foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed);
+            foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
         }
         finally
         {
@@ -64,8 +64,9 @@ internal static class DrawBench
         return Program.ExitOk;
     }
 
-    private static void Measure(string name, ContentLibrary content, SceneDrawer drawer, string dataDir, int seed)
+    private static void Measure(string name, ContentLibrary content, SceneDrawer drawer, string dataDir, int seed, string? screenshot)
     {
+        string? shot = null;
         var clock = new ManualClock();
         var engine = new Engine(clock, seed) { Scenes = content, Tags = content.Tags };
         Services.Install(engine, dataDir);
@@ -77,6 +78,8 @@ internal static class DrawBench
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
+            if (shot is not null) WindowHost.SaveScreenshot(shot);
+            shot = null;
             Raylib.EndDrawing();
         };
         bool crowd = name == CrowdCase;
@@ -90,6 +93,12 @@ internal static class DrawBench
         if (crowd) FillView(engine, drawer);
         for (int i = 0; i < Warmup; i++) Frame();
         sky = SceneDrawer.ToRay(drawer.Sky(engine));
+        if (screenshot is not null)
+        {
+            // The same moment of the same scene in every run: the clock is the bench's own.
+            shot = screenshot.Replace("{scene}", name);
+            Frame();
+        }
 
         var ratios = new double[Rounds];
         var empties = new double[Rounds];

@@ -113,7 +113,7 @@ internal static class WindowHost
         Raylib.DrawText($"{engine.ObjectCount} objects", 16, 38, 16, Raylib_cs.Color.LightGray);
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Raylib_cs;
+using GRenderer = Gatewatch.Platform.Renderer;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Draws the solid shapes in a few calls. Whatever has kept its place and look for a while is
+/// merged, per patch of ground, into meshes built once and drawn whole when the patch is in
+/// view; whatever moves is gathered afresh each frame into shared meshes, skipping what is out
+/// of view. A shape that starts to move leaves its patch, which is built again without it.
+/// </summary>
+internal sealed class WorldBatcher : IDisposable
+{
+    /// <summary>Frames a shape must keep still before it joins the merged world.</summary>
+    public const int SettleFrames = 20;
+    private const float PatchSize = 16f;
+    // The distance merged shapes are tessellated for: they are seen from anywhere.
+    private const float MergedViewDistance = 8f;
+
+    private readonly ShapeGeometry shapes = new();
+    private readonly Dictionary<GRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> all = new();
+    private readonly Dictionary<long, Patch> patches = new();
+    private readonly List<Patch> patchList = new();
+    private readonly List<MeshBatch> moving = new();
+    private int movingUsed;
+    private int frame;
+    private readonly Func<ShapeGeometry.Geo, MeshBatch> intoMoving;
+
+    public WorldBatcher() => intoMoving = Moving;
+
+    private sealed class Entry
+    {
+        public GRenderer renderer = null!;
+        public Matrix4x4 world;
+        public Raylib_cs.Color colour;
+        public Vector4 glow;
+        public Shape shape;
+        public int stable, seen;
+        public bool valid;
+        public Patch? patch;
+    }
+
+    private sealed class Patch
+    {
+        public readonly List<Entry> members = new();
+        public readonly List<MeshBatch> meshes = new();
+        public bool dirty;
+        public Vector3 centre;
+        public float radius;
+    }
+
+    public void Begin()
+    {
+        frame++;
+        movingUsed = 0;
+        foreach (var b in moving) b.Clear();
+    }
+
+    /// <summary>Takes one solid renderer of this frame, placed by <paramref name="world"/>.</summary>
+    public void Submit(GRenderer r, in Matrix4x4 world, in ViewFrustum view)
+    {
+        if (!entries.TryGetValue(r, out var e))
+        {
+            e = new Entry { renderer = r };
+            entries[r] = e;
+            all.Add(e);
+        }
+        e.seen = frame;
+        var m = r.material;
+        var colour = SceneDrawer.ToRay(m.color);
+        var glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f);
+        if (!e.valid || e.world != world || !Same(e.colour, colour) || e.glow != glow || e.shape != r.shape)
+        {
+            e.valid = true;
+            e.world = world;
+            e.colour = colour;
+            e.glow = glow;
+            e.shape = r.shape;
+            e.stable = 0;
+            Leave(e);
+        }
+        else if (e.patch is null && ++e.stable >= SettleFrames) Join(e);
+        if (e.patch is not null) return;
+
+        Bounds(e, out var centre, out var radius);
+        if (!view.Sees(centre, radius)) return;
+        int level = ShapeGeometry.Level(radius, Vector3.Distance(centre, view.Eye));
+        AddShape(e, level, intoMoving);
+    }
+
+    private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private MeshBatch Moving(ShapeGeometry.Geo g)
+    {
+        while (true)
+        {
+            if (movingUsed == moving.Count) moving.Add(new MeshBatch(dynamic: true));
+            var b = moving[movingUsed];
+            if (b.Fits(g)) return b;
+            movingUsed++;
+        }
+    }
+
+    /// <summary>The shape's geometry, one to three parts (a capsule is a tube and two balls).</summary>
+    private void AddShape(Entry e, int level, Func<ShapeGeometry.Geo, MeshBatch> into)
+    {
+        var w = e.world;
+        switch (e.shape)
+        {
+            case Shape.Box: Put(shapes.Box, w, e, into); break;
+            case Shape.Sphere: Put(shapes.Sphere[level], w, e, into); break;
+            case Shape.Cylinder: Put(shapes.Cylinder[level], w, e, into); break;
+            case Shape.Plane: Put(shapes.Plane, w, e, into); break;
+            case Shape.Quad: Put(shapes.Quad, w, e, into); break;
+            case Shape.Capsule:
+                Put(shapes.Cylinder[level], w, e, into);
+                Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, 0.5f, 0) * w, e, into);
+                Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, -0.5f, 0) * w, e, into);
+                break;
+        }
+    }
+
+    private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, MeshBatch> into)
+    {
+        Matrix4x4.Invert(world, out var inv);
+        var normals = Matrix4x4.Transpose(inv);
+        into(g).Add(g, world, normals, e.colour, e.glow);
+    }
+
+    private static void Bounds(Entry e, out Vector3 centre, out float radius)
+    {
+        var w = e.world;
+        centre = new Vector3(w.M41, w.M42, w.M43);
+        float sx = new Vector3(w.M11, w.M12, w.M13).LengthSquared();
+        float sy = new Vector3(w.M21, w.M22, w.M23).LengthSquared();
+        float sz = new Vector3(w.M31, w.M32, w.M33).LengthSquared();
+        if (e.shape == Shape.Capsule) sy *= 4;
+        radius = 0.5f * MathF.Sqrt(sx + sy + sz);
+    }
+
+    private static long PatchKey(Vector3 p)
+        => ((long)(int)MathF.Floor(p.X / PatchSize) << 32) | (uint)(int)MathF.Floor(p.Z / PatchSize);
+
+    private void Join(Entry e)
+    {
+        Bounds(e, out var c, out _);
+        long key = PatchKey(c);
+        if (!patches.TryGetValue(key, out var p))
+        {
+            patches[key] = p = new Patch();
+            patchList.Add(p);
+        }
+        p.members.Add(e);
+        p.dirty = true;
+        e.patch = p;
+    }
+
+    private static void Leave(Entry e)
+    {
+        if (e.patch is null) return;
+        e.patch.members.Remove(e);
+        e.patch.dirty = true;
+        e.patch = null;
+    }
+
+    /// <summary>Draws the patches in view and this frame's moving shapes; forgets renderers that have gone.</summary>
+    public void Draw(Raylib_cs.Material material, in ViewFrustum view)
+    {
+        // A renderer not submitted this frame was hidden, disabled or destroyed.
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (e.seen == frame) continue;
+            Leave(e);
+            entries.Remove(e.renderer);
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
+        }
+        foreach (var p in patchList)
+        {
+            if (p.dirty) Build(p);
+            if (p.meshes.Count == 0 || !view.Sees(p.centre, p.radius)) continue;
+            foreach (var b in p.meshes) b.Draw(material);
+        }
+        for (int i = 0; i <= movingUsed && i < moving.Count; i++)
+        {
+            moving[i].Upload();
+            moving[i].Draw(material);
+        }
+    }
+
+    private MeshBatch? building;
+    private Patch? buildingPatch;
+    private Func<ShapeGeometry.Geo, MeshBatch>? intoPatch;
+
+    private void Build(Patch p)
+    {
+        p.dirty = false;
+        foreach (var b in p.meshes) b.Dispose();
+        p.meshes.Clear();
+        if (p.members.Count == 0) return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int verts = 0, tris = 0;
+        foreach (var e in p.members)
+        {
+            Bounds(e, out var c, out var r);
+            lo = Vector3.Min(lo, c - new Vector3(r));
+            hi = Vector3.Max(hi, c + new Vector3(r));
+            Count(e, Level(e), ref verts, ref tris);
+        }
+        p.centre = (lo + hi) * 0.5f;
+        p.radius = (hi - lo).Length() * 0.5f;
+        buildingPatch = p;
+        building = null;
+        int left = verts, leftTris = tris;
+        intoPatch ??= g =>
+        {
+            if (building is null || !building.Fits(g))
+            {
+                building?.Upload();
+                building = new MeshBatch(dynamic: false, Math.Min(MeshBatch.MaxVertices, buildLeftVerts), buildLeftTris);
+                buildingPatch!.meshes.Add(building);
+            }
+            buildLeftVerts -= g.positions.Length;
+            buildLeftTris -= g.Triangles;
+            return building;
+        };
+        buildLeftVerts = left;
+        buildLeftTris = leftTris;
+        foreach (var e in p.members) AddShape(e, Level(e), intoPatch);
+        building?.Upload();
+        building = null;
+    }
+
+    private int buildLeftVerts, buildLeftTris;
+
+    private static int Level(Entry e)
+    {
+        Bounds(e, out _, out var r);
+        return ShapeGeometry.Level(r, MergedViewDistance);
+    }
+
+    private void Count(Entry e, int level, ref int verts, ref int tris)
+    {
+        void Add(ShapeGeometry.Geo g, ref int v, ref int t) { v += g.positions.Length; t += g.Triangles; }
+        switch (e.shape)
+        {
+            case Shape.Box: Add(shapes.Box, ref verts, ref tris); break;
+            case Shape.Sphere: Add(shapes.Sphere[level], ref verts, ref tris); break;
+            case Shape.Cylinder: Add(shapes.Cylinder[level], ref verts, ref tris); break;
+            case Shape.Plane: Add(shapes.Plane, ref verts, ref tris); break;
+            case Shape.Quad: Add(shapes.Quad, ref verts, ref tris); break;
+            case Shape.Capsule:
+                Add(shapes.Cylinder[level], ref verts, ref tris);
+                Add(shapes.Sphere[level], ref verts, ref tris);
+                Add(shapes.Sphere[level], ref verts, ref tris);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in patchList)
+            foreach (var b in p.meshes) b.Dispose();
+        foreach (var b in moving) b.Dispose();
+    }
+}
