@@ -63,7 +63,8 @@ internal sealed class SceneDrawer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = mix(colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb, colDiffuse.rgb, unlit);
             float dist = length(viewPos - fragPos);
-            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            float fd = dist * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
         }
         """;
@@ -107,7 +108,8 @@ internal sealed class SceneDrawer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = mix(fragColor.rgb * (ambient + lightColor * diffuse) + fragGlow.rgb, fragColor.rgb, fragGlow.a);
             float dist = length(viewPos - fragPos);
-            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            float fd = dist * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a);
         }
         """;

@@ -49,10 +49,11 @@ internal sealed class ShapeGeometry
     /// </summary>
     public static int Level(float radius, float distance)
     {
+        // Radians across the radius; at 60 degrees of view one radian is some 700 pixels high.
         float apparent = radius / MathF.Max(distance, 0.5f);
-        if (apparent < 0.02f) return 0;
-        if (apparent < 0.06f) return 1;
-        if (apparent < 0.2f) return 2;
+        if (apparent < 0.03f) return 0;
+        if (apparent < 0.1f) return 1;
+        if (apparent < 0.3f) return 2;
         return 3;
     }
 

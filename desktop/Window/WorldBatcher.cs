@@ -49,7 +49,7 @@ internal sealed class WorldBatcher : IDisposable
         public readonly List<MeshBatch> meshes = new();
         public bool dirty;
         public Vector3 centre;
-        public float radius;
+        public float radius, distance;
     }
 
     public void Begin()
@@ -87,8 +87,7 @@ internal sealed class WorldBatcher : IDisposable
 
         Bounds(e, out var centre, out var radius);
         if (!view.Sees(centre, radius)) return;
-        int level = ShapeGeometry.Level(radius, Vector3.Distance(centre, view.Eye));
-        AddShape(e, level, intoMoving);
+        AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
     }
 
     private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
@@ -104,23 +103,37 @@ internal sealed class WorldBatcher : IDisposable
         }
     }
 
-    /// <summary>The shape's geometry, one to three parts (a capsule is a tube and two balls).</summary>
-    private void AddShape(Entry e, int level, Func<ShapeGeometry.Geo, MeshBatch> into)
+    /// <summary>
+    /// The shape's geometry, one to three parts (a capsule is a tube and two balls), each round
+    /// part tessellated for its own radius seen from <paramref name="distance"/>.
+    /// </summary>
+    private void AddShape(Entry e, float distance, Func<ShapeGeometry.Geo, MeshBatch> into)
     {
         var w = e.world;
         switch (e.shape)
         {
             case Shape.Box: Put(shapes.Box, w, e, into); break;
-            case Shape.Sphere: Put(shapes.Sphere[level], w, e, into); break;
-            case Shape.Cylinder: Put(shapes.Cylinder[level], w, e, into); break;
+            case Shape.Sphere: Put(shapes.Sphere[Level(w, distance, ball: true)], w, e, into); break;
+            case Shape.Cylinder: Put(shapes.Cylinder[Level(w, distance, ball: false)], w, e, into); break;
             case Shape.Plane: Put(shapes.Plane, w, e, into); break;
             case Shape.Quad: Put(shapes.Quad, w, e, into); break;
             case Shape.Capsule:
+                int level = Level(w, distance, ball: false);
                 Put(shapes.Cylinder[level], w, e, into);
                 Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, 0.5f, 0) * w, e, into);
                 Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, -0.5f, 0) * w, e, into);
                 break;
         }
+    }
+
+    /// <summary>The level of detail for a round part: a ball by its widest axis, a tube by its girth.</summary>
+    private static int Level(in Matrix4x4 w, float distance, bool ball)
+    {
+        float sx = new Vector3(w.M11, w.M12, w.M13).Length();
+        float sy = new Vector3(w.M21, w.M22, w.M23).Length();
+        float sz = new Vector3(w.M31, w.M32, w.M33).Length();
+        float r = 0.5f * (ball ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+        return ShapeGeometry.Level(r, distance);
     }
 
     private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, MeshBatch> into)
@@ -179,17 +192,34 @@ internal sealed class WorldBatcher : IDisposable
             all[i] = all[^1];
             all.RemoveAt(all.Count - 1);
         }
-        foreach (var p in patchList)
-        {
-            if (p.dirty) Build(p);
-            if (p.meshes.Count == 0 || !view.Sees(p.centre, p.radius)) continue;
-            foreach (var b in p.meshes) b.Draw(material);
-        }
+        // Near things first, so what they hide is rejected by depth before it is shaded: the
+        // moving figures (mostly close), then the patches from the nearest.
         for (int i = 0; i <= movingUsed && i < moving.Count; i++)
         {
             moving[i].Upload();
             moving[i].Draw(material);
         }
+        shown.Clear();
+        foreach (var p in patchList)
+        {
+            if (p.dirty) Build(p);
+            if (p.meshes.Count == 0 || !view.Sees(p.centre, p.radius)) continue;
+            p.distance = Vector3.DistanceSquared(p.centre, view.Eye);
+            shown.Add(p);
+        }
+        if (shown.Count > 1) shown.Sort(nearFirst);
+        foreach (var p in shown)
+            foreach (var b in p.meshes) b.Draw(material);
+    }
+
+    private readonly List<Patch> shown = new();
+    private static readonly Comparison<Patch> nearFirst = (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparison<Entry> smallFirst = (a, b) => Radius(a).CompareTo(Radius(b));
+
+    private static float Radius(Entry e)
+    {
+        Bounds(e, out _, out var r);
+        return r;
     }
 
     private MeshBatch? building;
@@ -210,8 +240,10 @@ internal sealed class WorldBatcher : IDisposable
             Bounds(e, out var c, out var r);
             lo = Vector3.Min(lo, c - new Vector3(r));
             hi = Vector3.Max(hi, c + new Vector3(r));
-            Count(e, Level(e), ref verts, ref tris);
+            Count(e, MergedViewDistance, ref verts, ref tris);
         }
+        // Small things before the large ground and walls behind them, for the same reason as near before far.
+        p.members.Sort(smallFirst);
         p.centre = (lo + hi) * 0.5f;
         p.radius = (hi - lo).Length() * 0.5f;
         buildingPatch = p;
@@ -231,30 +263,26 @@ internal sealed class WorldBatcher : IDisposable
         };
         buildLeftVerts = left;
         buildLeftTris = leftTris;
-        foreach (var e in p.members) AddShape(e, Level(e), intoPatch);
+        foreach (var e in p.members) AddShape(e, MergedViewDistance, intoPatch);
         building?.Upload();
         building = null;
     }
 
     private int buildLeftVerts, buildLeftTris;
 
-    private static int Level(Entry e)
-    {
-        Bounds(e, out _, out var r);
-        return ShapeGeometry.Level(r, MergedViewDistance);
-    }
-
-    private void Count(Entry e, int level, ref int verts, ref int tris)
+    private void Count(Entry e, float distance, ref int verts, ref int tris)
     {
         void Add(ShapeGeometry.Geo g, ref int v, ref int t) { v += g.positions.Length; t += g.Triangles; }
+        var w = e.world;
         switch (e.shape)
         {
             case Shape.Box: Add(shapes.Box, ref verts, ref tris); break;
-            case Shape.Sphere: Add(shapes.Sphere[level], ref verts, ref tris); break;
-            case Shape.Cylinder: Add(shapes.Cylinder[level], ref verts, ref tris); break;
+            case Shape.Sphere: Add(shapes.Sphere[Level(w, distance, ball: true)], ref verts, ref tris); break;
+            case Shape.Cylinder: Add(shapes.Cylinder[Level(w, distance, ball: false)], ref verts, ref tris); break;
             case Shape.Plane: Add(shapes.Plane, ref verts, ref tris); break;
             case Shape.Quad: Add(shapes.Quad, ref verts, ref tris); break;
             case Shape.Capsule:
+                int level = Level(w, distance, ball: false);
                 Add(shapes.Cylinder[level], ref verts, ref tris);
                 Add(shapes.Sphere[level], ref verts, ref tris);
                 Add(shapes.Sphere[level], ref verts, ref tris);
