@@ -618,10 +618,15 @@ public sealed class PhysicsWorld
     /// A collider's shape now. Plain static colliders keep the shape of this frame's step;
     /// anything that moves (bodies, characters) is measured again.
     /// </summary>
-    private static WorldShape CurrentShape(Collider c)
+    private static WorldShape CurrentShape(Collider c) => ShapeOf(c);
+
+    /// <summary>As <see cref="CurrentShape"/>, read in place where it is kept.</summary>
+    private static ref readonly WorldShape ShapeOf(Collider c)
     {
-        if (c is CharacterController cc) return cc.CurrentShape();
-        return c.hasPrevious && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
+        if (c is CharacterController cc) return ref cc.MeasuredShape();
+        if (c.hasPrevious && c.attachedRigidbody is null) return ref c.shape;
+        c.measuredNow = c.ComputeShape();
+        return ref c.measuredNow;
     }
 
     /// <summary>
@@ -645,7 +650,8 @@ public sealed class PhysicsWorld
                 bool pushed = false;
                 foreach (var c in nearby)
                 {
-                    var other = CurrentShape(c);
+                    ref readonly var other = ref ShapeOf(c);
+                    if (!WorldShape.AabbOverlap(other, self)) continue;
                     if (!CapsuleContact.Penetration(other, self, out var normal, out var depth, out bool answered))
                     {
                         if (answered || !Narrow.Penetration(other, self, out normal, out depth, out _)) continue;

@@ -46,12 +46,20 @@ public sealed class CharacterController : Collider
     private bool hasMeasured;
 
     /// <summary>The shape now; measured again only if the object, its size or its place changed.</summary>
-    internal WorldShape CurrentShape()
+    internal WorldShape CurrentShape() => MeasuredShape();
+
+    /// <summary>As <see cref="CurrentShape"/>, without copying it out.</summary>
+    internal ref readonly WorldShape MeasuredShape()
     {
         var t = transform;
-        if (t.parentTransform is not null) return ComputeShape();
+        if (t.parentTransform is not null)
+        {
+            measured = ComputeShape();
+            hasMeasured = false;
+            return ref measured;
+        }
         if (hasMeasured && t.localPosition == measuredAt && t.localScale == measuredScale && center == measuredCenter
-            && radius == measuredRadius && height == measuredHeight) return measured;
+            && radius == measuredRadius && height == measuredHeight) return ref measured;
         measured = ComputeShape();
         measuredAt = t.localPosition;
         measuredScale = t.localScale;
@@ -59,7 +67,7 @@ public sealed class CharacterController : Collider
         measuredRadius = radius;
         measuredHeight = height;
         hasMeasured = true;
-        return measured;
+        return ref measured;
     }
 
     internal override WorldShape ComputeShape()
@@ -69,7 +77,8 @@ public sealed class CharacterController : Collider
         float r = MathF.Max(1e-4f, radius * MathF.Max(s.X, s.Z));
         float half = MathF.Max(0, height * s.Y * 0.5f - r);
         // Always upright, whatever the object's turn.
-        return WorldShape.Capsule(t.TransformPoint(center), Quaternion.Identity, r, half);
+        var at = center == Vector3.Zero ? t.position : t.TransformPoint(center);
+        return WorldShape.Capsule(at, Quaternion.Identity, r, half);
     }
 
     /// <summary>Moves by <paramref name="motion"/> at once, colliding with solid colliders; returns whether it touched anything.</summary>
