@@ -599,17 +599,23 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>Another character or a body touches this one's box: it may have to give way.</summary>
+    /// <summary>
+    /// Another character presses into this one, or a body touches its box: it may have to give
+    /// way. A neighbour merely touching, as a shove leaves it, would not move it.
+    /// </summary>
     private bool Crowded(CharacterController cc, in WorldShape self)
     {
         var lo = self.aabbMin - new Vector3(0.05f);
         var hi = self.aabbMax + new Vector3(0.05f);
         foreach (var c in nearby)
         {
-            if (c is not CharacterController && c.attachedRigidbody is null) continue;
-            var s = CurrentShape(c);
+            bool character = c is CharacterController;
+            if (!character && c.attachedRigidbody is null) continue;
+            ref readonly var s = ref ShapeOf(c);
             if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
-            return true;
+            if (!character) return true;
+            // The same measure the slide would take: less than this and it would not push.
+            if (CapsuleContact.Penetration(s, self, out _, out float depth, out bool answered) ? depth >= 1e-5f : !answered) return true;
         }
         return false;
     }
