@@ -17,6 +17,7 @@ public sealed class Options
     public string? ContentDir { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Autoplay { get; private set; }
     public float MouseSensitivity { get; private set; } = 0.15f;
     /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
@@ -27,7 +28,7 @@ public sealed class Options
     public const string Usage = """
         usage: gatewatch [options]
           --scene NAME          start in that scene (default Title)
-          --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/gatewatch or ~/.local/share/gatewatch)
+          --data-dir DIR        persistent data folder (default: the system's own, see the README)
           --headless            no window and no sound; fixed 1/60 s frames, as fast as possible
           --frames N            quit the normal way after N frames
           --script FILE         drive the headset and keyboard from a timed input file
@@ -43,6 +44,7 @@ public sealed class Options
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default 4)
           --bench-draw          time each scene's frame in the window against an empty frame and exit
                                 (with --screenshot FILE, "{scene}" in FILE is each scene's name)
+          --version             print the game's version
           --help                this text
         """;
 
@@ -59,10 +61,17 @@ public sealed class Options
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            // An empty name would fall through to the working folder or crash deep in the game.
+            string PathValue(string kind)
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{a} needs {kind}, not an empty name");
+                return v;
+            }
             switch (a)
             {
                 case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = PathValue("a folder"); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Value();
@@ -70,13 +79,13 @@ public sealed class Options
                         throw new UsageException($"--frames needs a positive whole number, not \"{f}\"");
                     o.Frames = n;
                     break;
-                case "--script": o.ScriptFile = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--script": o.ScriptFile = PathValue("a file"); break;
+                case "--screenshot": o.Screenshot = PathValue("a file"); break;
                 case "--stats": o.Stats = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;
-                case "--content": o.ContentDir = Value(); break;
+                case "--content": o.ContentDir = PathValue("a folder"); break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
@@ -96,6 +105,7 @@ public sealed class Options
                     break;
                 case "--bench-draw": o.BenchDraw = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }

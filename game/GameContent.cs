@@ -34,6 +34,8 @@ public static class GameContent
     {
         var lib = new ContentLibrary(files);
         WeaponCatalogue.Install(lib);
+        GameTexts.Install(lib);
+        SpawnPointCheck.Install(lib);
         return lib;
     }
 }

@@ -22,6 +22,19 @@ internal sealed class Body
     private int clickFrames;
     private double strokeStart = -1;
     private Vector3 strokeAt;
+    private bool raised;
+
+    /// <summary>Where the upper half of a raised blade stands, from the eye: ahead, and to the side of the hand.</summary>
+    public const float RaisedAhead = 0.88f, RaisedAside = 0.25f;
+
+    /// <summary>The sword hand held up and forward (as the mouse pushed up with the right button held), the blade over the head's height.</summary>
+    private static readonly Pose RaisedPose = MakeRaised();
+
+    private static Pose MakeRaised()
+    {
+        var up = MathUtil.FromEuler(-60, 0, 0);
+        return new Pose(new Vector3(0, 0.25f, 0.1f) + Vector3.Transform(new Vector3(0, 0, 0.25f), up), up);
+    }
 
     public Transform? Head { get; private set; }
 
@@ -70,6 +83,12 @@ internal sealed class Body
 
     public void Hold(bool down) => trigger = down;
 
+    /// <summary>Holds the sword up (or lets it down again); a stroke still goes first.</summary>
+    public void Raise(bool up) => raised = up;
+
+    /// <summary>The side of the hand that holds the sword: 1 right, -1 left.</summary>
+    public float HandSide => headset.ActiveRemote == Remote.Left ? -1 : 1;
+
     /// <summary>One pull of the trigger: down for a frame, then up.</summary>
     public void Click() => clickFrames = 2;
 
@@ -87,6 +106,7 @@ internal sealed class Body
         trigger = false;
         clickFrames = 0;
         strokeStart = -1;
+        raised = false;
         lookAt = null;
         lookPoint = null;
         headset.ControllerOffset = null;
@@ -135,6 +155,7 @@ internal sealed class Body
             if (handOnly) headset.PointAt(Head.position, RigYaw, p);
             else headset.AimAt(Head.position, RigYaw, p);
         }
+        if (strokeStart < 0 && raised) headset.ControllerOffset = RaisedPose;
         headset.SetTouchpad(pad);
         bool down = trigger || clickFrames == 2;
         if (clickFrames > 0) clickFrames--;

@@ -126,7 +126,7 @@ public sealed partial class Autoplay
                 yield return Walk(marker, 0.5f, 40);
                 body.Stop();
                 // Half a minute in the arena while the rubbish flies.
-                yield return Wait.Until(() => !Sees(marker), 45, "the arena's half minute never ended");
+                yield return DefendArena(marker);
                 yield break;
         }
         if (Sees(marker)) yield return Walk(marker, 0.5f, 40);

@@ -24,6 +24,14 @@ internal sealed class SceneDrawer : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit;
     private readonly List<GRenderer> renderers = new();
     private readonly List<GRenderer> late = new();
+    private readonly List<GRenderer> overlay = new();
+
+    /// <summary>
+    /// Queues from here up cover the whole view, read-outs included (the screen fade): they are
+    /// drawn after the head-up display and through anything nearer than themselves, such as
+    /// the sword in the hand.
+    /// </summary>
+    public const int OverlayQueue = 4000;
     private readonly List<GCamera> cameras = new();
     private readonly List<GLight> lights = new();
     public WidgetDrawer? Widgets { get; set; }
@@ -189,6 +197,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         renderers.Clear();
         late.Clear();
+        overlay.Clear();
         engine.FindObjectsOfType(renderers);
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
@@ -197,6 +206,7 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.enabled) continue;
+            if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
             var placed = r.transform.localToWorldMatrix;
@@ -213,6 +223,16 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Widgets?.DrawHud(engine);
+        if (overlay.Count == 0) return;
+        if (overlay.Count > 1) overlay.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in overlay) DrawRenderer(r);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
     }
 
     private void SetLight(Engine engine, GColor sky, Vector3 eye)

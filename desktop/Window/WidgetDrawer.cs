@@ -38,9 +38,10 @@ internal sealed class WidgetDrawer : IDisposable
         public int generation;
     }
 
-    public WidgetDrawer(string fontPath)
+    /// <param name="codepoints">Every character the game's texts use; the font's default set is ASCII only, and anything missing would draw as "?".</param>
+    public WidgetDrawer(string fontPath, int[] codepoints)
     {
-        font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, null!, 0) : Raylib.GetFontDefault();
+        font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, codepoints, codepoints.Length) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
     }
 

@@ -7,7 +7,7 @@ namespace Gatewatch.Desktop;
 /// <summary>The game in a native window: the frame loop on real time, drawing at frame step 6.</summary>
 internal static class WindowHost
 {
-    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot = null)
+    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, string dataFolder)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -27,9 +27,13 @@ internal static class WindowHost
             return Program.ExitNoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(content);
 
         var engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
-        Services.Install(engine, o.DataDir);
+        Services.Install(engine, dataFolder);
+        var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
+        var shotDir = GameSettings.ScreenshotDir(engine.Slot<GameSettings>().DataDir);
+        CaptureFolder(shotDir);
         var headset = new ScriptedHeadset();
         engine.Headset = headset;
         var desktop = new DesktopInput(headset) { MouseSensitivity = o.MouseSensitivity };
@@ -49,12 +53,11 @@ internal static class WindowHost
         if (o.Trace) engine.Trace.Writer = Console.Out;
 
         var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, "fonts", "DejaVuSans.ttf")) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         var audio = new AudioOutput(engine);
         long drawTicks = 0;
-        bool lastFrame = false, overlay = false;
+        bool lastFrame = false, overlay = false, shotTaken = false;
         int shots = 0;
-        var dataDir = engine.Slot<GameSettings>().DataDir;
         engine.Draw = () =>
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -65,8 +68,13 @@ internal static class WindowHost
             DrawCounter.Reset();
             drawer.Draw(engine);
             if (overlay) Overlay(engine);
-            if (lastFrame && o.Screenshot is not null) SaveScreenshot(o.Screenshot);
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
+            // A quit asked for by a script or a menu in this frame makes it the last one drawn.
+            if (screenshot is not null && !shotTaken && (lastFrame || engine.QuitRequested))
+            {
+                SaveScreenshot(screenshot);
+                shotTaken = true;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(shotDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
             drawTicks = Stopwatch.GetTimestamp() - t0;
         };
@@ -91,6 +99,15 @@ internal static class WindowHost
                 }
                 if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
             }
+            // The window was closed, or the quit came after drawing: the picture the player last
+            // saw is drawn once more for the screenshot.
+            if (screenshot is not null && !shotTaken)
+            {
+                Raylib.BeginDrawing();
+                drawer.Draw(engine);
+                SaveScreenshot(screenshot);
+                Raylib.EndDrawing();
+            }
             engine.NotifyQuit();
         }
         finally
@@ -112,6 +129,40 @@ internal static class WindowHost
         Raylib.DrawText($"{engine.Time.DeltaTime * 1000:0.0} ms  {Raylib.GetFPS()} fps", 16, 16, 20, Raylib_cs.Color.RayWhite);
         Raylib.DrawText($"{engine.ObjectCount} objects", 16, 38, 16, Raylib_cs.Color.LightGray);
     }
+
+    /// <summary>
+    /// The native library answers F12 with a capture of its own, written into the working folder;
+    /// the player's working folder is not ours to fill, so the program works from the screenshot folder.
+    /// Every path the program was given has been made absolute by now.
+    /// </summary>
+    private static void CaptureFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Directory.SetCurrentDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gatewatch: the screenshot folder {dir} cannot be used ({e.Message}); F12 may write into the working folder");
+        }
+    }
+
+    /// <summary>The window's icon, the same picture the release's desktop entry uses.</summary>
+    private static void SetIcon(ContentLibrary content)
+    {
+        var path = Path.Combine(content.Files.Root, GameIconFile);
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width > 0)
+        {
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
+    }
+
+    public const string GameIconFile = "icon.png";
 
     internal static void SaveScreenshot(string path)
     {

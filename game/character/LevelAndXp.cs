@@ -29,6 +29,8 @@ public sealed class LevelAndXp : Behaviour
     public bool ding;
     /// <summary>The weapon holder in the hand, hidden while the panel asks for a choice.</summary>
     public GameObject? sword;
+    /// <summary>The same holder in the other hand, for a player who holds the controller there.</summary>
+    public GameObject? swordLeft;
 
     private int shownExperience = int.MinValue, shownLevel = int.MinValue, shownRequired = int.MinValue;
 
@@ -91,9 +93,11 @@ public sealed class LevelAndXp : Behaviour
         RefreshTexts();
         if (bar >= max)
         {
-            m.actualLevel++;
+            m.actualLevel = CharacterLimits.Add(m.actualLevel, 1, 1, CharacterLimits.MaxLevel);
             experienceGrowth = NextThreshold(requiredExperience);
-            requiredExperience = (int)experienceGrowth;
+            // Always at least one more, so a tiny threshold cannot open the panel every frame.
+            requiredExperience = Math.Max(CharacterLimits.ToInt(experienceGrowth, 1, CharacterLimits.MaxRequiredExperience),
+                CharacterLimits.Add(requiredExperience, 1, 1, CharacterLimits.MaxRequiredExperience));
             if (experienceSlider.Exists()) experienceSlider.maxValue = requiredExperience;
             m.requiredExperience = requiredExperience;
             ding = true;
@@ -109,7 +113,7 @@ public sealed class LevelAndXp : Behaviour
     {
         var m = moneyManager!;
         ding = false;
-        m.currentLevel++;
+        m.currentLevel = CharacterLimits.Add(m.currentLevel, 1, 1, CharacterLimits.MaxLevel);
         if (experienceSlider.Exists()) experienceSlider.value = m.experience;
         Engine!.Trace.Emit("level-up", m.currentLevel.ToString(CultureInfo.InvariantCulture));
         AudioSource.PlayOnNewEmitter(gameObject, levelUpSound, 0.8f);
@@ -121,5 +125,6 @@ public sealed class LevelAndXp : Behaviour
         if (str.Exists()) str.text = "Strength +";
         // No fighting while choosing: the sword comes back with the choice.
         if (sword.Exists()) sword.SetActive(false);
+        if (swordLeft.Exists()) swordLeft.SetActive(false);
     }
 }

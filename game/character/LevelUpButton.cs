@@ -14,12 +14,14 @@ public sealed class LevelUpButton : Behaviour
     public SaveLoad? saveLoad;
     public GameObject? healthUp, strengthUp, levelUp, canvas;
     public GameObject? sword;
+    /// <summary>The other hand's weapon holder, put away with the first while the panel was open.</summary>
+    public GameObject? swordLeft;
     public Color startColor;
     public Text? hP, str;
     public Text? helpText, tooltipText;
     public bool health;
     public bool strength;
-    public int levelUpHp = 10;
+    [ValueRange(0, 10000)] public int levelUpHp = 10;
 
     public static readonly Color HoverColor = new(1, 232 / 255f, 66 / 255f, 1);
 
@@ -88,10 +90,11 @@ public sealed class LevelUpButton : Behaviour
         {
             if (healthControl.Exists()) healthControl.ChangeMaxHealth(levelUpHp);
         }
-        else if (moneyManager.Exists()) moneyManager.strength += 2;
+        else if (moneyManager.Exists()) moneyManager.strength = CharacterLimits.Add(moneyManager.strength, 2, 0, CharacterLimits.MaxStrength);
         if (helpText.Exists()) helpText.text = "";
         if (tooltipText.Exists()) tooltipText.text = "";
         if (sword.Exists()) sword.SetActive(true);
+        if (swordLeft.Exists()) swordLeft.SetActive(true);
         if (weaponSelect.Exists()) weaponSelect.Swap();
         Engine!.Trace.Emit("choice", isHealth ? "health" : "strength");
         if (saveLoad.Exists()) saveLoad.Save();

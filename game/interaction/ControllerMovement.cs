@@ -38,9 +38,12 @@ public sealed class ControllerMovement : Behaviour
     public override void Update()
     {
         if (!pointer.Exists()) return;
+        LetGoOfVanishedTarget();
         var pt = pointer.transform;
         ray = new Ray(pt.position, pt.forward);
         bool any = Engine!.PhysicsWorld.Raycast(ray.origin, ray.direction, out hit);
+        // Something about to be removed is no target: entering it now would light it for nothing.
+        if (any && Engine.IsGoingThisFrame(hit.transform.gameObject)) any = false;
         if (!any)
         {
             if (go.Exists() && go != empty) Send(go, Exit);
@@ -71,6 +74,30 @@ public sealed class ControllerMovement : Behaviour
         else if (pointer.activeInHierarchy && !title && hideTimer is null or { IsFinished: true })
         {
             hideTimer = StartRoutine(TurnOff());
+        }
+    }
+
+    /// <summary>
+    /// A button that hides itself when clicked (or is hidden, or removed, by someone else) no
+    /// longer meets the ray, but it still wears its hover look; it is told it was left, so it
+    /// is plain again when it next shows.
+    /// </summary>
+    private void LetGoOfVanishedTarget()
+    {
+        var target = go;
+        if (target is null || target == empty || !target.Exists()) return;
+        if (target.activeInHierarchy && !Engine!.IsGoingThisFrame(target)) return;
+        go = empty;
+        if (Engine!.Trace.Enabled) Engine.Trace.Emit("message", Exit + " " + target.name);
+        // Hidden objects take no messages, so the handlers are called directly.
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.IsAlive) continue;
+            var handler = Messages.Handler(b.GetType(), Exit);
+            if (handler is null) continue;
+            try { handler(b); }
+            catch (Exception e) { Engine.Log.Error($"{b.GetType().Name}.{Exit} on {target.name} threw: {e}"); }
         }
     }
 

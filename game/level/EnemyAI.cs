@@ -12,16 +12,16 @@ public sealed class EnemyAI : Behaviour
 {
     public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead }
 
-    public float speed = 1.6f;
-    public float reach = 1.1f;
+    [ValueRange(0, 100)] public float speed = 1.6f;
+    [ValueRange(0, 100)] public float reach = 1.1f;
     /// <summary>Seconds from one attack's start to the next one's, at the least.</summary>
-    public float attackRate = 1.8f;
-    public float windUpTime = 0.55f;
-    public float swingTime = 0.3f;
-    public float recoverTime = 0.5f;
-    public float recoilTime = 0.6f;
-    public float turnSpeed = 240f;
-    public float sightRange = 60f;
+    [ValueRange(0.05, 3600)] public float attackRate = 1.8f;
+    [ValueRange(0, 60)] public float windUpTime = 0.55f;
+    [ValueRange(0, 60)] public float swingTime = 0.3f;
+    [ValueRange(0, 60)] public float recoverTime = 0.5f;
+    [ValueRange(0, 60)] public float recoilTime = 0.6f;
+    [ValueRange(0, 36000)] public float turnSpeed = 240f;
+    [ValueRange(0, 10000)] public float sightRange = 60f;
     /// <summary>The weapon arm: raised for the tell, swept down for the swing.</summary>
     public Transform? arm;
     public float armRest = 60f, armRaised = -110f, armStruck = 70f;

@@ -24,6 +24,8 @@ public sealed class ThrownThingsDestroy : Behaviour
 
     public const float ArenaHeight = 2.2f;
     private bool broken;
+    // Everything drawn of the piece (a bomb's fuse is a part of its own), but not its break effect.
+    private readonly List<Renderer> parts = new();
 
     public override void Start()
     {
@@ -34,6 +36,10 @@ public sealed class ThrownThingsDestroy : Behaviour
         sphereCollider = GetComponent<SphereCollider>();
         mesh = GetComponent<Renderer>() ?? GetComponentInChildren<Renderer>();
         rigid = GetComponent<Rigidbody>();
+        gameObject.GetComponentsInChildren(parts, includeInactive: true);
+        if (vfx.Exists())
+            for (int i = parts.Count - 1; i >= 0; i--)
+                if (parts[i].transform.IsChildOf(vfx.transform)) parts.RemoveAt(i);
     }
 
     private void Sound(string clip) => AudioSource.PlayOnNewEmitter(gameObject, Engine!.Audio.LoadClip(clip), 1f);
@@ -100,6 +106,8 @@ public sealed class ThrownThingsDestroy : Behaviour
     {
         foreach (var c in Colliders()) c.enabled = false;
         if (mesh.Exists()) mesh.enabled = false;
+        foreach (var r in parts)
+            if (r.Exists()) r.enabled = false;
         if (rigid.Exists()) rigid.isKinematic = true;
         if (broken) return;
         broken = true;

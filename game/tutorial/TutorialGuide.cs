@@ -18,7 +18,7 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public GameObject? banner;
     public AudioClip? taskDone;
     public GameObject?[] speechBubbles = new GameObject?[Slots];
-    public float[] speechTimers = new float[Slots];
+    [ValueRange(0, 3600)] public float[] speechTimers = new float[Slots];
     public bool[] speechNumbers = new bool[Slots];
     public int thisChat;
     public Text?[] speechText = new Text?[Slots];
@@ -40,6 +40,11 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
 
     public const int Slots = 8;
     public const int LastStage = 7;
+
+    // A talk is under way; a report that comes in meanwhile waits for its last line.
+    private bool talking;
+    private bool reportWaiting;
+    private int playerInside;
 
     /// <summary>Stage flag <paramref name="n"/> (1 … 8; 8 means the guide's part is over).</summary>
     public bool IsStage(int n) => n switch
@@ -201,14 +206,36 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("Player") || !doingTutorial || !canChat) return;
+        if (!other.gameObject.CompareTag("Player")) return;
+        playerInside++;
+        StartTalk();
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag("Player") && playerInside > 0) playerInside--;
+    }
+
+    private void StartTalk()
+    {
+        if (!doingTutorial || !canChat) return;
         // Each set flag starts its stage's talk (normally exactly one is set).
         for (int n = 1; n <= LastStage; n++)
         {
             if (!IsStage(n)) continue;
+            talking = true;
             StartRoutine(Chat(n));
             canChat = false;
         }
+    }
+
+    // Deactivation kills the talk's routine, so it will never end by itself; a report that
+    // waited for it goes ahead when the guide is back (and never while the scene is unloading).
+    public override void OnDisable() => talking = false;
+
+    public override void OnEnable()
+    {
+        if (reportWaiting && !talking) TalkOver();
     }
 
     public IEnumerator Chat1() => Chat(1);
@@ -225,7 +252,11 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
         foreach (var b in speechBubbles) Show(b, false);
         for (int i = speechNumbers.Length - 1; i >= 0; i--)
             if (speechNumbers[i]) { thisChat = i; break; }
-        if (thisChat < 0 || thisChat >= speechBubbles.Length) yield break;
+        if (thisChat < 0 || thisChat >= speechBubbles.Length)
+        {
+            TalkOver();
+            yield break;
+        }
         Show(speechBubbles[thisChat], true);
         if (Engine!.Trace.Enabled && thisChat < speechText.Length && speechText[thisChat].Exists()) Engine.Trace.Emit("say", speechText[thisChat]!.text);
         Special(n, thisChat);
@@ -238,10 +269,24 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
             speechNumbers[thisChat + 1] = true;
             StartRoutine(Chat(n));
         }
+        else TalkOver();
+    }
+
+    private void TalkOver()
+    {
+        talking = false;
+        if (!reportWaiting) return;
+        reportWaiting = false;
+        NextStage();
+        // One who came back while the guide was still talking need not walk off and back again.
+        if (playerInside > 0 && isActiveAndEnabled) StartTalk();
     }
 
     private void Special(int stage, int slot)
     {
+        // Once the task is reported, the lines still to come no longer point at it: its arrow
+        // and banner stay away. What they put away (the controller model, the balls) still goes.
+        bool open = !reportWaiting;
         switch (stage, slot)
         {
             case (1, 3):
@@ -250,23 +295,36 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
                 if (teleport.Exists()) teleport.enabled = true;
                 break;
             case (1, 4): Show(controller, true); Show(blueBall, true); break;
-            case (1, 5): Show(smoothArrow, true); Show(commanderArrow, false); Show(grumbald, false); Show(banner, true); break;
+            case (1, 5):
+                Show(grumbald, false);
+                if (open) { Show(smoothArrow, true); Show(commanderArrow, false); Show(banner, true); }
+                break;
             case (1, 6): Show(controller, false); Show(blueBall, false); break;
             case (2, 1): Show(controller, true); Show(greenBall, true); break;
-            case (2, 4): Show(teleportArrow, true); Show(controller, false); Show(greenBall, false); Show(commanderArrow, false); Show(banner, true); break;
-            case (3, 3): Show(storeArrow, true); Show(commanderArrow, false); Show(banner, true); break;
+            case (2, 4):
+                Show(controller, false); Show(greenBall, false);
+                if (open) { Show(teleportArrow, true); Show(commanderArrow, false); Show(banner, true); }
+                break;
+            case (3, 3):
+                if (open) { Show(storeArrow, true); Show(commanderArrow, false); Show(banner, true); }
+                break;
             case (4, 2):
+                if (!open) break;
                 Show(banner, true); Show(dummyArrow, true); Show(commanderArrow, false);
                 if (dummies.Exists()) dummies.Dummy();
                 break;
             case (5, 3):
-                if (grumbaldDead) break;
+                if (grumbaldDead || !open) break;
                 Show(banner, true); Show(grumbald, true); Show(grumbaldArrow, true); Show(commanderArrow, false);
                 if (dummies.Exists()) dummies.DummyDone();
                 grumbaldDead = true;
                 break;
-            case (6, 4): Show(banner, true); Show(trashArrow, true); Show(commanderArrow, false); break;
-            case (7, 2): Show(banner, true); Show(skeletonArrow, true); Show(commanderArrow, false); break;
+            case (6, 4):
+                if (open) { Show(banner, true); Show(trashArrow, true); Show(commanderArrow, false); }
+                break;
+            case (7, 2):
+                if (open) { Show(banner, true); Show(skeletonArrow, true); Show(commanderArrow, false); }
+                break;
         }
     }
 
@@ -274,20 +332,30 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public void TaskComplete()
     {
         if (!doingTutorial) return;
-        // A task done while the guide is still talking ends that talk: left running, its next
-        // step would pick up an old slot again, replay it (and its arrows) and report again.
-        StopAllRoutines();
-        foreach (var b in speechBubbles) Show(b, false);
-        Array.Clear(speechNumbers);
         taskComplete = true;
-        thisChat = 0;
-        speechNumbers[0] = true;
         int reported = 0; // the marker has already moved the flags on: the task done is the one before
         for (int n = 2; n <= LastStage + 1 && reported == 0; n++)
             if (IsStage(n)) reported = n - 1;
         Engine!.Trace.Emit("task", reported.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AudioSource.PlayOnNewEmitter(gameObject, taskDone, 0.8f);
         Show(banner, false);
+        // Done while the guide is still talking: he finishes what he is saying first. The next
+        // stage's lines go into the same slots, so preparing it now would cut him off mid-stage.
+        // After the last task no stage follows, so the wave need not wait for the last line.
+        if (talking && !stage8)
+        {
+            reportWaiting = true;
+            return;
+        }
+        if (talking) Waiting();
+        else NextStage();
+    }
+
+    private void NextStage()
+    {
+        Array.Clear(speechNumbers);
+        thisChat = 0;
+        speechNumbers[0] = true;
         Waiting();
     }
 

@@ -18,6 +18,10 @@ public sealed class WeaponButton : Behaviour
     public GameObject? toggle;
     public GameObject? checkmark;
     public bool check;
+    // The status line speaks in its own colour for purchases and equips, and in the price
+    // line's colour when it says what is missing. Both panels' lines are shared by all ten
+    // buttons, which are created together, before anything has been said on them.
+    private Color saidColor, refusedColor;
 
     private WeaponObject? Entry => weaponSelect.Exists() && weaponNumber >= 0 && weaponNumber < weaponSelect.weapons.Length ? weaponSelect.weapons[weaponNumber] : null;
 
@@ -29,6 +33,8 @@ public sealed class WeaponButton : Behaviour
         moneyManager = FindObjectOfType<MoneyManager>();
         strAndHp = FindObjectOfType<ShowStrAndHp>();
         SetButton();
+        saidColor = strReqText.Exists() ? strReqText.color : Color.White;
+        refusedColor = costReqText.Exists() ? costReqText.color : saidColor;
         if (strReqText.Exists()) strReqText.text = "";
         if (costReqText.Exists()) costReqText.text = "";
         if (toggle.Exists()) toggle.SetActive(false);
@@ -54,7 +60,9 @@ public sealed class WeaponButton : Behaviour
         if (e.owned)
         {
             if (toggle.Exists()) toggle.SetActive(true);
-            if (checkmark.Exists()) checkmark.SetActive(false);
+            // The tick was set when the weapon was hung on the hand, while the panel was hidden;
+            // only the equipped weapon keeps it.
+            if (checkmark.Exists()) checkmark.SetActive(weaponSelect.Exists() && weaponSelect.currentWeapon == weaponNumber);
             e.cost = 0;
         }
         check = true;
@@ -64,7 +72,14 @@ public sealed class WeaponButton : Behaviour
     {
         var e = Entry;
         if (e is null || !moneyManager.Exists()) return;
-        if (moneyManager.strength <= e.strengthReq && strReqText.Exists()) strReqText.text = "Requires " + N(e.strengthReq) + " Strength";
+        if (moneyManager.strength <= e.strengthReq) Status("Requires " + N(e.strengthReq) + " Strength", refused: true);
+    }
+
+    private void Status(string text, bool refused)
+    {
+        if (!strReqText.Exists()) return;
+        strReqText.text = text;
+        strReqText.color = refused ? refusedColor : saidColor;
     }
 
     public void OnVRExit()
@@ -89,7 +104,7 @@ public sealed class WeaponButton : Behaviour
             weaponSelect.currentWeapon = weaponNumber;
             if (price >= 1)
             {
-                if (strReqText.Exists()) strReqText.text = "Got " + e.weaponName + " for $" + N(price);
+                Status("Got " + e.weaponName + " for $" + N(price), refused: false);
                 if (strAndHp.Exists() && strAndHp.gold.Exists()) strAndHp.gold.text = MoneyManager.GoldText(m.money);
             }
             weaponSelect.Swap();
@@ -105,7 +120,7 @@ public sealed class WeaponButton : Behaviour
         {
             e.cost = 0;
             weaponSelect.currentWeapon = weaponNumber;
-            if (strReqText.Exists()) strReqText.text = "Equipped " + e.weaponName;
+            Status("Equipped " + e.weaponName, refused: false);
             weaponSelect.Swap();
             Play("Equiped");
             if (checkmark.Exists()) checkmark.SetActive(true);
@@ -113,7 +128,7 @@ public sealed class WeaponButton : Behaviour
             return;
         }
         Play("TooMuch");
-        if (m.strength <= e.strengthReq && strReqText.Exists()) strReqText.text = "Requires " + N(e.strengthReq) + " Strength";
+        if (m.strength <= e.strengthReq) Status("Requires " + N(e.strengthReq) + " Strength", refused: true);
         if (m.money <= e.cost && costReqText.Exists()) costReqText.text = "This sword is " + N(e.cost) + " Gold";
         if (trace.Enabled) trace.Emit("refused", N(weaponNumber));
     }

@@ -7,8 +7,8 @@ namespace Gatewatch.Platform;
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
+    [ValueRange(0, 1)] public float volume = 1f;
+    [ValueRange(0.01, 100)] public float pitch = 1f;
     public bool loop;
     /// <summary>Play the clip whenever the source becomes enabled.</summary>
     public bool playOnAwake = true;
@@ -44,13 +44,24 @@ public sealed class AudioSource : Behaviour
         Engine!.Audio.Start(this, c, volumeScale, false, main: false);
     }
 
-    /// <summary>Adds a new emitter to the object and plays the clip once on it at the volume.</summary>
+    /// <summary>
+    /// Set on the emitters that <see cref="PlayOnNewEmitter"/> adds: the sound model removes such a
+    /// source once nothing plays on it, so a long scene does not collect one per sound.
+    /// </summary>
+    internal bool releaseWhenQuiet;
+
+    /// <summary>
+    /// Adds a new emitter to the object and plays the clip once on it at the volume. The emitter
+    /// goes again when the sound has ended (at the end of this frame when nothing could be played).
+    /// </summary>
     public static AudioSource? PlayOnNewEmitter(GameObject go, AudioClip? c, float volume)
     {
         if (!go.Exists()) return null;
         var src = go.AddComponent<AudioSource>();
         src.playOnAwake = false;
+        src.releaseWhenQuiet = true;
         src.PlayOneShot(c, volume);
+        if (!src.isPlaying) src.Engine?.Audio.Release(src);
         return src;
     }
 }

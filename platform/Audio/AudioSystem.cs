@@ -92,7 +92,12 @@ public sealed class AudioSystem
     public Func<string, AudioClip?>? ClipSource { get; set; }
     public AudioMixer Mixer { get; } = new();
     public IReadOnlyList<Voice> Voices => voices;
-    public List<PlayRecord> Played { get; } = new();
+
+    /// <summary>
+    /// The most recent sounds started, oldest first, for tests and tools; only the last
+    /// <see cref="PlayHistory.Capacity"/> are kept, so a long session holds no more than that.
+    /// </summary>
+    public PlayHistory Played { get; } = new();
 
     /// <summary>Fires when a voice starts, so the window can play it.</summary>
     public event Action<Voice>? VoiceStarted;
@@ -142,7 +147,15 @@ public sealed class AudioSystem
             if (v.source == src) v.finished = true;
     }
 
-    /// <summary>Once a frame: mixer blends move on, voices that ran out end.</summary>
+    /// <summary>Removes a one-shot emitter at the end of the frame, once.</summary>
+    internal void Release(AudioSource src)
+    {
+        if (!src.releaseWhenQuiet) return;
+        src.releaseWhenQuiet = false;
+        engine.Destroy(src);
+    }
+
+    /// <summary>Once a frame: mixer blends move on, voices that ran out end, emitters whose sounds all ended go.</summary>
     internal void Update()
     {
         double now = engine.Time.PreciseTime;
@@ -157,6 +170,61 @@ public sealed class AudioSystem
             }
             if (v.finished || !v.source.Exists()) { v.finished = true; any = true; }
         }
-        if (any) voices.RemoveAll(static v => v.finished);
+        if (!any) return;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var src = voices[i].source;
+            if (voices[i].finished && src.releaseWhenQuiet && src.Exists() && !IsPlaying(src)) Release(src);
+        }
+        voices.RemoveAll(static v => v.finished);
     }
+}
+
+/// <summary>A fixed number of the latest play records, oldest first; older ones fall away.</summary>
+public sealed class PlayHistory : IReadOnlyList<PlayRecord>
+{
+    /// <summary>Far more than any test's scene plays; small enough to keep for a whole session.</summary>
+    public const int Capacity = 4096;
+
+    private readonly PlayRecord[] ring = new PlayRecord[Capacity];
+    private int start, count;
+
+    /// <summary>Every sound started since the game began, including those no longer kept.</summary>
+    public long Total { get; private set; }
+
+    public int Count => count;
+
+    public PlayRecord this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ring[(start + index) % Capacity];
+        }
+    }
+
+    internal void Add(PlayRecord r)
+    {
+        Total++;
+        if (count < Capacity) ring[(start + count++) % Capacity] = r;
+        else
+        {
+            ring[start] = r;
+            start = (start + 1) % Capacity;
+        }
+    }
+
+    /// <summary>Forgets the kept records (a test that looks only at what comes next); the total stays.</summary>
+    public void Clear()
+    {
+        Array.Clear(ring);
+        start = count = 0;
+    }
+
+    public IEnumerator<PlayRecord> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -73,6 +73,8 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public long FrameCount => frameCount;
     public int ObjectCount => objects.Count;
+    public int ComponentCount => components.Count;
+    public int BehaviourCount => behaviours.Count;
 
     /// <summary>Fires after the new scene's objects are created (and awake), with the old and new scene.</summary>
     public event Action<Scene?, Scene>? ActiveSceneChanged;
@@ -388,6 +390,23 @@ public sealed class Engine
             case Transform t: DestroyObject(t.gameObject); break;
             case Component c: DestroyComponent(c); break;
         }
+    }
+
+    /// <summary>
+    /// Whether the object, or an object above it, goes at the end of this frame: it is still
+    /// alive and active now, but whoever holds on to it can let go while it can still be told.
+    /// </summary>
+    public bool IsGoingThisFrame(GameObject go)
+    {
+        if (pendingDestroy.Count == 0) return false;
+        double now = Time.time + 1e-6;
+        for (var t = go.transform; t is not null; t = t.parentTransform)
+            for (int i = 0; i < pendingDestroy.Count; i++)
+            {
+                var (obj, at) = pendingDestroy[i];
+                if (at <= now && (ReferenceEquals(obj, t.gameObject) || ReferenceEquals(obj, t))) return true;
+            }
+        return false;
     }
 
     private void ProcessDestroys()

@@ -31,6 +31,33 @@ public sealed class InputScript : IInputDriver
     public IReadOnlyList<ScriptCommand> Commands => commands;
     public bool Finished => next >= commands.Count;
 
+    /// <summary>The largest script file read: a long play written by hand is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads and parses a script file. Throws <see cref="IOException"/> saying why a file cannot
+    /// be a script (missing, a folder, a device or pipe, over <see cref="MaxFileBytes"/>), and
+    /// <see cref="FormatException"/> for a bad line.
+    /// </summary>
+    public static InputScript Load(string path) => Parse(ReadScriptFile(path), path);
+
+    private static string ReadScriptFile(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("is a folder, not a script file");
+        if (!File.Exists(path)) throw new FileNotFoundException("there is no such file");
+        if (FileKind.IsRegular(path) == false)
+            throw new IOException("is not a regular file (a device, a pipe or a socket), so it cannot be a script");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // Read one byte past the limit, so a file that grows while it is read is caught as well.
+        var bytes = new byte[MaxFileBytes + 1];
+        int read = 0, n;
+        while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+        if (read > MaxFileBytes)
+            throw new IOException($"is larger than {MaxFileBytes / (1 << 20)} MB; a script is a short text file");
+        int start = read >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, read - start);
+    }
+
     /// <summary>Parses a script; throws <see cref="FormatException"/> naming the source and line of the first bad line.</summary>
     public static InputScript Parse(string text, string source = "script")
     {
@@ -45,9 +72,12 @@ public sealed class InputScript : IInputDriver
             if (parts.Length == 0) continue;
             if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
                 throw new FormatException($"{source}:{i + 1}: expected \"<seconds> <command> [arguments]\"");
+            // NaN would never come due and hold back every later line; Infinity likewise.
+            if (!double.IsFinite(t))
+                throw new FormatException($"{source}:{i + 1}: the time \"{parts[0]}\" is not a finite number of seconds");
             var verb = parts[1];
             var args = parts[2..];
-            var why = Validate(verb, args);
+            var why = Validate(verb, args) ?? NotFinite(verb, args);
             if (why is not null) throw new FormatException($"{source}:{i + 1}: {why}");
             list.Add(new ScriptCommand(t, verb, args, i + 1));
         }
@@ -86,6 +116,19 @@ public sealed class InputScript : IInputDriver
     }
 
     private static bool IsNum(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>
+    /// A number that parses but is NaN or infinite (or too large for a float) would put the head,
+    /// the pad or the hand nowhere; such a line is refused like any other bad line.
+    /// </summary>
+    private static string? NotFinite(string verb, string[] a)
+    {
+        if (verb is not ("pad" or "head" or "swing")) return null;
+        foreach (var s in a)
+            if (!float.IsFinite(Num(s))) return $"{verb}: \"{s}\" is not a finite number";
+        return null;
+    }
+
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public const double WalkTimeout = 30, StrokeSeconds = 0.15;

@@ -38,7 +38,7 @@ public sealed class Light : Component
     public LightKind type = LightKind.Directional;
     public float intensity = 1f;
     public Color color = Color.White;
-    public float range = 10f;
+    [ValueRange(0, 1e6)] public float range = 10f;
 }
 
 public enum CameraClear { Skybox, SolidColor, Depth, Nothing }
@@ -47,9 +47,9 @@ public sealed class Camera : Component
 {
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraClear clearFlags = CameraClear.Skybox;
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.05f;
-    public float farClipPlane = 500f;
+    [ValueRange(1, 179)] public float fieldOfView = 60f;
+    [ValueRange(0.0001, 1e6)] public float nearClipPlane = 0.05f;
+    [ValueRange(0.001, 1e6)] public float farClipPlane = 500f;
     public int depth;
 }
 
@@ -76,7 +76,7 @@ public sealed class Text : Component
 {
     public string text = "";
     public Color color = Color.Black;
-    public int fontSize = 14;
+    [ValueRange(1, 1000)] public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
 }
 

@@ -1,3 +1,4 @@
+using Gatewatch.Platform;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -22,6 +23,14 @@ public class ProgramTests
         var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("0.000 scene Title", lines[0]);
         Assert.Equal("1.000 quit", lines[^1]);
+    }
+
+    [Fact]
+    public void Version_prints_the_build_version_and_exits_0()
+    {
+        var r = ProgramRunner.Run(new[] { "--version" });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal($"gatewatch {GameVersion.Text}", r.Stdout.Trim());
     }
 
     [Fact]
@@ -62,6 +71,39 @@ public class ProgramTests
         Assert.Contains("bad.txt:3: unknown command \"jump\"", r.Stderr);
     }
 
+    public static TheoryData<string, int, string> BadPaths => new()
+    {
+        { "--data-dir|", 2, "--data-dir needs a folder, not an empty name" },
+        { "--script|", 2, "--script needs a file, not an empty name" },
+        { "--script|/dev/zero", 2, "script /dev/zero: is not a regular file" },
+        { "--script|{dir}", 2, "is a folder, not a script file" },
+        { "--script|{dir}/huge.txt", 2, "huge.txt: is larger than 1 MB" },
+        { "--script|{dir}/nan.txt", 2, "nan.txt:2: the time \"NaN\" is not a finite number of seconds" },
+        { "--script|{dir}/far.txt", 2, "far.txt:1: head: \"NaN\" is not a finite number" },
+        { "--content|{dir}/nowhere", 1, "content folder \"{dir}/nowhere\" does not exist" },
+        { "--content|{dir}", 1, "has no project.yaml" },
+    };
+
+    /// <summary>Files and folders named on the command line that cannot be used: one line saying why, never a crash.</summary>
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_option_that_cannot_be_used_says_why_in_one_line_and_exits(string args, int exit, string message)
+    {
+        var dir = ProgramRunner.TempDir();
+        File.WriteAllText(Path.Combine(dir, "huge.txt"), new string('#', 1_100_000));
+        File.WriteAllText(Path.Combine(dir, "nan.txt"), "0.5 down W\nNaN up W\n1 quit\n");
+        File.WriteAllText(Path.Combine(dir, "far.txt"), "0 head NaN NaN\n");
+        var argv = new List<string> { "--headless", "--frames", "5" };
+        argv.AddRange(args.Replace("{dir}", dir).Split('|'));
+        if (!args.StartsWith("--data-dir")) argv.AddRange(new[] { "--data-dir", dir });
+        var r = ProgramRunner.Run(argv);
+        Assert.True(exit == r.ExitCode, $"exit {r.ExitCode}: {r.Stderr}");
+        var first = r.Stderr.Split('\n')[0];
+        Assert.StartsWith("gatewatch: ", first);
+        Assert.Contains(message.Replace("{dir}", dir), first);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
     [Fact]
     public void A_script_can_end_the_game_the_normal_way()
     {
@@ -99,6 +141,20 @@ public class ProgramTests
         Assert.Contains("no display", r.Stderr);
     }
 
+    [WindowFact]
+    public void A_screenshot_is_written_when_a_script_ends_the_run_with_quit()
+    {
+        var dir = ProgramRunner.TempDir();
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "0.5 quit\n");
+        var shot = Path.Combine(dir, "quit.png");
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--script", script, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot after the script's quit");
+        var img = PngImage.Load(shot);
+        Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
+    }
+
     [WindowTheory]
     [InlineData("CastleTutorial")]
     [InlineData("CityLevel1")]
@@ -124,5 +180,25 @@ public class ProgramTests
                 if (pr > 150 && pg < 120 && pb < 120) red++;
             }
         Assert.True(red > 30, $"only {red} red pixels of the health read-out");
+    }
+
+    [WindowFact]
+    public void The_fade_at_the_start_of_a_level_covers_the_read_outs_and_the_sword_too()
+    {
+        var dir = ProgramRunner.TempDir();
+        var shot = Path.Combine(dir, "fade.png");
+        // The level opens black and fades in over two seconds; the second frame is still dark.
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = PngImage.Load(shot);
+        int brightest = 0, bx = 0, by = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var (pr, pg, pb) = img.Pixel(x, y);
+                int v = Math.Max(pr, Math.Max(pg, pb));
+                if (v > brightest) (brightest, bx, by) = (v, x, y);
+            }
+        Assert.True(brightest < 60, $"a pixel of brightness {brightest} at ({bx}, {by}) shows through the fade");
     }
 }

@@ -53,6 +53,12 @@ public class AutoplayTests
             // The tutorial wave and every city's five waves came; the robot never touched the game itself.
             Assert.Equal(7, h.TraceLines.Count(l => l.Contains(" level-complete ")));
             Assert.Contains(h.TraceLines, l => l.Contains(" teleport"));
+            // However quickly it did its tasks, it heard every line of the morning; in the arena it
+            // got its sword under some of the rubbish.
+            foreach (var stage in TutorialGuide.Lines)
+                foreach (var (line, _) in stage)
+                    Assert.Contains(h.TraceLines, l => l.EndsWith(" say " + line, StringComparison.Ordinal));
+            Assert.Contains(h.TraceLines, l => l.EndsWith(" trash 5", StringComparison.Ordinal));
 
             // The file holds the whole campaign: every completion, the gold and experience, the weapons bought.
             var saved = CharacterFile.Load(fx.SavePath)!;

@@ -8,6 +8,9 @@ namespace Gatewatch.Tests;
 /// <summary>A recruit's first morning in the real courtyard, from the guide's greeting to the boss.</summary>
 public class CastleTutorialTests
 {
+    /// <summary>A task done quickly leaves the guide's last lines to be heard out before the next stage is prepared.</summary>
+    private const double HeardOut = 15;
+
     private static HeadlessHost Start(GameFixture fx)
     {
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
@@ -30,7 +33,7 @@ public class CastleTutorialTests
         h.RunUntil(() => h.Engine.Find(marker) is not null, 60);
         StandAt(h, h.Obj(marker).transform.position);
         StandAt(h, new Vector3(-2, 0, -14));
-        h.RunUntil(() => next == 8 ? h.Get<TutorialGuide>("Guide").stage8 : h.TraceLines.Any(l => l.EndsWith($"stage {next}")), 5);
+        h.RunUntil(() => next == 8 ? h.Get<TutorialGuide>("Guide").stage8 : h.TraceLines.Any(l => l.EndsWith($"stage {next}")), HeardOut);
     }
 
     /// <summary>A long run: in a test class of its own, so it runs beside the rest of the suite.</summary>
@@ -50,10 +53,22 @@ public class CastleTutorialTests
             h.RunUntil(() => h.Engine.Find("Tree Marker") is not null, 15);
             Assert.Equal("Walk to the Arrow", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
             var tm = h.Get<Tasks>("Tree Marker");
+            // Reached while "Walk to that tree" is still up: the guide finishes stage 1 before stage 2.
             StandAt(h, h.Obj("Tree Marker").transform.position);
             h.Step();
             var tail = $"guide {tm.tutorialGuide is not null} done {tm.done} active {tm.gameObject.activeSelf} g1 {h.Get<TutorialGuide>("Guide").stage1} doing {h.Get<TutorialGuide>("Guide").doingTutorial}\n" + string.Join("\n", h.Engine.Log.Errors.TakeLast(3));
-            Assert.True(h.TraceLines.Any(l => l.EndsWith("stage 2")), tail);
+            Assert.True(h.TraceLines.Any(l => l.EndsWith("task 1")), tail);
+            Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 2"));
+            var controls = h.Engine.FindObjectOfType<Controls>()!;
+            Assert.True(controls.goController!.activeSelf && controls.ballBlue!.activeSelf);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 2")), HeardOut);
+            Assert.Contains(h.TraceLines, l => l.EndsWith("say Then come and talk to me again if you want to know more"));
+            // The last line put the controller model and its touchpad ball away again.
+            Assert.False(controls.goController.activeSelf);
+            Assert.False(controls.ballBlue.activeSelf);
+            // ...without bringing back the arrow or the banner of the task already done.
+            Assert.False(tm.gameObject.activeSelf);
+            Assert.False(h.Get<HelpBanner>("Objective Banner").helpBanner!.activeSelf);
 
             DoStage(h, "Teleport Marker", 3);
             DoStage(h, "Store Marker", 4);
@@ -64,7 +79,7 @@ public class CastleTutorialTests
             Assert.NotNull(h.Engine.Find("Chop 1"));
             StandAt(h, h.Obj("Dummy Marker").transform.position);
             foreach (var d in new[] { "Chop 1", "Chop 2", "Chop 3", "Chop 4" }) h.Engine.Destroy(h.Obj(d));
-            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 5")), 5);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 5")), HeardOut);
             StandAt(h, new Vector3(-2, 0, -14));
 
             // Grumbald comes back for his punishment; once he is down his marker ends the stage.
@@ -78,7 +93,7 @@ public class CastleTutorialTests
             grumbald.GetComponent<Health>()!.TakeDamage(1000);
             h.RunFor(1);
             StandAt(h, h.Obj("Grumbald Marker").transform.position);
-            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 6")), 5);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 6")), HeardOut);
             StandAt(h, new Vector3(-2, 0, -14));
 
             // The arena: thirty seconds of trash, thrown while the recruit stands there.
@@ -195,7 +210,7 @@ public class CastleTutorialTests
 
         h.RunUntil(() => h.Engine.Find("Tree Marker") is not null, 15);
         WalkTo(h, "Tree Marker");
-        h.RunUntil(() => Count(h, "stage 2") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 2") > 0, HeardOut);
 
         // Teleport: aim at the spot, hold the trigger, let go; walk the rest if the arc fell short.
         TalkToGuide(h, "Teleport Marker");
@@ -207,30 +222,30 @@ public class CastleTutorialTests
         h.RunFor(0.5);
         Assert.True(h.TraceLines.Count(l => l.Contains(" teleport ")) > jumps);
         if (Count(h, "stage 3") == 0) WalkTo(h, "Teleport Marker");
-        h.RunUntil(() => Count(h, "stage 3") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 3") > 0, HeardOut);
 
         TalkToGuide(h, "Store Marker");
         WalkTo(h, "Store Marker");
-        h.RunUntil(() => Count(h, "stage 4") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 4") > 0, HeardOut);
 
         TalkToGuide(h, "Dummy Marker");
         WalkTo(h, "Dummy Marker");
         foreach (var d in new[] { "Chop 1", "Chop 2", "Chop 3", "Chop 4" })
             CutDown(h, d, () => h.Engine.Find(d) is null);
-        h.RunUntil(() => Count(h, "stage 5") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 5") > 0, HeardOut);
 
         TalkToGuide(h, "Grumbald Marker");
         var grumbald = h.Obj("Grumbald").GetComponent<Health>()!;
         CutDown(h, "Grumbald", () => grumbald.dead);
         h.RunFor(1);
         WalkTo(h, "Grumbald Marker");
-        h.RunUntil(() => Count(h, "stage 6") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 6") > 0, HeardOut);
 
         TalkToGuide(h, "Trash Marker");
         WalkTo(h, "Trash Marker");
         h.RunFor(31);
         Assert.Contains(h.Engine.Audio.Played, p => p.clip.StartsWith("Pop") || p.clip.StartsWith("Coins") || p.clip == "Bang");
-        h.RunUntil(() => Count(h, "stage 7") > 0, 3);
+        h.RunUntil(() => Count(h, "stage 7") > 0, HeardOut);
 
         TalkToGuide(h, "Undead Marker");
         WalkTo(h, "Undead Marker");

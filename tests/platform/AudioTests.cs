@@ -79,6 +79,82 @@ public class AudioTests
         Assert.Equal(2, h.Engine.Audio.Voices.Count);
     }
 
+    [Theory]
+    [InlineData("a clip")]
+    [InlineData("no clip")]
+    [InlineData("an inactive object")]
+    [InlineData("deactivated while it plays")]
+    [InlineData("a longer one-shot over it")]
+    public void A_new_emitter_goes_once_nothing_plays_on_it_and_not_before(string how)
+    {
+        var h = Host("objects:\n  - name: Bell\n  - name: Stand\n    children:\n      - name: Chime\n");
+        var bell = h.Obj("Bell");
+        var chime = h.Obj("Chime");
+        var shortClip = h.Engine.Audio.LoadClip("Coins0")!;
+        var longClip = h.Engine.Audio.LoadClip("WinLevel")!;
+        Assert.True(longClip.length > shortClip.length + 0.5f);
+        int before = h.Engine.BehaviourCount;
+        var on = how == "an inactive object" ? chime : bell;
+        if (on == chime) h.Obj("Stand").SetActive(false);
+        var src = AudioSource.PlayOnNewEmitter(on, how == "no clip" ? null : shortClip, 0.5f)!;
+        double lasts = how switch
+        {
+            "a clip" => shortClip.length,
+            "a longer one-shot over it" => longClip.length,
+            _ => 0,
+        };
+        if (how == "a longer one-shot over it") src.PlayOneShot(longClip, 0.5f);
+        if (how == "deactivated while it plays")
+        {
+            h.Step(3);
+            Assert.True(src.isPlaying);
+            bell.SetActive(false);
+        }
+        if (lasts > 0)
+        {
+            h.RunFor(lasts - 0.05);
+            Assert.True(src.IsAlive && src.isPlaying, "the emitter went before its sound ended");
+            h.RunFor(0.1);
+        }
+        else h.Step();
+        Assert.False(src.IsAlive);
+        Assert.Empty(on.GetComponents<AudioSource>());
+        Assert.Empty(h.Engine.Audio.Voices);
+        Assert.Equal(before, h.Engine.BehaviourCount);
+    }
+
+    [Fact]
+    public void A_source_placed_in_the_scene_stays_after_its_one_shots()
+    {
+        var h = Host("objects:\n  - name: Speaker\n    components: [{ AudioSource: { playOnAwake: false } }]\n");
+        var src = h.Get<AudioSource>("Speaker");
+        src.PlayOneShot(h.Engine.Audio.LoadClip("Pop0"), 1f);
+        h.RunFor(5);
+        Assert.True(src.IsAlive);
+        Assert.False(src.isPlaying);
+        Assert.Same(src, h.Get<AudioSource>("Speaker"));
+    }
+
+    [Fact]
+    public void The_play_history_keeps_the_latest_sounds_and_counts_them_all()
+    {
+        var h = Host("objects:\n  - name: Speaker\n    components: [{ AudioSource: { playOnAwake: false } }]\n");
+        var src = h.Get<AudioSource>("Speaker");
+        var clips = new[] { h.Engine.Audio.LoadClip("Pop0"), h.Engine.Audio.LoadClip("Pop1") };
+        int n = PlayHistory.Capacity + 10;
+        for (int i = 0; i < n; i++) src.PlayOneShot(clips[i % 2], i / (float)n);
+        var played = h.Engine.Audio.Played;
+        Assert.Equal((PlayHistory.Capacity, (long)n), (played.Count, played.Total));
+        // The oldest ten fell away: the first kept is the eleventh played.
+        Assert.Equal(("Pop0", 10f / n), (played[0].clip, played[0].volume));
+        Assert.Equal(("Pop1", (n - 1f) / n), (played[^1].clip, played[^1].volume));
+        Assert.Equal(played.Count, played.Count(_ => true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => played[played.Count]);
+        played.Clear();
+        src.PlayOneShot(clips[0], 1f);
+        Assert.Equal((1, n + 1L, "Pop0"), (played.Count, played.Total, played[0].clip));
+    }
+
     [Fact]
     public void The_mixer_blends_linearly_and_the_last_request_wins()
     {

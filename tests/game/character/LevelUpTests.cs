@@ -19,7 +19,7 @@ public class LevelUpTests
     public void Thresholds_grow_by_1_65_then_by_1500(int now, int next)
         => Assert.Equal(next, (int)LevelAndXp.NextThreshold(now));
 
-    private static RigFixture Make() => new(extra: "  - template: GameManager\n  - name: Level\n    components: [{ LevelCurrent: { level1: true } }]\n");
+    private static RigFixture Make(Remote hand = Remote.Right) => new(hand, extra: "  - template: GameManager\n  - name: Level\n    components: [{ LevelCurrent: { level1: true } }]\n");
     private static MoneyManager Money(RigFixture r) => r.H.Engine.FindObjectOfType<MoneyManager>()!;
 
     [Fact]
@@ -56,6 +56,23 @@ public class LevelUpTests
     }
 
     [Theory]
+    [InlineData(Remote.Right, "WeaponControllerR", "HealthUpButton")]
+    [InlineData(Remote.Left, "WeaponControllerL", "StrengthUpButton")]
+    public void The_sword_in_either_hand_is_put_away_while_choosing_and_comes_back_with_the_choice(Remote hand, string holder, string button)
+    {
+        using var r = Make(hand);
+        r.H.RunFor(1);
+        Assert.True(r.Named(holder).activeInHierarchy);
+        Money(r).experience = 100;
+        r.H.Step(3);
+        Assert.True(r.Named("Level Up Panel").activeSelf);
+        Assert.False(r.Named(holder).activeInHierarchy);
+        r.Named(button).SendMessage("OnVRTriggerDown");
+        r.H.Step(2);
+        Assert.True(r.Named(holder).activeInHierarchy);
+    }
+
+    [Theory]
     [InlineData("HealthUpButton", 110, 3)]
     [InlineData("StrengthUpButton", 100, 5)]
     public void A_choice_reaches_the_file_at_once(string button, int maxHealth, int strength)
@@ -68,6 +85,36 @@ public class LevelUpTests
         var saved = CharacterFile.Load(r.Fx.SavePath)!;
         Assert.Equal((maxHealth, strength, 2), (saved.maxHealth, saved.strength, saved.currentLevel));
         Assert.Equal(maxHealth, r.Rig.GetComponent<Health>()!.maxHealth);
+    }
+
+    [Theory]
+    [InlineData("HealthUpButton")]
+    [InlineData("StrengthUpButton")]
+    public void The_second_panel_opens_with_the_button_chosen_on_the_first_plain(string button)
+    {
+        using var r = Make();
+        r.H.RunFor(1);
+        Money(r).experience = 100;
+        r.H.Step(3);
+        var label = r.Named(button).GetComponent<Text>()!;
+        var plain = label.color;
+        // The hand's pointer turned onto the button, clicked, then turned away to the sky.
+        var pointer = r.Named("PointerMain").transform;
+        pointer.forward = r.Named(button).transform.position - pointer.position;
+        r.H.Step();
+        r.H.Headset.SetButton(VrButton.PrimaryIndexTrigger, true);
+        r.H.Step();
+        r.H.Headset.SetButton(VrButton.PrimaryIndexTrigger, false);
+        r.H.Step(3);
+        pointer.forward = Vector3.UnitY;
+        r.H.Step(3);
+        Assert.Equal(1, r.H.TraceLines.Count(l => l.EndsWith("message OnVRTriggerDown " + button)));
+        Assert.False(r.Named("Level Up Panel").activeSelf);
+        Money(r).experience = 170;
+        r.H.Step(3);
+        Assert.True(r.Named("Level Up Panel").activeSelf);
+        Assert.Equal(Vector3.One, r.Named(button).transform.localScale);
+        Assert.Equal(plain, label.color);
     }
 
     [Fact]

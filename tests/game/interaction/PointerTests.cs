@@ -121,7 +121,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_target_destroyed_while_current_is_dropped_and_the_pointer_goes_on()
+    public void A_target_destroyed_while_current_is_told_it_was_left_and_the_pointer_goes_on()
     {
         var h = Make();
         Aim(h, AtA); h.Step();
@@ -130,6 +130,31 @@ public class PointerTests
         Aim(h, AtB); h.Step();
         h.Headset.SetButton(VrButton.PrimaryIndexTrigger, true);
         h.Step();
-        Assert.Equal(new[] { "enter A", "enter B", "trigger B" }, Log(h));
+        Assert.Equal(new[] { "enter A", "exit A", "enter B", "trigger B" }, Log(h));
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("parent hidden")]
+    [InlineData("collider off")]
+    public void A_target_that_goes_out_of_reach_under_the_ray_gets_its_exit_once_and_enters_again_on_return(string how)
+    {
+        var h = Make();
+        var a = h.Obj("A");
+        var panel = h.Engine.CreateObject("Panel");
+        if (how == "parent hidden") a.transform.SetParent(panel.transform, true);
+        Aim(h, AtA); h.Step();
+        Action<bool> reach = how switch
+        {
+            "hidden" => on => a.SetActive(on),
+            "parent hidden" => on => panel.SetActive(on),
+            _ => on => a.GetComponent<BoxCollider>()!.enabled = on,
+        };
+        reach(false);
+        h.Step(3);
+        Assert.Equal(new[] { "enter A", "exit A" }, Log(h).Where(l => l.EndsWith(" A")).ToArray());
+        reach(true);
+        h.Step();
+        Assert.Equal(new[] { "enter A", "exit A", "enter A" }, Log(h).Where(l => l.EndsWith(" A")).ToArray());
     }
 }

@@ -165,7 +165,8 @@ public class LevelCompletionTests
         using var fx = new GameFixture();
         fx.WriteSave("{\"levelCastleComplete\":true}");
         var h = fx.Host(Scenes(), start: "Castle");
-        Assert.False(h.Get<OpenLevelMenu>("Gate").canUse);
+        // The record is in before the scene's behaviours are created, so the gate opens with them.
+        Assert.True(h.Get<OpenLevelMenu>("Gate").canUse);
         h.Step();
         Assert.True(h.Get<OpenLevelMenu>("Gate").canUse);
     }
@@ -277,13 +278,25 @@ public class SkeletonSoundTests
     {
         using var fx = new GameFixture();
         var h = fx.Host(Scenes(), start: "City");
-        h.RunFor(120);
+        var skeleton = h.Obj("Skeleton");
+        var emitters = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
+        int most = 0;
+        for (int i = 0; i < 120 * 60; i++)
+        {
+            h.Step();
+            foreach (var v in h.Engine.Audio.Voices)
+                if (v.source.gameObject == skeleton) emitters.Add(v.source);
+            most = Math.Max(most, skeleton.GetComponents<AudioSource>().Length);
+        }
         var squeaks = h.Engine.Audio.Played.Where(p => p.objectName == "Skeleton").ToList();
         Assert.InRange(squeaks.Count, 120 / 12, 120 / 8);
         var gaps = squeaks.Zip(squeaks.Skip(1), (a, b) => b.time - a.time).ToList();
         Assert.All(gaps, g => Assert.InRange(g, 7.99, 12.02));
         Assert.All(squeaks, s => Assert.Equal(0.5f, s.volume, 4));
-        Assert.Equal(squeaks.Count, h.Obj("Skeleton").GetComponents<AudioSource>().Length);
+        // A new emitter for every squeak, each gone again when its squeak has ended.
+        Assert.Equal(squeaks.Count, emitters.Count);
+        Assert.Equal(1, most);
+        Assert.All(skeleton.GetComponents<AudioSource>(), e => Assert.True(e.isPlaying));
         Assert.True(squeaks.Select(s => s.clip).Distinct().Count() > 1);
     }
 

@@ -381,8 +381,10 @@ public class GuideTests
             Assert.Equal(i < lines, g.speechText[i]!.text.Length > 0);
     }
 
-    [Fact]
-    public void A_task_done_mid_talk_ends_the_talk_once_and_the_next_stage_starts_fresh()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_task_done_mid_talk_is_heard_out_then_the_next_stage_starts_fresh(bool backAtTheGuide)
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
@@ -391,11 +393,51 @@ public class GuideTests
         h.RunFor(5 + 3.5 + 4 + 5 + 4 + 1); // slot 5 is up and the walk arrow with it
         Assert.Equal("5", Bubble(h));
         WalkTo(h, Named(h, "Walk Marker").transform.position);
-        Assert.Equal("-", Bubble(h));
-        h.RunFor(30);
-        Assert.Equal("-", Bubble(h));
+        // The chime and the banner answer the task at once; the line under way stays up.
         Assert.Single(h.Engine.Audio.Played, p => p.clip == "WinWave");
+        Assert.Equal("", Banner(h));
+        Assert.Equal("5", Bubble(h));
+        WalkTo(h, backAtTheGuide ? Vector3.Zero : Away);
+        h.RunFor(3.2);
+        Assert.Equal("6", Bubble(h));
+        Assert.Equal("Then come and talk to me again if you want to know more", Guide(h).speechText[6]!.text);
+        // The rest of the stage no longer points at the task already done.
         Assert.False(Named(h, "Walk Marker").activeSelf);
+        Assert.True(Named(h, "Guide Arrow Marker").activeSelf);
+        Assert.Equal("", Banner(h));
+        h.RunFor(5.5);
+        if (!backAtTheGuide)
+        {
+            Assert.Equal("-", Bubble(h));
+            h.RunFor(30);
+            Assert.Equal("-", Bubble(h));
+            WalkTo(h, Vector3.Zero);
+            h.RunFor(0.25);
+        }
+        // Stage 2 from its first line, whether the recruit waited by the guide or came back later.
+        Assert.Equal("0", Bubble(h));
+        Assert.Equal("Now try moving with Teleport", Guide(h).speechText[0]!.text);
+        Assert.Single(h.Engine.Audio.Played, p => p.clip == "WinWave");
+        Assert.Single(h.TraceLines, l => l.EndsWith("say Now try moving with Teleport"));
+    }
+
+    [Fact]
+    public void A_report_waiting_for_a_talk_that_was_switched_off_goes_ahead_when_the_guide_is_back()
+    {
+        using var fx = new GameFixture();
+        var h = Yard(fx);
+        h.Step();
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(5 + 3.5 + 4 + 5 + 4 + 1);
+        WalkTo(h, Named(h, "Walk Marker").transform.position);
+        WalkTo(h, Away);
+        var guide = h.Obj("Guide");
+        guide.SetActive(false);
+        h.RunFor(10);
+        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 2"));
+        guide.SetActive(true);
+        h.Step();
+        Assert.Contains(h.TraceLines, l => l.EndsWith("stage 2"));
         WalkTo(h, Vector3.Zero);
         h.RunFor(0.25);
         Assert.Equal("0", Bubble(h));

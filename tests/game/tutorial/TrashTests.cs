@@ -61,6 +61,11 @@ public class TrashTests
         Assert.Equal(gold, h.Engine.FindObjectOfType<MoneyManager>()!.money);
         Assert.Single(h.Engine.Audio.Played, p => p.clip.StartsWith(sound));
         Assert.False(piece.GetComponent<Renderer>()!.enabled);
+        // Nothing of it is left in the air for its last 0.4 s: not a bomb's fuse either.
+        var drawn = new List<Renderer>();
+        piece.GetComponentsInChildren(drawn, includeInactive: true);
+        Assert.Equal(template == "TrashBomb" ? 2 : 1, drawn.Count);
+        Assert.All(drawn, r => Assert.False(r.enabled, $"{r.gameObject.name} still drawn"));
         h.RunFor(0.45);
         Assert.False(piece.Exists());
     }

@@ -103,6 +103,30 @@ public class ShopTests
         Assert.Equal((50f, 4), (saved.money, saved.currentWeapon));
     }
 
+    private static Text Line(RigFixture r, string name) => r.H.Engine.Find("/--- Game Manager ---/shopPanel/" + name)!.GetComponent<Text>()!;
+
+    [Theory]
+    [InlineData("OnVRTriggerDown")]
+    [InlineData("OnVREnter")]
+    public void What_is_missing_shows_in_the_refusal_colour_and_a_purchase_after_it_in_the_status_colour(string message)
+    {
+        using var r = Enter("{\"money\":60,\"strength\":3}");
+        var status = Line(r, "Status");
+        var said = status.color;
+        var refused = Line(r, "Price Line").color;
+        Assert.NotEqual(said, refused);
+        Button(r, 9).SendMessage(message);
+        Assert.Equal("Requires 26 Strength", status.text);
+        Assert.Equal(refused, status.color);
+        Button(r, 1).SendMessage("OnVRTriggerDown");
+        Assert.Equal("Got Militia Hatchet for $60", status.text);
+        Assert.Equal(said, status.color);
+        Button(r, 9).SendMessage(message);
+        Button(r, 1).SendMessage("OnVRTriggerDown");
+        Assert.Equal("Equipped Militia Hatchet", status.text);
+        Assert.Equal(said, status.color);
+    }
+
     [Fact]
     public void Hovering_a_weapon_above_the_strength_shows_the_need_and_leaving_clears_both_lines()
     {
@@ -143,5 +167,34 @@ public class ShopAfterTravelTests
         h.Step(3);
         Assert.NotNull(h.Engine.Find("/--- Game Manager ---/shopPanel/WeaponButton1"));
         Assert.Equal("$75", h.Engine.Find("/--- Game Manager ---/shopPanel/Stats/Gold Value")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_equipped_weapon_has_its_tick_on_the_first_visit(int tripsToTheCity)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true,\"money\":75,\"weapon2Owned\":true,\"weapon3Owned\":true,\"currentWeapon\":3}");
+        var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
+        h.Start("CastleTutorial");
+        h.RunFor(0.5);
+        for (int i = 0; i < tripsToTheCity; i++)
+        {
+            h.Engine.LoadScene("CityLevel1");
+            h.RunFor(0.5);
+            h.Engine.LoadScene("CastleTutorial");
+            h.RunFor(0.5);
+        }
+        var rig = h.Obj("ZephPlayerController(Clone)");
+        var stall = h.Obj("Shop Volume").transform.position;
+        rig.transform.position = new System.Numerics.Vector3(stall.X, 1.52f, stall.Z);
+        h.Step(3);
+        for (int n = 0; n < 10; n++)
+        {
+            bool owned = n is 0 or 2 or 3;
+            Assert.True(owned == (h.Engine.Find($"/--- Game Manager ---/shopPanel/WeaponButton{n}/Box") is not null), $"box of {n}");
+            Assert.True((n == 3) == (h.Engine.Find($"/--- Game Manager ---/shopPanel/WeaponButton{n}/Box/Tick") is not null), $"tick of {n}");
+        }
     }
 }

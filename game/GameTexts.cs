@@ -1,0 +1,39 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// Every text the game can put on screen, wherever it is written: the content's files and
+/// the guide's lines and objectives, which live with the guide. The window's font is loaded
+/// with their characters, and the checker makes sure the font has them all.
+/// </summary>
+public static class GameTexts
+{
+    public const string FontFile = "fonts/DejaVuSans.ttf";
+    private const string GuideLines = "game texts (the guide)";
+
+    public static List<ContentGlyphs.Written> All(IContentFiles files)
+    {
+        var texts = ContentGlyphs.Texts(files, new[] { WeaponCatalogue.File });
+        foreach (var stage in TutorialGuide.Lines)
+            foreach (var (line, _) in stage) texts.Add(new ContentGlyphs.Written(GuideLines, 0, line));
+        foreach (var o in TutorialGuide.Objectives) texts.Add(new ContentGlyphs.Written(GuideLines, 0, o));
+        texts.Add(new ContentGlyphs.Written(GuideLines, 0, TutorialGuide.AfterLast));
+        return texts;
+    }
+
+    /// <summary>The characters the window's font is loaded with.</summary>
+    public static int[] Codepoints(IContentFiles files) => ContentGlyphs.Codepoints(All(files));
+
+    /// <summary>Has the checker report texts the font cannot draw.</summary>
+    public static void Install(ContentLibrary lib)
+    {
+        bool done = false;
+        lib.AddDataCheck(() =>
+        {
+            if (done) return;
+            done = true;
+            foreach (var e in ContentGlyphs.Check(lib.Files, FontFile, All(lib.Files))) lib.ReportDataError(e);
+        });
+    }
+}
