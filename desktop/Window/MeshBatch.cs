@@ -14,15 +14,18 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly bool dynamic;
     private Mesh mesh;
     private bool uploaded;
+    /// <summary>Holds only closed solids: drawn with their far sides culled.</summary>
+    public bool Closed { get; }
     public int Vertices { get; private set; }
     public int Triangles { get; private set; }
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
     /// <summary>Room for this many vertices (at most 65535: the indices are 16-bit) and triangles.</summary>
-    public MeshBatch(bool dynamic, int maxVertices = MaxVertices, int maxTriangles = MaxVertices * 2)
+    public MeshBatch(bool dynamic, bool closed, int maxVertices = MaxVertices, int maxTriangles = MaxVertices * 2)
     {
         this.dynamic = dynamic;
+        Closed = closed;
         this.maxVertices = Math.Clamp(maxVertices, 1, MaxVertices);
         this.maxTriangles = Math.Max(1, maxTriangles);
         mesh = new Mesh(this.maxVertices, this.maxTriangles);
@@ -70,7 +73,17 @@ internal sealed unsafe class MeshBatch : IDisposable
         Max = hi;
         ushort* ix = mesh.Indices + Triangles * 3;
         var src = g.indices;
-        for (int i = 0; i < src.Length; i++) ix[i] = (ushort)(src[i] + b);
+        // The window's mirror turns every winding round, and so does a placement that mirrors
+        // the shape itself; front faces must come out counter-clockwise on screen.
+        if (world.GetDeterminant() > 0)
+            for (int i = 0; i < src.Length; i += 3)
+            {
+                ix[i] = (ushort)(src[i] + b);
+                ix[i + 1] = (ushort)(src[i + 2] + b);
+                ix[i + 2] = (ushort)(src[i + 1] + b);
+            }
+        else
+            for (int i = 0; i < src.Length; i++) ix[i] = (ushort)(src[i] + b);
         Vertices += pos.Length;
         Triangles += g.Triangles;
     }
@@ -100,7 +113,13 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         if (Triangles == 0) return;
         DrawCounter.Mesh(Triangles);
+        if (Closed) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        if (Closed)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
     }
 
     public void Dispose()

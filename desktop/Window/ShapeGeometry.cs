@@ -13,8 +13,11 @@ internal sealed class ShapeGeometry
         public readonly Vector3[] positions;
         public readonly Vector3[] normals;
         public readonly ushort[] indices;
-        public Geo(List<Vector3> p, List<Vector3> n, List<ushort> i)
+        /// <summary>A closed solid, wound counter-clockwise seen from outside: its inside faces need not be drawn.</summary>
+        public readonly bool closed;
+        public Geo(List<Vector3> p, List<Vector3> n, List<ushort> i, bool closed = true)
         {
+            this.closed = closed;
             positions = p.ToArray();
             normals = n.ToArray();
             indices = i.ToArray();
@@ -89,7 +92,7 @@ internal sealed class ShapeGeometry
             p.Add(quad ? new Vector3(x, z, 0) : new Vector3(x, 0, z));
             n.Add(quad ? -Vector3.UnitZ : Vector3.UnitY);
         }
-        return new Geo(p, n, new List<ushort> { 0, 1, 2, 0, 2, 3 });
+        return new Geo(p, n, new List<ushort> { 0, 1, 2, 0, 2, 3 }, closed: false);
     }
 
     private static Geo MakeSphere(int slices, int rings)
@@ -148,7 +151,11 @@ internal sealed class ShapeGeometry
                 p.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f)); n.Add(nn);
             }
             for (int s = 0; s < slices; s++)
-                idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 1 + s), (ushort)(centre + 2 + s) });
+            {
+                // Each end wound to face out of its own side.
+                if (y < 0) idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 1 + s), (ushort)(centre + 2 + s) });
+                else idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 2 + s), (ushort)(centre + 1 + s) });
+            }
         }
         return new Geo(p, n, idx);
     }

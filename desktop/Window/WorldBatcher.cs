@@ -15,17 +15,17 @@ internal sealed class WorldBatcher : IDisposable
 {
     /// <summary>Frames a shape must keep still before it joins the merged world.</summary>
     public const int SettleFrames = 20;
-    private const float PatchSize = 16f;
+    private const float PatchSize = 32f;
     // The distance merged shapes are tessellated for: they are seen from anywhere.
-    private const float MergedViewDistance = 8f;
+    private const float MergedViewDistance = 16f;
 
     private readonly ShapeGeometry shapes = new();
     private readonly Dictionary<GRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> all = new();
     private readonly Dictionary<long, Patch> patches = new();
     private readonly List<Patch> patchList = new();
-    private readonly List<MeshBatch> moving = new();
-    private int movingUsed;
+    private readonly List<MeshBatch> moving = new(), movingOpen = new();
+    private int movingUsed, movingOpenUsed;
     private int frame;
     private readonly Func<ShapeGeometry.Geo, MeshBatch> intoMoving;
 
@@ -56,7 +56,9 @@ internal sealed class WorldBatcher : IDisposable
     {
         frame++;
         movingUsed = 0;
+        movingOpenUsed = 0;
         foreach (var b in moving) b.Clear();
+        foreach (var b in movingOpen) b.Clear();
     }
 
     /// <summary>Takes one solid renderer of this frame, placed by <paramref name="world"/>.</summary>
@@ -94,12 +96,14 @@ internal sealed class WorldBatcher : IDisposable
 
     private MeshBatch Moving(ShapeGeometry.Geo g)
     {
+        var list = g.closed ? moving : movingOpen;
+        ref int used = ref g.closed ? ref movingUsed : ref movingOpenUsed;
         while (true)
         {
-            if (movingUsed == moving.Count) moving.Add(new MeshBatch(dynamic: true));
-            var b = moving[movingUsed];
+            if (used == list.Count) list.Add(new MeshBatch(dynamic: true, g.closed));
+            var b = list[used];
             if (b.Fits(g)) return b;
-            movingUsed++;
+            used++;
         }
     }
 
@@ -199,6 +203,11 @@ internal sealed class WorldBatcher : IDisposable
             moving[i].Upload();
             moving[i].Draw(material);
         }
+        for (int i = 0; i <= movingOpenUsed && i < movingOpen.Count; i++)
+        {
+            movingOpen[i].Upload();
+            movingOpen[i].Draw(material);
+        }
         shown.Clear();
         foreach (var p in patchList)
         {
@@ -222,7 +231,7 @@ internal sealed class WorldBatcher : IDisposable
         return r;
     }
 
-    private MeshBatch? building;
+    private MeshBatch? building, buildingOpen;
     private Patch? buildingPatch;
     private Func<ShapeGeometry.Geo, MeshBatch>? intoPatch;
 
@@ -234,58 +243,65 @@ internal sealed class WorldBatcher : IDisposable
         if (p.members.Count == 0) return;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        int verts = 0, tris = 0;
+        var left = new int[4];
         foreach (var e in p.members)
         {
             Bounds(e, out var c, out var r);
             lo = Vector3.Min(lo, c - new Vector3(r));
             hi = Vector3.Max(hi, c + new Vector3(r));
-            Count(e, MergedViewDistance, ref verts, ref tris);
+            Count(e, MergedViewDistance, left);
         }
         // Small things before the large ground and walls behind them, for the same reason as near before far.
         p.members.Sort(smallFirst);
         p.centre = (lo + hi) * 0.5f;
         p.radius = (hi - lo).Length() * 0.5f;
         buildingPatch = p;
-        building = null;
-        int left = verts, leftTris = tris;
+        building = buildingOpen = null;
+        buildLeft = left;
         intoPatch ??= g =>
         {
-            if (building is null || !building.Fits(g))
+            ref var current = ref g.closed ? ref building : ref buildingOpen;
+            int k = g.closed ? 0 : 2;
+            if (current is null || !current.Fits(g))
             {
-                building?.Upload();
-                building = new MeshBatch(dynamic: false, Math.Min(MeshBatch.MaxVertices, buildLeftVerts), buildLeftTris);
-                buildingPatch!.meshes.Add(building);
+                current?.Upload();
+                current = new MeshBatch(dynamic: false, g.closed, Math.Min(MeshBatch.MaxVertices, buildLeft[k]), buildLeft[k + 1]);
+                buildingPatch!.meshes.Add(current);
             }
-            buildLeftVerts -= g.positions.Length;
-            buildLeftTris -= g.Triangles;
-            return building;
+            buildLeft[k] -= g.positions.Length;
+            buildLeft[k + 1] -= g.Triangles;
+            return current;
         };
-        buildLeftVerts = left;
-        buildLeftTris = leftTris;
         foreach (var e in p.members) AddShape(e, MergedViewDistance, intoPatch);
         building?.Upload();
-        building = null;
+        buildingOpen?.Upload();
+        building = buildingOpen = null;
     }
 
-    private int buildLeftVerts, buildLeftTris;
+    // Vertices and triangles still to come for the patch being built: closed solids, then open shapes.
+    private int[] buildLeft = new int[4];
 
-    private void Count(Entry e, float distance, ref int verts, ref int tris)
+    private void Count(Entry e, float distance, int[] into)
     {
-        void Add(ShapeGeometry.Geo g, ref int v, ref int t) { v += g.positions.Length; t += g.Triangles; }
+        void Add(ShapeGeometry.Geo g)
+        {
+            int k = g.closed ? 0 : 2;
+            into[k] += g.positions.Length;
+            into[k + 1] += g.Triangles;
+        }
         var w = e.world;
         switch (e.shape)
         {
-            case Shape.Box: Add(shapes.Box, ref verts, ref tris); break;
-            case Shape.Sphere: Add(shapes.Sphere[Level(w, distance, ball: true)], ref verts, ref tris); break;
-            case Shape.Cylinder: Add(shapes.Cylinder[Level(w, distance, ball: false)], ref verts, ref tris); break;
-            case Shape.Plane: Add(shapes.Plane, ref verts, ref tris); break;
-            case Shape.Quad: Add(shapes.Quad, ref verts, ref tris); break;
+            case Shape.Box: Add(shapes.Box); break;
+            case Shape.Sphere: Add(shapes.Sphere[Level(w, distance, ball: true)]); break;
+            case Shape.Cylinder: Add(shapes.Cylinder[Level(w, distance, ball: false)]); break;
+            case Shape.Plane: Add(shapes.Plane); break;
+            case Shape.Quad: Add(shapes.Quad); break;
             case Shape.Capsule:
                 int level = Level(w, distance, ball: false);
-                Add(shapes.Cylinder[level], ref verts, ref tris);
-                Add(shapes.Sphere[level], ref verts, ref tris);
-                Add(shapes.Sphere[level], ref verts, ref tris);
+                Add(shapes.Cylinder[level]);
+                Add(shapes.Sphere[level]);
+                Add(shapes.Sphere[level]);
                 break;
         }
     }
@@ -295,5 +311,6 @@ internal sealed class WorldBatcher : IDisposable
         foreach (var p in patchList)
             foreach (var b in p.meshes) b.Dispose();
         foreach (var b in moving) b.Dispose();
+        foreach (var b in movingOpen) b.Dispose();
     }
 }
