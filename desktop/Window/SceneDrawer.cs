@@ -35,6 +35,9 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<GCamera> cameras = new();
     private readonly List<GLight> lights = new();
     public WidgetDrawer? Widgets { get; set; }
+    /// <summary>The animated figures, each drawn in one call of its own.</summary>
+    public FigureDrawer Figures { get; } = new();
+    private readonly Dictionary<Shape, Mesh> shapeMeshes = new();
 
     private const string VertexShader = """
         #version 330
@@ -192,6 +195,7 @@ internal sealed class SceneDrawer : IDisposable
         };
 
         SetLight(engine, sky, eye);
+        Figures.Prepare(engine);
         Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
@@ -205,7 +209,7 @@ internal sealed class SceneDrawer : IDisposable
         world.Begin();
         foreach (var r in renderers)
         {
-            if (!r.enabled) continue;
+            if (!r.enabled || Figures.Owns(r)) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
@@ -213,6 +217,10 @@ internal sealed class SceneDrawer : IDisposable
             if (Motion(r.transform, out var extra)) placed *= extra;
             world.Submit(r, placed, view);
         }
+        // The figures judge their own view by a cone a little wider than the screen.
+        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
+        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
+        Figures.Draw(eye, viewDir, cosHalfView);
         Rlgl.DrawRenderBatchActive();
         world.Draw(batchMaterial, view);
         Rlgl.DrawRenderBatchActive();
@@ -262,6 +270,7 @@ internal sealed class SceneDrawer : IDisposable
         SetVec3(batchShader, batchLocs[3], fog);
         SetFloat(batchShader, batchLocs[4], 0.008f);
         SetVec3(batchShader, batchLocs[5], Mirror(eye));
+        Figures.SetLight(Mirror(dir), color * 0.75f, ambient, fog, 0.008f, Mirror(eye));
     }
 
     private double frameTime;
@@ -279,7 +288,8 @@ internal sealed class SceneDrawer : IDisposable
         Animator? anim = null;
         for (var p = t; p is not null; p = p.parent)
             if (p.gameObject.GetComponent<Animator>() is { } a) { anim = a; break; }
-        if (anim is null) return false;
+        // Figures with clips of their own move their joints in the simulation.
+        if (anim is null || anim.controller is not null) return false;
         var root = anim.transform;
         var m = Matrix4x4.Identity;
         bool any = false;
@@ -339,7 +349,23 @@ internal sealed class SceneDrawer : IDisposable
                 DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
                 DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 break;
+            default: DrawMesh(ShapeMesh(r.shape), world); break;
         }
+    }
+
+    /// <summary>The shared mesh of one of the shaped parts (cones, tori, blades …), made on first use.</summary>
+    private Mesh ShapeMesh(Shape shape)
+    {
+        if (shapeMeshes.TryGetValue(shape, out var m)) return m;
+        var g = ShapeMeshes.Of(shape);
+        m = new Mesh(g.positions.Length, g.positions.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        g.positions.CopyTo(m.VerticesAs<Vector3>());
+        g.normals.CopyTo(m.NormalsAs<Vector3>());
+        Raylib.UploadMesh(ref m, false);
+        shapeMeshes[shape] = m;
+        return m;
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 world)
@@ -366,6 +392,8 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(plane);
+        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        Figures.Dispose();
         Raylib.UnloadShader(shader);
         world.Dispose();
         Raylib.UnloadShader(batchShader);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
 
@@ -30,6 +31,21 @@ internal sealed class ShapeGeometry
 
     public readonly Geo Box, Plane, Quad;
     public readonly Geo[] Sphere, Cylinder;
+    private readonly Dictionary<Shape, Geo> others = new();
+
+    /// <summary>
+    /// The figures' other shaped parts (cones, domes, blades …) as loose renderers use them:
+    /// their own faceted triangles, drawn from both sides as they may be open.
+    /// </summary>
+    public Geo Other(Shape shape)
+    {
+        if (others.TryGetValue(shape, out var g)) return g;
+        var m = ShapeMeshes.Of(shape);
+        var idx = new List<ushort>(m.positions.Length);
+        for (int i = 0; i < m.positions.Length; i++) idx.Add((ushort)i);
+        others[shape] = g = new Geo(new List<Vector3>(m.positions), new List<Vector3>(m.normals), idx, closed: false);
+        return g;
+    }
 
     public ShapeGeometry()
     {

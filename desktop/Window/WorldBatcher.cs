@@ -127,6 +127,7 @@ internal sealed class WorldBatcher : IDisposable
                 Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, 0.5f, 0) * w, e, into);
                 Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, -0.5f, 0) * w, e, into);
                 break;
+            default: Put(shapes.Other(e.shape), w, e, into); break;
         }
     }
 
@@ -142,6 +143,8 @@ internal sealed class WorldBatcher : IDisposable
 
     private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, MeshBatch> into)
     {
+        // A shape bigger than one mesh can hold (none is) would never find room.
+        if (g.positions.Length > MeshBatch.MaxVertices) return;
         Matrix4x4.Invert(world, out var inv);
         var normals = Matrix4x4.Transpose(inv);
         into(g).Add(g, world, normals, e.colour, e.glow);
@@ -303,6 +306,7 @@ internal sealed class WorldBatcher : IDisposable
                 Add(shapes.Sphere[level]);
                 Add(shapes.Sphere[level]);
                 break;
+            default: Add(shapes.Other(e.shape)); break;
         }
     }
 

@@ -21,6 +21,12 @@ public sealed class ArrowLauncher : Behaviour
 
     private float nextShot = -1;
 
+    /// <summary>Seconds until the next arrow leaves, or -1 while nobody stands within reach (the archer draws by it).</summary>
+    public float SecondsToNextShot => nextShot < 0 ? -1 : MathF.Max(0, nextShot - Time.Now);
+
+    /// <summary>Arrows loosed so far.</summary>
+    [NonSerialized] public int shots;
+
     public override void Update()
     {
         var player = FindPlayer();
@@ -34,6 +40,7 @@ public sealed class ArrowLauncher : Behaviour
         if (nextShot < 0) nextShot = Time.Now + 1f; // a breath before the first arrow
         if (Time.Now < nextShot) return;
         nextShot = Time.Now + interval;
+        shots++;
         Fire(player!.transform.position - new Vector3(0, aimDrop, 0));
     }
 

@@ -27,7 +27,13 @@ public sealed class ContentLibrary : ISceneSource
         AddAssetResolver(typeof(Sprite), static name => new Sprite(name));
         AddAssetResolver(typeof(AudioClip), name => LoadClip(name));
         AddAssetResolver(typeof(AudioMixerSnapshot), name => MixerSnapshot(name));
+        Animations = new AnimationLibrary(files);
+        AddAssetResolver(typeof(AnimatorController), name => Animations.Controller(name));
+        AddDataCheck(() => Animations.Check(this));
     }
+
+    /// <summary>The figures' clips and state machines.</summary>
+    public AnimationLibrary Animations { get; }
 
     public const string MixerFile = "audio/mixer.yaml";
     private readonly Dictionary<string, AudioClip?> clipCache = new(StringComparer.Ordinal);
