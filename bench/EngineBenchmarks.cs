@@ -8,6 +8,7 @@ namespace Gatewatch.Bench;
 [MemoryDiagnoser]
 public class EngineBenchmarks
 {
+    private BenchHost emptyBench = null!, cityBench = null!;
     private HeadlessHost empty = null!;
     private HeadlessHost city = null!;
     private GameObject target = null!;
@@ -19,14 +20,24 @@ public class EngineBenchmarks
         var files = new MemoryContent()
             .With("project.yaml", "scenes: [Empty]\n")
             .With("scenes/Empty.yaml", "objects:\n  - name: Target\n    components: [PlayerMovement, StartEnabled, Receiver]\n");
-        empty = new HeadlessHost(GameContent.Open(files));
+        // Each host keeps its files in a folder of its own, never the player's.
+        emptyBench = new BenchHost(GameContent.Open(files));
+        empty = emptyBench.Host;
         empty.Start("Empty");
         empty.Step(10);
         target = empty.Engine.Find("Target")!;
 
-        city = new HeadlessHost(GameContent.Open());
+        cityBench = new BenchHost();
+        city = cityBench.Host;
         city.Start("CityLevel1");
         city.Step(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        emptyBench.Dispose();
+        cityBench.Dispose();
     }
 
     [Benchmark(Description = "frame step, empty scene")]

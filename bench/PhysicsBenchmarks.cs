@@ -9,6 +9,7 @@ namespace Gatewatch.Bench;
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
+    private BenchHost bench = null!;
     private HeadlessHost host = null!;
     private readonly List<Transform> blades = new();
     private readonly List<CharacterController> walkers = new();
@@ -18,7 +19,8 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         var files = new MemoryContent().With("project.yaml", "scenes: [Empty]\n").With("scenes/Empty.yaml", "objects: []\n");
-        host = new HeadlessHost(GameContent.Open(files));
+        bench = new BenchHost(GameContent.Open(files));
+        host = bench.Host;
         host.Start("Empty");
         var e = host.Engine;
         var ground = e.CreateObject("Ground");
@@ -47,6 +49,9 @@ public class PhysicsBenchmarks
         }
         for (int i = 0; i < 120; i++) Tick();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => bench.Dispose();
 
     private void Tick()
     {

@@ -21,9 +21,12 @@ public sealed class Options
     public bool Autoplay { get; private set; }
     /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
     public float? MouseSensitivity { get; private set; }
+    /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
     public int? Msaa { get; private set; }
+    public const int DefaultMsaa = 4;
     public bool? Fullscreen { get; private set; }
     public string? RecordFile { get; private set; }
+    public bool BenchDraw { get; private set; }
 
     public const string Usage = """
         usage: gatewatch [options]
@@ -44,6 +47,8 @@ public sealed class Options
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default: the settings, 4)
           --fullscreen, --windowed  start in fullscreen or in a window (default: the settings)
           --record FILE         write this play's input as a script that --script replays
+          --bench-draw          time each scene's frame in the window against an empty frame and exit
+                                (with --screenshot FILE, "{scene}" in FILE is each scene's name)
           --version             print the game's version
           --help                this text
         """;
@@ -106,6 +111,7 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--record": o.RecordFile = PathValue("a file"); break;
+                case "--bench-draw": o.BenchDraw = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
@@ -115,6 +121,8 @@ public sealed class Options
             throw new UsageException("--autoplay and --script both want the headset; choose one");
         if (o.RecordFile is not null && o.ScriptFile is not null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.ScriptFile))
             throw new UsageException("--record would overwrite the --script it replays; give another file");
+        if (o.Headless && o.BenchDraw)
+            throw new UsageException("--bench-draw needs the window; it cannot be used with --headless");
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         return o;

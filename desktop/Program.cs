@@ -93,6 +93,8 @@ public static class Program
             }
         }
 
+        if (o.BenchDraw) return DrawBench.Run(o, content);
+
         var settings = RunSettings.Load(o);
         try
         {

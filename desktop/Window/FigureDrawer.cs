@@ -299,6 +299,7 @@ internal sealed class FigureDrawer : IDisposable
             Raylib.DrawMesh(f.mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += f.mesh.TriangleCount;
+            DrawCounter.Mesh(f.mesh.TriangleCount);
         }
     }
 

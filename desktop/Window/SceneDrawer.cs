@@ -74,13 +74,69 @@ internal sealed class SceneDrawer : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = mix(colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb, colDiffuse.rgb, unlit);
             float dist = length(viewPos - fragPos);
-            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            float fd = dist * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
         }
         """;
 
+    // The merged and gathered shapes carry their colour and glow in each vertex.
+    private const string BatchVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragGlow;
+        void main() {
+            fragPos = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragGlow = vertexTangent;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BatchFragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragGlow;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = mix(fragColor.rgb * (ambient + lightColor * diffuse) + fragGlow.rgb, fragColor.rgb, fragGlow.a);
+            float dist = length(viewPos - fragPos);
+            float fd = dist * fogDensity;
+            float fog = 1.0 - exp(-fd * fd);
+            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a);
+        }
+        """;
+
+    private readonly Shader batchShader;
+    private Raylib_cs.Material batchMaterial;
+    private readonly int[] batchLocs = new int[6];
+    private readonly WorldBatcher world = new();
+
     public SceneDrawer()
     {
+        batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
+        batchMaterial = Raylib.LoadMaterialDefault();
+        batchMaterial.Shader = batchShader;
+        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos" };
+        for (int i = 0; i < names.Length; i++) batchLocs[i] = Raylib.GetShaderLocation(batchShader, names[i]);
         box = Raylib.GenMeshCube(1, 1, 1);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
@@ -148,21 +204,28 @@ internal sealed class SceneDrawer : IDisposable
         overlay.Clear();
         engine.FindObjectsOfType(renderers);
         frameTime = engine.Time.PreciseTime;
-        viewPos = eye;
-        viewDir = Vector3.Transform(Vector3.UnitZ, rot);
-        cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
+        float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
+        world.Begin();
         foreach (var r in renderers)
         {
-            if (!r.enabled || Figures.Owns(r) || !InView(r)) continue;
+            if (!r.enabled || Figures.Owns(r)) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
-            DrawRenderer(r);
+            var placed = r.transform.localToWorldMatrix;
+            if (Motion(r.transform, out var extra)) placed *= extra;
+            world.Submit(r, placed, view);
         }
+        // The figures judge their own view by a cone a little wider than the screen.
+        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
+        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Figures.Draw(eye, viewDir, cosHalfView);
         Rlgl.DrawRenderBatchActive();
+        world.Draw(batchMaterial, view);
+        Rlgl.DrawRenderBatchActive();
         DrawTeleportArcs(engine);
-        Widgets?.DrawWorld(engine, eye);
+        Widgets?.DrawWorld(engine, view);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
         foreach (var r in late) DrawRenderer(r);
         Rlgl.EnableBackfaceCulling();
@@ -193,38 +256,27 @@ internal sealed class SceneDrawer : IDisposable
             color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             break;
         }
+        var ambient = new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f;
+        var fog = new Vector3(sky.r, sky.g, sky.b);
         SetVec3(locLightDir, Mirror(dir));
         SetVec3(locLightColor, color * 0.75f);
-        SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
-        SetVec3(locFogColor, new Vector3(sky.r, sky.g, sky.b));
+        SetVec3(locAmbient, ambient);
+        SetVec3(locFogColor, fog);
         SetFloat(locFogDensity, 0.008f);
         SetVec3(locViewPos, Mirror(eye));
-        Figures.SetLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
-            new Vector3(sky.r, sky.g, sky.b), 0.008f, Mirror(eye));
+        SetVec3(batchShader, batchLocs[0], Mirror(dir));
+        SetVec3(batchShader, batchLocs[1], color * 0.75f);
+        SetVec3(batchShader, batchLocs[2], ambient);
+        SetVec3(batchShader, batchLocs[3], fog);
+        SetFloat(batchShader, batchLocs[4], 0.008f);
+        SetVec3(batchShader, batchLocs[5], Mirror(eye));
+        Figures.SetLight(Mirror(dir), color * 0.75f, ambient, fog, 0.008f, Mirror(eye));
     }
 
     private double frameTime;
-    private Vector3 viewPos, viewDir;
-    private float cosHalfView;
+    // Raylib's own far clipping distance.
+    private const float FarPlane = 1000f;
     private readonly List<Gatewatch.Game.TeleportAim> aims = new();
-
-    /// <summary>Whether a shape can be on screen: not behind the eye and not far outside the view cone.</summary>
-    private bool InView(GRenderer r)
-    {
-        if (r.material.shader == ShaderKind.UnlitTransparent) return true;
-        var t = r.transform;
-        var s = Vector3.Abs(t.lossyScale);
-        float radius = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (r.shape == Shape.Capsule ? 1.2f : 0.9f);
-        var to = t.position - viewPos;
-        float d = to.Length();
-        if (d <= radius) return true;
-        float along = Vector3.Dot(to, viewDir);
-        if (along < -radius) return false;
-        // Inside the cone widened by the shape's own size.
-        float cos = along / d;
-        float slack = radius / d;
-        return cos + slack >= cosHalfView;
-    }
 
     /// <summary>
     /// Simple motion for the animation parameters the game sets: a flinch after "hit", a rise
@@ -317,7 +369,10 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 world)
-        => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Flip));
+    {
+        DrawCounter.Mesh(mesh.TriangleCount);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world * Flip));
+    }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
@@ -325,6 +380,8 @@ internal sealed class SceneDrawer : IDisposable
         (byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255),
         (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
+    private static unsafe void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+    private static unsafe void SetFloat(Shader sh, int loc, float v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Float);
     private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
     private unsafe void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
     private unsafe void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
@@ -338,5 +395,7 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
         Figures.Dispose();
         Raylib.UnloadShader(shader);
+        world.Dispose();
+        Raylib.UnloadShader(batchShader);
     }
 }

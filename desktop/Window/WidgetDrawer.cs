@@ -8,9 +8,10 @@ using Transform = Gatewatch.Platform.Transform;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Draws canvases: world panels as quads in the scene (text rendered once into a texture and
-/// re-rendered only when it changes), head-up read-outs over the view in a 1280×720 layout
-/// scaled to the window.
+/// Draws canvases: world panels as quads in the scene (text rendered once into a shared atlas
+/// and re-rendered only when it changes), head-up read-outs over the view in a 1280×720 layout
+/// scaled to the window. Rectangles take the atlas's white corner, so everything of one pass
+/// comes from one texture and goes in one call.
 /// </summary>
 internal sealed class WidgetDrawer : IDisposable
 {
@@ -21,6 +22,9 @@ internal sealed class WidgetDrawer : IDisposable
     private readonly List<Text> stale = new();
     private readonly List<Component> widgets = new();
     private readonly List<Component> all = new();
+    private readonly List<Component> worldWidgets = new(), hudWidgets = new();
+    private readonly List<Canvas> worldRoots = new();
+    private TextAtlas? atlas;
     private int sweep;
 
     private sealed class Rendered
@@ -30,7 +34,8 @@ internal sealed class WidgetDrawer : IDisposable
         public GColor color;
         public TextAnchor anchor;
         public Vector2 box;
-        public RenderTexture2D target;
+        public Rectangle place;
+        public int generation;
     }
 
     /// <summary>Adds the player's keys beside texts that name the headset's controls.</summary>
@@ -62,13 +67,19 @@ internal sealed class WidgetDrawer : IDisposable
     /// </summary>
     public void Prepare(Engine engine)
     {
+        atlas ??= new TextAtlas();
         float k = Raylib.GetScreenHeight() / RefHeight;
-        Collect(engine, world: true);
-        foreach (var w in widgets)
-            if (w is Text t && t.text.Length > 0) Render(t, WorldPixels(t, k));
-        Collect(engine, world: false);
-        foreach (var w in widgets)
-            if (w is Text t && t.text.Length > 0) Render(t, k);
+        CollectAll(engine);
+        // A full atlas is emptied and filled again; what was drawn into it before then is redrawn.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int generation = atlas.Generation;
+            foreach (var w in worldWidgets)
+                if (w is Text t && t.text.Length > 0) Render(t, WorldPixels(t, k));
+            foreach (var w in hudWidgets)
+                if (w is Text t && t.text.Length > 0) Render(t, k);
+            if (generation == atlas.Generation) break;
+        }
     }
 
     /// <summary>World panels, inside the 3D pass, after the solid shapes.</summary>
@@ -85,10 +96,11 @@ internal sealed class WidgetDrawer : IDisposable
         return found!;
     }
 
-    public void DrawWorld(Engine engine, Vector3 viewPosition)
+    public void DrawWorld(Engine engine, in ViewFrustum view)
     {
-        eye = viewPosition;
-        Collect(engine, world: true);
+        eye = view.Eye;
+        widgets.Clear();
+        widgets.AddRange(worldWidgets);
         // Panels are tested against the world but do not hide each other: a text's clear
         // surround must not cut the text drawn beside it.
         Rlgl.DrawRenderBatchActive();
@@ -96,31 +108,37 @@ internal sealed class WidgetDrawer : IDisposable
         // Panel by panel from the farthest to the nearest, each one's backgrounds first and its
         // texts over them: a nearer panel covers a farther one, texts included.
         panels.Clear();
-        foreach (var w in widgets)
+        for (int i = 0; i < widgets.Count; i++)
         {
-            var root = RootCanvas(w);
-            if (!panels.Contains(root)) panels.Add(root);
+            var root = worldRoots[i];
+            if (!panels.Contains(root) && PanelInView(root, view)) panels.Add(root);
         }
         if (panels.Count > 1) panels.Sort(farFirst ??= (a, b) => Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye)));
+        var white = TextAtlas.White;
+        Rlgl.SetTexture(atlas!.TextureId);
+        Rlgl.Begin(RlQuads);
         foreach (var panel in panels)
         {
-            foreach (var w in widgets)
+            for (int i = 0; i < widgets.Count; i++)
             {
-                if (RootCanvas(w) != panel) continue;
-                if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
+                if (worldRoots[i] != panel) continue;
+                var w = widgets[i];
+                if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), white, Depth(img));
                 else if (w is Bar bar)
                 {
-                    WorldQuad(bar.transform, Size(bar), bar.backColor, 1, null, Depth(bar));
-                    WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
+                    WorldQuad(bar.transform, Size(bar), bar.backColor, 1, white, Depth(bar));
+                    WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, white, Depth(bar) + 1);
                 }
             }
-            foreach (var w in widgets)
+            for (int i = 0; i < widgets.Count; i++)
             {
-                if (RootCanvas(w) != panel) continue;
-                if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
-                    WorldQuad(text.transform, Size(text), GColor.White, 1, r.target.Texture, Depth(text) + 2);
+                if (worldRoots[i] != panel) continue;
+                if (widgets[i] is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r) && r.generation == atlas.Generation)
+                    WorldQuad(text.transform, Size(text), GColor.White, 1, r.place, Depth(text) + 2);
             }
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -128,8 +146,12 @@ internal sealed class WidgetDrawer : IDisposable
     /// <summary>Head-up read-outs, over everything.</summary>
     public void DrawHud(Engine engine)
     {
-        Collect(engine, world: false);
+        widgets.Clear();
+        widgets.AddRange(hudWidgets);
         float k = Raylib.GetScreenHeight() / RefHeight;
+        var white = TextAtlas.White;
+        Rlgl.SetTexture(atlas!.TextureId);
+        Rlgl.Begin(RlQuads);
         var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
         for (int pass = 0; pass < 2; pass++)
         {
@@ -141,35 +163,58 @@ internal sealed class WidgetDrawer : IDisposable
                 var size = Size(w) * k;
                 var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
                 if (w is GImage img)
-                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), SceneDrawer.ToRay(img.color));
+                    HudQuad(topLeft, new Vector2(size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), img.color, white);
                 else if (w is Bar bar)
                 {
-                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), SceneDrawer.ToRay(bar.backColor));
-                    Raylib.DrawRectangleRec(new Rectangle(topLeft.X, topLeft.Y, size.X * bar.normalizedValue, size.Y), SceneDrawer.ToRay(bar.fillColor));
+                    HudQuad(topLeft, size, bar.backColor, white);
+                    HudQuad(topLeft, new Vector2(size.X * bar.normalizedValue, size.Y), bar.fillColor, white);
                 }
-                else if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
-                {
-                    var tex = r.target.Texture;
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
-                }
+                else if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r) && r.generation == atlas.Generation)
+                    HudQuad(topLeft, size, GColor.White, r.place);
             }
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         if (++sweep % 120 == 0) DropDead();
     }
 
-    private void Collect(Engine engine, bool world)
+    /// <summary>This frame's shown widgets, once: world ones with their panels, and head-up ones.</summary>
+    private void CollectAll(Engine engine)
     {
-        widgets.Clear();
+        worldWidgets.Clear();
+        worldRoots.Clear();
+        hudWidgets.Clear();
         all.Clear();
         engine.FindObjectsOfType(all);
         foreach (var c in all)
         {
             if (c is not (GImage or Text or Bar)) continue;
             var canvas = CanvasOf(c);
-            if (canvas is null) continue;
-            if ((canvas.renderMode == CanvasMode.WorldSpace) != world || !Visible(c)) continue;
-            widgets.Add(c);
+            if (canvas is null || !Visible(c)) continue;
+            if (canvas.renderMode == CanvasMode.WorldSpace)
+            {
+                worldWidgets.Add(c);
+                worldRoots.Add(RootCanvas(c));
+            }
+            else hudWidgets.Add(c);
         }
+    }
+
+    /// <summary>Whether any of a panel's widgets can be on screen: a sphere about the panel holding all of them.</summary>
+    private bool PanelInView(Canvas panel, in ViewFrustum view)
+    {
+        var centre = panel.transform.position;
+        float radius = 0;
+        for (int i = 0; i < worldWidgets.Count; i++)
+        {
+            if (worldRoots[i] != panel) continue;
+            var t = worldWidgets[i].transform;
+            var s = Vector3.Abs(t.lossyScale);
+            var half = Size(worldWidgets[i]) * 0.5f;
+            float reach = new Vector2(half.X * s.X, half.Y * s.Y).Length();
+            radius = MathF.Max(radius, Vector3.Distance(t.position, centre) + reach);
+        }
+        return view.Sees(centre, radius + 0.01f);
     }
 
     private static int Depth(Component c)
@@ -180,7 +225,7 @@ internal sealed class WidgetDrawer : IDisposable
     }
 
     /// <summary>A quad in the widget's plane, facing back along its forward; each level nudged toward the viewer.</summary>
-    private static void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Texture2D? tex, int depth)
+    private void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Rectangle place, int depth)
     {
         var m = t.localToWorldMatrix;
         float hx = size.X / 2, hy = size.Y / 2;
@@ -190,14 +235,26 @@ internal sealed class WidgetDrawer : IDisposable
         var b = Vector3.Transform(new Vector3(x1, -hy, z), m);
         var c = Vector3.Transform(new Vector3(x1, hy, z), m);
         var d = Vector3.Transform(new Vector3(-hx, hy, z), m);
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlQuads);
+        DrawCounter.Batched(atlas!.TextureId, 2);
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        // Render textures come out upside down: v runs from the bottom.
-        Vert(a, 0, 0); Vert(b, fill, 0); Vert(c, fill, 1); Vert(d, 0, 1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        TextAtlas.Uv(place, out float u0, out float v0, out float u1, out float v1);
+        float uf = u0 + (u1 - u0) * fill;
+        Vert(a, u0, v0); Vert(b, uf, v0); Vert(c, uf, v1); Vert(d, u0, v1);
+    }
+
+    /// <summary>A head-up rectangle from its top-left corner, in window pixels.</summary>
+    private void HudQuad(Vector2 topLeft, Vector2 size, GColor color, Rectangle place)
+    {
+        DrawCounter.Batched(atlas!.TextureId, 2);
+        var rc = SceneDrawer.ToRay(color);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        TextAtlas.Uv(place, out float u0, out float v0, out float u1, out float v1);
+        float x0 = topLeft.X, y0 = topLeft.Y, x1 = topLeft.X + size.X, y1 = topLeft.Y + size.Y;
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y0);
     }
 
     private static void Vert(Vector3 p, float u, float v)
@@ -224,19 +281,29 @@ internal sealed class WidgetDrawer : IDisposable
         var box = Size(text);
         int size = Math.Max(8, (int)MathF.Round(text.fontSize * pixelsPerUnit));
         var words = Prompts?.Decorate(text.text) ?? text.text;
-        if (cache.TryGetValue(text, out var r) && r.text == words && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
+        if (cache.TryGetValue(text, out var r) && r.generation == atlas!.Generation && r.text == words && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
             return r;
-        if (r is not null) Raylib.UnloadRenderTexture(r.target);
         r ??= new Rendered();
         r.text = words;
         r.size = size;
         r.color = text.color;
         r.anchor = text.alignment;
         r.box = box;
-        int w = Math.Max(4, (int)(box.X * pixelsPerUnit)), h = Math.Max(4, (int)(box.Y * pixelsPerUnit));
-        r.target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(r.target.Texture, TextureFilter.Bilinear);
-        Raylib.BeginTextureMode(r.target);
+        int w = Math.Clamp((int)(box.X * pixelsPerUnit), 4, TextAtlas.Size), h = Math.Clamp((int)(box.Y * pixelsPerUnit), 4, TextAtlas.Size);
+        // Its old place is kept when the picture keeps its size, as changing counters do.
+        bool keep = r.generation == atlas!.Generation && (int)r.place.Width == w && (int)r.place.Height == h;
+        if (!keep)
+        {
+            if (!atlas.Allocate(w, h, out r.place))
+            {
+                atlas.Reset();
+                atlas.Allocate(w, h, out r.place);
+            }
+            r.generation = atlas.Generation;
+        }
+        int ox = (int)r.place.X, oy = (int)r.place.Y;
+        Raylib.BeginTextureMode(atlas.Target);
+        Raylib.BeginScissorMode(ox, oy, w, h);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         float fs = size;
         var lines = Wrap(words, fs, w - 8);
@@ -251,9 +318,10 @@ internal sealed class WidgetDrawer : IDisposable
         {
             var m = Raylib.MeasureTextEx(font, line, fs, 1);
             float x = col switch { 0 => 2, 1 => (w - m.X) / 2, _ => w - m.X - 2 };
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), fs, 1, SceneDrawer.ToRay(text.color));
+            Raylib.DrawTextEx(font, line, new Vector2(ox + x, oy + y), fs, 1, SceneDrawer.ToRay(text.color));
             y += lineH;
         }
+        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         cache[text] = r;
         return r;
@@ -286,17 +354,13 @@ internal sealed class WidgetDrawer : IDisposable
         stale.Clear();
         foreach (var (t, _) in cache)
             if (!t.IsAlive) stale.Add(t);
-        foreach (var t in stale)
-        {
-            Raylib.UnloadRenderTexture(cache[t].target);
-            cache.Remove(t);
-        }
+        foreach (var t in stale) cache.Remove(t);
     }
 
     public void Dispose()
     {
-        foreach (var r in cache.Values) Raylib.UnloadRenderTexture(r.target);
         cache.Clear();
+        atlas?.Dispose();
         Raylib.UnloadFont(font);
     }
 }

@@ -125,6 +125,7 @@ internal static class WindowHost
                 }
             }
             Raylib.BeginDrawing();
+            DrawCounter.Reset();
             drawer.Draw(engine);
             if (recorder is not null && o.RecordFile is null) RecordingMark();
             pauseOverlay.Draw();
@@ -158,6 +159,7 @@ internal static class WindowHost
                 {
                     long total = Stopwatch.GetTimestamp() - t0;
                     stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
+                    stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles);
                     stats.MarkAllocations();
                 }
                 if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
@@ -320,7 +322,7 @@ internal static class WindowHost
 
     public const string GameIconFile = "icon.png";
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();

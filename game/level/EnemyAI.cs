@@ -164,16 +164,31 @@ public sealed class EnemyAI : Behaviour
     private void Face(Vector3 to, float dt)
         => transform.rotation = MathUtil.FromEuler(0, MathUtil.TurnToward(transform.eulerAngles.Y, to, turnSpeed * dt), 0);
 
+    /// <summary>One search for the player per frame, shared by every skeleton that has lost it.</summary>
+    private sealed class PlayerLookup
+    {
+        public long frame = -1;
+        public int version;
+        public Transform? player;
+    }
+
     private Transform? FindPlayer()
     {
-        var all = Engine!.AllObjects;
+        var e = Engine!;
+        var seen = e.Slot<PlayerLookup>();
+        if (seen.frame == e.Time.FrameCount && seen.version == e.StructureVersion && (seen.player is null || Usable(seen.player.gameObject)))
+            return seen.player;
+        seen.frame = e.Time.FrameCount;
+        seen.version = e.StructureVersion;
+        seen.player = null;
+        var all = e.AllObjects;
         for (int i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (go.activeInHierarchy && go.IsAlive && go.CompareTag("Player") && go.GetComponent<Health>() is { dead: false }) return go.transform;
-        }
+            if (Usable(all[i])) return seen.player = all[i].transform;
         return null;
     }
+
+    private static bool Usable(GameObject go)
+        => go.activeInHierarchy && go.IsAlive && go.CompareTag("Player") && go.GetComponent<Health>() is { dead: false };
 
     /// <summary>The player's sword met this skeleton's blade.</summary>
     public void Recoil()

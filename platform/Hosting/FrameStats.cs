@@ -14,6 +14,15 @@ public sealed class FrameStats
     private long lastAlloc;
 
     public int Frames => sim.Count;
+    private long drawCalls, triangles, drawnFrames;
+
+    /// <summary>What the window sent to the graphics card this frame.</summary>
+    public void AddDrawn(int calls, int tris)
+    {
+        drawCalls += calls;
+        triangles += tris;
+        drawnFrames++;
+    }
 
     /// <summary>Records one frame. Call <see cref="MarkAllocations"/> at the frame's end first.</summary>
     public void Add(double simMs, double drawMs)
@@ -41,8 +50,12 @@ public sealed class FrameStats
             return s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)];
         }
         long perFrame = allocStart >= 0 && allocFrames > 0 ? (lastAlloc - allocStart) / allocFrames : 0;
-        return string.Create(CultureInfo.InvariantCulture,
+        var line = string.Create(CultureInfo.InvariantCulture,
             $"frames={sim.Count} sim_ms_mean={Mean(sim):0.000} sim_ms_p99={P99(sim):0.000} draw_ms_mean={Mean(draw):0.000} draw_ms_p99={P99(draw):0.000} alloc_bytes_per_frame={perFrame}");
+        // Only a window draws; a headless run has nothing to say about the graphics card.
+        if (drawnFrames > 0)
+            line += string.Create(CultureInfo.InvariantCulture, $" draw_calls={drawCalls / drawnFrames} triangles={triangles / drawnFrames}");
+        return line;
     }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

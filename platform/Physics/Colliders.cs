@@ -24,6 +24,11 @@ public abstract class Collider : Component
     internal float travel;
     internal Vector3 sweptMin, sweptMax;
     internal int attachedVersion = -1;
+    // Where the movement grid filed it.
+    internal int gridX0, gridX1, gridZ0, gridZ1, gridMark;
+    internal bool gridBig, inGrid;
+    // A moving collider's shape measured for one question, kept here so it is read in place.
+    internal WorldShape measuredNow;
 
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody

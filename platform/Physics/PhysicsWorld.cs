@@ -29,6 +29,13 @@ public sealed class PhysicsWorld
     private readonly List<long> ended = new();
     private readonly List<Note> notes = new();
     private readonly List<Collider> nearby = new();
+    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> loose = new();
+    private readonly ColliderGrid grid = new();
+    private int gridStamp = -1;
+    // Changes whenever a solid collider that is neither a body nor a character moves, appears or goes.
+    private int staticGeneration;
+    private long liveStatics;
     private int version = -1;
     private int nextId;
     private int stamp;
@@ -64,7 +71,12 @@ public sealed class PhysicsWorld
             if (c.destroyed) continue;
             if (c is Collider col)
             {
-                if (col.id < 0) col.id = nextId++;
+                if (col.id < 0)
+                {
+                    col.id = nextId++;
+                    // Made since the grid was filled: read from the short list until the next step.
+                    if (!col.isTrigger) loose.Add(col);
+                }
                 colliders.Add(col);
             }
             else if (c is Rigidbody rb) bodies.Add(rb);
@@ -112,12 +124,15 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
             if (!rb.destroyed && !rb.isKinematic && rb.owner is { activeInHierarchyFlag: true }) Integrate(rb, dt);
 
+        long statics = 0;
         foreach (var c in colliders)
         {
             c.live = c.IsLive;
             if (!c.live) continue;
             if (c.attachedRigidbody is { isKinematic: false }) c.shape = c.ComputeShape();
             c.body = HasBody(c);
+            bool solidStatic = !c.isTrigger && !c.body;
+            if (solidStatic) statics = statics * 31 + c.id + 1;
             if (Vector3.DistanceSquared(c.previous.position, c.shape.position) > JumpDistance * JumpDistance)
             {
                 // Put there, not carried: no path to sweep.
@@ -126,10 +141,17 @@ public sealed class PhysicsWorld
                 c.prevPivotRot = c.pivotRot;
             }
             c.moved = Moved(c.previous, c.shape);
+            if (c.moved && solidStatic) staticGeneration++;
             c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
             var m = new Vector3(c.travel);
             c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;
             c.sweptMax = Vector3.Max(c.previous.aabbMax, c.shape.aabbMax) + m;
+        }
+
+        if (statics != liveStatics)
+        {
+            liveStatics = statics;
+            staticGeneration++;
         }
 
         DetectTriggers();
@@ -448,7 +470,7 @@ public sealed class PhysicsWorld
 
     internal bool MoveCharacter(CharacterController cc, Vector3 motion)
     {
-        Refresh();
+        EnsureGrid();
         var t = cc.transform;
         var start = t.position;
         bool wasGrounded = cc.isGrounded;
@@ -456,25 +478,28 @@ public sealed class PhysicsWorld
         float groundDot = MathF.Cos(cc.slopeLimit * MathUtil.Deg2Rad);
 
         // Only what lies within reach of this move is looked at while sliding.
-        var here = cc.ComputeShape();
+        var here = cc.CurrentShape();
         var margin = new Vector3(motion.Length() + cc.stepOffset + 0.1f);
-        var lo = here.aabbMin - margin;
-        var hi = here.aabbMax + margin;
-        var root = cc.owner!.transform;
-        nearby.Clear();
-        foreach (var c in colliders)
-        {
-            if (c == cc || c.isTrigger || !c.IsLive) continue;
-            var s = CurrentShape(c);
-            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
-            if (c.transform.IsChildOf(root)) continue;
-            nearby.Add(c);
-        }
+        Gather(cc, here.aabbMin - margin, here.aabbMax + margin);
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
+        bool still = horizontal.LengthSquared() <= 1e-12f && motion.Y <= 0 && motion.Y > -cc.stepOffset;
+        if (still && wasGrounded && cc.resting && cc.restGeneration == staticGeneration && start == cc.restPosition && !Crowded(cc, here))
+        {
+            // Standing where it stood, on ground that has not changed, with nobody pressing in:
+            // feeling for the floor again would find it exactly where it was.
+            cc.velocity = Vector3.Zero;
+            return cc.restTouched;
+        }
+
         float up = wasGrounded && horizontal.LengthSquared() > 1e-12f ? cc.stepOffset : 0;
         if (motion.Y > 0) up += motion.Y;
-        if (up > 0) Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
+        if (up > 0)
+        {
+            // With nothing overhead the lift for a step is a plain shift; only a low ceiling needs the slide.
+            if (ClearAbove(here, up)) t.position += new Vector3(0, up, 0);
+            else Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
+        }
         Slide(cc, horizontal, groundDot, ref touched, ref grounded);
         // Back down by the step, the fall, and a hair more to feel for the ground.
         float down = (up - MathF.Max(0, motion.Y)) - MathF.Min(0, motion.Y) + 0.02f;
@@ -488,8 +513,126 @@ public sealed class PhysicsWorld
         cc.isGrounded = grounded;
         float dt = engine.Time.DeltaTime;
         cc.velocity = dt > 0 ? (t.position - start) / dt : Vector3.Zero;
-        cc.shape = cc.ComputeShape();
+        cc.shape = cc.CurrentShape();
+        if (cc.inGrid) grid.Update(cc, cc.shape.aabbMin, cc.shape.aabbMax);
+        cc.resting = still && grounded;
+        cc.restTouched = touched;
+        cc.restPosition = t.position;
+        cc.restGeneration = staticGeneration;
         return touched;
+    }
+
+    /// <summary>
+    /// Files the solid colliders by place once per step (and again when objects come or go):
+    /// still ones and characters in the grid, bodies and anything not placed at the last step
+    /// in a short list that is always read.
+    /// </summary>
+    private void EnsureGrid()
+    {
+        Refresh();
+        if (gridStamp == stamp) return;
+        gridStamp = stamp;
+        grid.Clear();
+        loose.Clear();
+        foreach (var c in colliders)
+        {
+            c.inGrid = false;
+            if (c.isTrigger) continue;
+            if (!c.hasPrevious || (c is not CharacterController && c.attachedRigidbody is not null))
+            {
+                loose.Add(c);
+                continue;
+            }
+            var s = CurrentShape(c);
+            grid.Insert(c, s.aabbMin, s.aabbMax);
+            c.inGrid = true;
+        }
+    }
+
+    private void Gather(CharacterController cc, Vector3 lo, Vector3 hi)
+    {
+        var root = cc.owner!.transform;
+        candidates.Clear();
+        if (!grid.Query(lo, hi, candidates))
+        {
+            candidates.Clear();
+            for (int i = 0; i < colliders.Count; i++) candidates.Add(colliders[i]);
+        }
+        else for (int i = 0; i < loose.Count; i++) candidates.Add(loose[i]);
+        nearby.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == cc || c.isTrigger || !c.IsLive) continue;
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            if (c.transform.IsChildOf(root)) continue;
+            nearby.Add(c);
+        }
+        // Pushed out in the order they were made, whatever cells they came from.
+        for (int i = 1; i < nearby.Count; i++)
+        {
+            var c = nearby[i];
+            int j = i - 1;
+            while (j >= 0 && nearby[j].id > c.id)
+            {
+                nearby[j + 1] = nearby[j];
+                j--;
+            }
+            nearby[j + 1] = c;
+        }
+    }
+
+    /// <summary>Nothing near reaches into the room the capsule would rise through.</summary>
+    private bool ClearAbove(in WorldShape self, float up)
+    {
+        // The capsule's box grown upward and by a hair around, so a touch counts as in the way;
+        // only the floor it stands on, flush with its feet, is left out.
+        var lo = new Vector3(self.aabbMin.X - 1e-3f, self.aabbMin.Y + 0.01f, self.aabbMin.Z - 1e-3f);
+        var hi = self.aabbMax + new Vector3(1e-3f, up + 1e-3f, 1e-3f);
+        foreach (var c in nearby)
+        {
+            var s = CurrentShape(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Another character presses into this one, or a body touches its box: it may have to give
+    /// way. A neighbour merely touching, as a shove leaves it, would not move it.
+    /// </summary>
+    private bool Crowded(CharacterController cc, in WorldShape self)
+    {
+        var lo = self.aabbMin - new Vector3(0.05f);
+        var hi = self.aabbMax + new Vector3(0.05f);
+        foreach (var c in nearby)
+        {
+            bool character = c is CharacterController;
+            if (!character && c.attachedRigidbody is null) continue;
+            ref readonly var s = ref ShapeOf(c);
+            if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
+            if (!character) return true;
+            // The same measure the slide would take: less than this and it would not push.
+            if (CapsuleContact.Penetration(s, self, out _, out float depth, out bool answered) ? depth >= 1e-5f : !answered) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A collider's shape now. Plain static colliders keep the shape of this frame's step;
+    /// anything that moves (bodies, characters) is measured again.
+    /// </summary>
+    private static WorldShape CurrentShape(Collider c) => ShapeOf(c);
+
+    /// <summary>As <see cref="CurrentShape"/>, read in place where it is kept.</summary>
+    private static ref readonly WorldShape ShapeOf(Collider c)
+    {
+        if (c is CharacterController cc) return ref cc.MeasuredShape();
+        if (c.hasPrevious && c.attachedRigidbody is null) return ref c.shape;
+        c.measuredNow = c.ComputeShape();
+        return ref c.measuredNow;
     }
 
     /// <summary>
@@ -497,18 +640,11 @@ public sealed class PhysicsWorld
     /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
     /// edge instead of being shoved back off it.
     /// </summary>
-    /// <summary>
-    /// A collider's shape now. Plain static colliders keep the shape of this frame's step;
-    /// anything that moves (bodies, characters) is measured again.
-    /// </summary>
-    private static WorldShape CurrentShape(Collider c)
-        => c.hasPrevious && c is not CharacterController && c.attachedRigidbody is null ? c.shape : c.ComputeShape();
-
     private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false)
     {
         float len = delta.Length();
         if (len < 1e-7f) return;
-        var self = cc.ComputeShape();
+        var self = cc.CurrentShape();
         int k = Math.Clamp((int)MathF.Ceiling(len / (0.5f * self.radius)), 1, 64);
         var t = cc.transform;
         for (int s = 0; s < k; s++)
@@ -516,12 +652,16 @@ public sealed class PhysicsWorld
             t.position += delta / k;
             for (int iteration = 0; iteration < 4; iteration++)
             {
-                self = cc.ComputeShape();
+                self = cc.CurrentShape();
                 bool pushed = false;
                 foreach (var c in nearby)
                 {
-                    var other = CurrentShape(c);
-                    if (!Narrow.Penetration(other, self, out var normal, out var depth, out _)) continue;
+                    ref readonly var other = ref ShapeOf(c);
+                    if (!WorldShape.AabbOverlap(other, self)) continue;
+                    if (!CapsuleContact.Penetration(other, self, out var normal, out var depth, out bool answered))
+                    {
+                        if (answered || !Narrow.Penetration(other, self, out normal, out depth, out _)) continue;
+                    }
                     if (depth < 1e-5f) continue;
                     if (c is CharacterController)
                     {
@@ -543,7 +683,7 @@ public sealed class PhysicsWorld
                         grounded = true;
                     }
                     else t.position += normal * depth;
-                    self = cc.ComputeShape();
+                    self = cc.CurrentShape();
                     pushed = true;
                 }
                 if (!pushed) break;

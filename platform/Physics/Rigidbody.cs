@@ -38,6 +38,38 @@ public sealed class CharacterController : Collider
     public bool isGrounded { get; internal set; }
     public Vector3 velocity { get; internal set; }
 
+    // The shape as last measured, and what it was measured from: a character is asked for its
+    // shape by every neighbour's move, far more often than it moves itself.
+    private WorldShape measured;
+    private Vector3 measuredAt, measuredScale, measuredCenter;
+    private float measuredRadius, measuredHeight;
+    private bool hasMeasured;
+
+    /// <summary>The shape now; measured again only if the object, its size or its place changed.</summary>
+    internal WorldShape CurrentShape() => MeasuredShape();
+
+    /// <summary>As <see cref="CurrentShape"/>, without copying it out.</summary>
+    internal ref readonly WorldShape MeasuredShape()
+    {
+        var t = transform;
+        if (t.parentTransform is not null)
+        {
+            measured = ComputeShape();
+            hasMeasured = false;
+            return ref measured;
+        }
+        if (hasMeasured && t.localPosition == measuredAt && t.localScale == measuredScale && center == measuredCenter
+            && radius == measuredRadius && height == measuredHeight) return ref measured;
+        measured = ComputeShape();
+        measuredAt = t.localPosition;
+        measuredScale = t.localScale;
+        measuredCenter = center;
+        measuredRadius = radius;
+        measuredHeight = height;
+        hasMeasured = true;
+        return ref measured;
+    }
+
     internal override WorldShape ComputeShape()
     {
         var t = transform;
@@ -45,7 +77,8 @@ public sealed class CharacterController : Collider
         float r = MathF.Max(1e-4f, radius * MathF.Max(s.X, s.Z));
         float half = MathF.Max(0, height * s.Y * 0.5f - r);
         // Always upright, whatever the object's turn.
-        return WorldShape.Capsule(t.TransformPoint(center), Quaternion.Identity, r, half);
+        var at = center == Vector3.Zero ? t.position : t.TransformPoint(center);
+        return WorldShape.Capsule(at, Quaternion.Identity, r, half);
     }
 
     /// <summary>Moves by <paramref name="motion"/> at once, colliding with solid colliders; returns whether it touched anything.</summary>
@@ -70,4 +103,9 @@ public sealed class CharacterController : Collider
     }
 
     private float fallSpeed;
+
+    // Standing still on unchanged ground: the last move's answer holds until something changes.
+    internal bool resting, restTouched;
+    internal Vector3 restPosition;
+    internal int restGeneration;
 }

@@ -49,6 +49,9 @@ public class ProgramTests
     [InlineData("--frames", "ten")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--autoplay", "--script", "moves.txt")]
+    [InlineData("--msaa", "2")]
+    [InlineData("--msaa")]
+    [InlineData("--headless", "--bench-draw")]
     public void A_bad_option_prints_what_is_wrong_and_the_usage_and_exits_2(params string[] args)
     {
         var r = ProgramRunner.Run(args);

@@ -24,96 +24,108 @@ public class AutoplayTests
         Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Outcome}: {robot.Problem}\n{output}");
     }
 
-    [Fact]
-    public void From_a_fresh_save_the_robot_wins_the_castle_and_all_six_cities_in_order()
+    /// <summary>A long run: in a test class of its own, so it runs beside the rest of the suite.</summary>
+    public class WholeCampaign
     {
-        using var fx = new GameFixture();
-        var (h, robot, output) = Start(fx, "Title");
-        Play(h, robot, output, 3);
-        var m = robot.Milestones;
-
-        // The morning's seven tasks, then the castle, then the cities one after another.
-        int Index(string prefix)
+        [Fact]
+        public void From_a_fresh_save_the_robot_wins_the_castle_and_all_six_cities_in_order()
         {
-            int i = m.ToList().FindIndex(s => s.StartsWith(prefix, StringComparison.Ordinal));
-            Assert.True(i >= 0, $"no \"{prefix}\" in\n{output}");
-            return i;
+            using var fx = new GameFixture();
+            var (h, robot, output) = Start(fx, "Title");
+            Play(h, robot, output, 3);
+            var m = robot.Milestones;
+
+            // The morning's seven tasks, then the castle, then the cities one after another.
+            int Index(string prefix)
+            {
+                int i = m.ToList().FindIndex(s => s.StartsWith(prefix, StringComparison.Ordinal));
+                Assert.True(i >= 0, $"no \"{prefix}\" in\n{output}");
+                return i;
+            }
+            var order = new[] { "title: menu", "castle: arrived" }
+                .Concat(Enumerable.Range(1, 7).Select(s => $"tutorial: stage {s} done"))
+                .Append("castle won")
+                .Concat(Enumerable.Range(1, 6).Select(n => $"CityLevel{n} won"))
+                .Append("campaign won")
+                .Select(Index).ToArray();
+            Assert.Equal(order.OrderBy(i => i), order);
+
+            // The tutorial wave and every city's five waves came; the robot never touched the game itself.
+            Assert.Equal(7, h.TraceLines.Count(l => l.Contains(" level-complete ")));
+            Assert.Contains(h.TraceLines, l => l.Contains(" teleport"));
+            // However quickly it did its tasks, it heard every line of the morning; in the arena it
+            // got its sword under some of the rubbish.
+            foreach (var stage in TutorialGuide.Lines)
+                foreach (var (line, _) in stage)
+                    Assert.Contains(h.TraceLines, l => l.EndsWith(" say " + line, StringComparison.Ordinal));
+            Assert.Contains(h.TraceLines, l => l.EndsWith(" trash 5", StringComparison.Ordinal));
+
+            // The file holds the whole campaign: every completion, the gold and experience, the weapons bought.
+            var saved = CharacterFile.Load(fx.SavePath)!;
+            Assert.True(saved.levelCastleComplete && saved.level1Complete && saved.level2Complete && saved.level3Complete
+                && saved.level4Complete && saved.level5Complete && saved.level6Complete, fx.ReadSave());
+            var live = h.Engine.FindObjectOfType<MoneyManager>()!;
+            Assert.Equal((live.money, live.experience), (saved.money, saved.experience));
+            Assert.True(saved.experience > 4219, $"experience {saved.experience}");
+            Assert.True(saved.money > 0, $"gold {saved.money}");
+            var bought = h.TraceLines.Where(l => l.Contains(" purchase ")).Select(l => int.Parse(l.Split(' ')[2])).ToArray();
+            Assert.True(bought.Length >= 3, string.Join("\n", m));
+            var owned = new[] { saved.weapon0Owned, saved.weapon1Owned, saved.weapon2Owned, saved.weapon3Owned, saved.weapon4Owned,
+                saved.weapon5Owned, saved.weapon6Owned, saved.weapon7Owned, saved.weapon8Owned, saved.weapon9Owned };
+            Assert.All(bought, w => Assert.True(owned[w], $"weapon {w} bought but not in the file"));
+            Assert.True(saved.weapon9Owned);
+            Assert.Contains(saved.currentWeapon, new[] { bought.Max(), 9 });
+
+            // Every level-up was taken, each as health or strength.
+            int choices = h.TraceLines.Count(l => l.Contains(" choice "));
+            Assert.Equal(choices, m.Count(s => s.StartsWith("level up: ", StringComparison.Ordinal)));
+            Assert.Equal(100 + 10 * m.Count(s => s.StartsWith("level up: health", StringComparison.Ordinal)), saved.maxHealth);
+            Assert.Equal(3 + 2 * m.Count(s => s.StartsWith("level up: strength", StringComparison.Ordinal)), saved.strength);
         }
-        var order = new[] { "title: menu", "castle: arrived" }
-            .Concat(Enumerable.Range(1, 7).Select(s => $"tutorial: stage {s} done"))
-            .Append("castle won")
-            .Concat(Enumerable.Range(1, 6).Select(n => $"CityLevel{n} won"))
-            .Append("campaign won")
-            .Select(Index).ToArray();
-        Assert.Equal(order.OrderBy(i => i), order);
-
-        // The tutorial wave and every city's five waves came; the robot never touched the game itself.
-        Assert.Equal(7, h.TraceLines.Count(l => l.Contains(" level-complete ")));
-        Assert.Contains(h.TraceLines, l => l.Contains(" teleport"));
-        // However quickly it did its tasks, it heard every line of the morning; in the arena it
-        // got its sword under some of the rubbish.
-        foreach (var stage in TutorialGuide.Lines)
-            foreach (var (line, _) in stage)
-                Assert.Contains(h.TraceLines, l => l.EndsWith(" say " + line, StringComparison.Ordinal));
-        Assert.Contains(h.TraceLines, l => l.EndsWith(" trash 5", StringComparison.Ordinal));
-
-        // The file holds the whole campaign: every completion, the gold and experience, the weapons bought.
-        var saved = CharacterFile.Load(fx.SavePath)!;
-        Assert.True(saved.levelCastleComplete && saved.level1Complete && saved.level2Complete && saved.level3Complete
-            && saved.level4Complete && saved.level5Complete && saved.level6Complete, fx.ReadSave());
-        var live = h.Engine.FindObjectOfType<MoneyManager>()!;
-        Assert.Equal((live.money, live.experience), (saved.money, saved.experience));
-        Assert.True(saved.experience > 4219, $"experience {saved.experience}");
-        Assert.True(saved.money > 0, $"gold {saved.money}");
-        var bought = h.TraceLines.Where(l => l.Contains(" purchase ")).Select(l => int.Parse(l.Split(' ')[2])).ToArray();
-        Assert.True(bought.Length >= 3, string.Join("\n", m));
-        var owned = new[] { saved.weapon0Owned, saved.weapon1Owned, saved.weapon2Owned, saved.weapon3Owned, saved.weapon4Owned,
-            saved.weapon5Owned, saved.weapon6Owned, saved.weapon7Owned, saved.weapon8Owned, saved.weapon9Owned };
-        Assert.All(bought, w => Assert.True(owned[w], $"weapon {w} bought but not in the file"));
-        Assert.True(saved.weapon9Owned);
-        Assert.Contains(saved.currentWeapon, new[] { bought.Max(), 9 });
-
-        // Every level-up was taken, each as health or strength.
-        int choices = h.TraceLines.Count(l => l.Contains(" choice "));
-        Assert.Equal(choices, m.Count(s => s.StartsWith("level up: ", StringComparison.Ordinal)));
-        Assert.Equal(100 + 10 * m.Count(s => s.StartsWith("level up: health", StringComparison.Ordinal)), saved.maxHealth);
-        Assert.Equal(3 + 2 * m.Count(s => s.StartsWith("level up: strength", StringComparison.Ordinal)), saved.strength);
     }
 
-    [Fact]
-    public void A_fresh_recruit_sent_to_the_fourth_city_falls_goes_to_the_stall_and_wins_in_the_end()
+    /// <summary>A long run, beside the rest.</summary>
+    public class FourthCity
     {
-        using var fx = new GameFixture();
-        fx.WriteSave("{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"money\":0}");
-        var (h, robot, output) = Start(fx, "CastleTutorial");
-        Play(h, robot, output, 2);
-        var m = robot.Milestones;
-        Assert.Contains("castle: won before", m);
-        Assert.Contains("CityLevel3: won before", m);
-        Assert.True(robot.Deaths > 0, output.ToString());
-        // After a fall the robot starts again, or goes back for a better weapon when it can pay.
-        Assert.True(h.TraceLines.Count(l => l.EndsWith(" scene CityLevel4")) > 1);
-        Assert.Contains(m, s => s.StartsWith("shop: bought", StringComparison.Ordinal));
-        var saved = CharacterFile.Load(fx.SavePath)!;
-        Assert.True(saved.level4Complete && saved.level5Complete && saved.level6Complete);
+        [Fact]
+        public void A_fresh_recruit_sent_to_the_fourth_city_falls_goes_to_the_stall_and_wins_in_the_end()
+        {
+            using var fx = new GameFixture();
+            fx.WriteSave("{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"money\":0}");
+            var (h, robot, output) = Start(fx, "CastleTutorial");
+            Play(h, robot, output, 2);
+            var m = robot.Milestones;
+            Assert.Contains("castle: won before", m);
+            Assert.Contains("CityLevel3: won before", m);
+            Assert.True(robot.Deaths > 0, output.ToString());
+            // After a fall the robot starts again, or goes back for a better weapon when it can pay.
+            Assert.True(h.TraceLines.Count(l => l.EndsWith(" scene CityLevel4")) > 1);
+            Assert.Contains(m, s => s.StartsWith("shop: bought", StringComparison.Ordinal));
+            var saved = CharacterFile.Load(fx.SavePath)!;
+            Assert.True(saved.level4Complete && saved.level5Complete && saved.level6Complete);
+        }
     }
 
-    [Fact]
-    public void Struck_down_in_the_middle_of_the_morning_the_robot_restarts_the_castle_and_plays_it_again()
+    /// <summary>A long run, beside the rest.</summary>
+    public class StruckDown
     {
-        using var fx = new GameFixture();
-        var (h, robot, output) = Start(fx, "Title");
-        h.RunUntil(() => robot.Milestones.Contains("tutorial: stage 4 done (Chop up the Dummies)"), 600);
-        h.Obj("ZephPlayerController(Clone)").GetComponent<Health>()!.TakeDamage(1000);
-        h.RunUntil(() => robot.Milestones.Any(m => m.StartsWith("castle won", StringComparison.Ordinal)) || robot.Outcome != AutoplayOutcome.Playing, 1200);
-        Assert.True(robot.Outcome == AutoplayOutcome.Playing, $"{robot.Problem}\n{output}");
-        var m = robot.Milestones;
-        Assert.Contains(m, x => x.StartsWith("CastleTutorial: fell (death 1 here", StringComparison.Ordinal));
-        Assert.Equal(1, robot.Deaths);
-        // The castle came again from the start, and the guide's morning with it.
-        Assert.Equal(2, h.TraceLines.Count(l => l.EndsWith(" scene CastleTutorial")));
-        Assert.Equal(2, m.Count(x => x.StartsWith("tutorial: stage 1 done", StringComparison.Ordinal)));
-        Assert.Equal(1, m.Count(x => x.StartsWith("tutorial: stage 7 done", StringComparison.Ordinal)));
+        [Fact]
+        public void Struck_down_in_the_middle_of_the_morning_the_robot_restarts_the_castle_and_plays_it_again()
+        {
+            using var fx = new GameFixture();
+            var (h, robot, output) = Start(fx, "Title");
+            h.RunUntil(() => robot.Milestones.Contains("tutorial: stage 4 done (Chop up the Dummies)"), 600);
+            h.Obj("ZephPlayerController(Clone)").GetComponent<Health>()!.TakeDamage(1000);
+            h.RunUntil(() => robot.Milestones.Any(m => m.StartsWith("castle won", StringComparison.Ordinal)) || robot.Outcome != AutoplayOutcome.Playing, 1200);
+            Assert.True(robot.Outcome == AutoplayOutcome.Playing, $"{robot.Problem}\n{output}");
+            var m = robot.Milestones;
+            Assert.Contains(m, x => x.StartsWith("CastleTutorial: fell (death 1 here", StringComparison.Ordinal));
+            Assert.Equal(1, robot.Deaths);
+            // The castle came again from the start, and the guide's morning with it.
+            Assert.Equal(2, h.TraceLines.Count(l => l.EndsWith(" scene CastleTutorial")));
+            Assert.Equal(2, m.Count(x => x.StartsWith("tutorial: stage 1 done", StringComparison.Ordinal)));
+            Assert.Equal(1, m.Count(x => x.StartsWith("tutorial: stage 7 done", StringComparison.Ordinal)));
+        }
     }
 
     private const string Tower = """

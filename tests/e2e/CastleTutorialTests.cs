@@ -36,90 +36,94 @@ public class CastleTutorialTests
         h.RunUntil(() => next == 8 ? h.Get<TutorialGuide>("Guide").stage8 : h.TraceLines.Any(l => l.EndsWith($"stage {next}")), HeardOut);
     }
 
-    [Fact]
-    public void The_guide_leads_the_recruit_through_all_seven_tasks_and_the_undead_come()
+    /// <summary>A long run: in a test class of its own, so it runs beside the rest of the suite.</summary>
+    public class SevenTasks
     {
-        using var fx = new GameFixture();
-        var h = Start(fx);
-        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("say Good morning to you recruit")), 10);
-        var rig = Rig(h);
-        Assert.False(rig.GetComponent<ZephPlayerController>()!.enabled);
-        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("say Use the Touchpad to move around")), 15);
-        Assert.True(rig.GetComponent<ZephPlayerController>()!.enabled);
-
-        h.RunUntil(() => h.Engine.Find("Tree Marker") is not null, 15);
-        Assert.Equal("Walk to the Arrow", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
-        var tm = h.Get<Tasks>("Tree Marker");
-        // Reached while "Walk to that tree" is still up: the guide finishes stage 1 before stage 2.
-        StandAt(h, h.Obj("Tree Marker").transform.position);
-        h.Step();
-        var tail = $"guide {tm.tutorialGuide is not null} done {tm.done} active {tm.gameObject.activeSelf} g1 {h.Get<TutorialGuide>("Guide").stage1} doing {h.Get<TutorialGuide>("Guide").doingTutorial}\n" + string.Join("\n", h.Engine.Log.Errors.TakeLast(3));
-        Assert.True(h.TraceLines.Any(l => l.EndsWith("task 1")), tail);
-        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 2"));
-        var controls = h.Engine.FindObjectOfType<Controls>()!;
-        Assert.True(controls.goController!.activeSelf && controls.ballBlue!.activeSelf);
-        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 2")), HeardOut);
-        Assert.Contains(h.TraceLines, l => l.EndsWith("say Then come and talk to me again if you want to know more"));
-        // The last line put the controller model and its touchpad ball away again.
-        Assert.False(controls.goController.activeSelf);
-        Assert.False(controls.ballBlue.activeSelf);
-        // ...without bringing back the arrow or the banner of the task already done.
-        Assert.False(tm.gameObject.activeSelf);
-        Assert.False(h.Get<HelpBanner>("Objective Banner").helpBanner!.activeSelf);
-
-        DoStage(h, "Teleport Marker", 3);
-        DoStage(h, "Store Marker", 4);
-
-        // The chopping: the practice row gives way to four dummies to chop.
-        StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
-        h.RunUntil(() => h.Engine.Find("Dummy Marker") is not null, 30);
-        Assert.NotNull(h.Engine.Find("Chop 1"));
-        StandAt(h, h.Obj("Dummy Marker").transform.position);
-        foreach (var d in new[] { "Chop 1", "Chop 2", "Chop 3", "Chop 4" }) h.Engine.Destroy(h.Obj(d));
-        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 5")), HeardOut);
-        StandAt(h, new Vector3(-2, 0, -14));
-
-        // Grumbald comes back for his punishment; once he is down his marker ends the stage.
-        StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
-        h.RunUntil(() => h.Engine.Find("Grumbald Marker") is not null, 30);
-        var grumbald = h.Obj("Grumbald");
-        StandAt(h, h.Obj("Grumbald Marker").transform.position); // he still stands: the marker is shut
-        h.RunFor(0.5);
-        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 6"));
-        StandAt(h, new Vector3(-2, 0, -14));
-        grumbald.GetComponent<Health>()!.TakeDamage(1000);
-        h.RunFor(1);
-        StandAt(h, h.Obj("Grumbald Marker").transform.position);
-        h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 6")), HeardOut);
-        StandAt(h, new Vector3(-2, 0, -14));
-
-        // The arena: thirty seconds of trash, thrown while the recruit stands there.
-        StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
-        h.RunUntil(() => h.Engine.Find("Trash Marker") is not null, 60);
-        StandAt(h, h.Obj("Trash Marker").transform.position);
-        h.RunFor(29);
-        Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 7"));
-        Assert.Contains(h.Engine.Audio.Played, p => p.clip.StartsWith("Pop") || p.clip.StartsWith("Coins") || p.clip == "Bang");
-        h.RunFor(1.5);
-        Assert.Contains(h.TraceLines, l => l.EndsWith("stage 7"));
-        StandAt(h, new Vector3(-2, 0, -14));
-
-        DoStage(h, "Undead Marker", 8);
-        Assert.Equal("Head to the Gate", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
-        h.RunUntil(() => h.Engine.FindWithTag("Enemy").Count > 0, 10);
-
-        // Cut the undead down as they come, until the boss falls and the castle is won.
-        h.RunUntil(() =>
+        [Fact]
+        public void The_guide_leads_the_recruit_through_all_seven_tasks_and_the_undead_come()
         {
-            foreach (var e in h.Engine.FindWithTag("Enemy"))
-                if (e.GetComponent<Health>() is { dead: false } hp) hp.TakeDamage(10000);
-            return h.TraceLines.Any(l => l.EndsWith("level-complete CastleTutorial"));
-        }, 400);
-        var waves = h.TraceLines.Where(l => l.Contains(" wave ") && !l.Contains("cleared")).Select(l => l.Split(' ')[^1]).ToArray();
-        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, waves);
-        h.RunFor(1);
-        h.Quit();
-        Assert.True(CharacterFile.Load(fx.SavePath)!.levelCastleComplete);
+            using var fx = new GameFixture();
+            var h = Start(fx);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("say Good morning to you recruit")), 10);
+            var rig = Rig(h);
+            Assert.False(rig.GetComponent<ZephPlayerController>()!.enabled);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("say Use the Touchpad to move around")), 15);
+            Assert.True(rig.GetComponent<ZephPlayerController>()!.enabled);
+
+            h.RunUntil(() => h.Engine.Find("Tree Marker") is not null, 15);
+            Assert.Equal("Walk to the Arrow", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
+            var tm = h.Get<Tasks>("Tree Marker");
+            // Reached while "Walk to that tree" is still up: the guide finishes stage 1 before stage 2.
+            StandAt(h, h.Obj("Tree Marker").transform.position);
+            h.Step();
+            var tail = $"guide {tm.tutorialGuide is not null} done {tm.done} active {tm.gameObject.activeSelf} g1 {h.Get<TutorialGuide>("Guide").stage1} doing {h.Get<TutorialGuide>("Guide").doingTutorial}\n" + string.Join("\n", h.Engine.Log.Errors.TakeLast(3));
+            Assert.True(h.TraceLines.Any(l => l.EndsWith("task 1")), tail);
+            Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 2"));
+            var controls = h.Engine.FindObjectOfType<Controls>()!;
+            Assert.True(controls.goController!.activeSelf && controls.ballBlue!.activeSelf);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 2")), HeardOut);
+            Assert.Contains(h.TraceLines, l => l.EndsWith("say Then come and talk to me again if you want to know more"));
+            // The last line put the controller model and its touchpad ball away again.
+            Assert.False(controls.goController.activeSelf);
+            Assert.False(controls.ballBlue.activeSelf);
+            // ...without bringing back the arrow or the banner of the task already done.
+            Assert.False(tm.gameObject.activeSelf);
+            Assert.False(h.Get<HelpBanner>("Objective Banner").helpBanner!.activeSelf);
+
+            DoStage(h, "Teleport Marker", 3);
+            DoStage(h, "Store Marker", 4);
+
+            // The chopping: the practice row gives way to four dummies to chop.
+            StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
+            h.RunUntil(() => h.Engine.Find("Dummy Marker") is not null, 30);
+            Assert.NotNull(h.Engine.Find("Chop 1"));
+            StandAt(h, h.Obj("Dummy Marker").transform.position);
+            foreach (var d in new[] { "Chop 1", "Chop 2", "Chop 3", "Chop 4" }) h.Engine.Destroy(h.Obj(d));
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 5")), HeardOut);
+            StandAt(h, new Vector3(-2, 0, -14));
+
+            // Grumbald comes back for his punishment; once he is down his marker ends the stage.
+            StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
+            h.RunUntil(() => h.Engine.Find("Grumbald Marker") is not null, 30);
+            var grumbald = h.Obj("Grumbald");
+            StandAt(h, h.Obj("Grumbald Marker").transform.position); // he still stands: the marker is shut
+            h.RunFor(0.5);
+            Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 6"));
+            StandAt(h, new Vector3(-2, 0, -14));
+            grumbald.GetComponent<Health>()!.TakeDamage(1000);
+            h.RunFor(1);
+            StandAt(h, h.Obj("Grumbald Marker").transform.position);
+            h.RunUntil(() => h.TraceLines.Any(l => l.EndsWith("stage 6")), HeardOut);
+            StandAt(h, new Vector3(-2, 0, -14));
+
+            // The arena: thirty seconds of trash, thrown while the recruit stands there.
+            StandAt(h, h.Obj("Guide").transform.position + new Vector3(0, 0, -1.5f));
+            h.RunUntil(() => h.Engine.Find("Trash Marker") is not null, 60);
+            StandAt(h, h.Obj("Trash Marker").transform.position);
+            h.RunFor(29);
+            Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("stage 7"));
+            Assert.Contains(h.Engine.Audio.Played, p => p.clip.StartsWith("Pop") || p.clip.StartsWith("Coins") || p.clip == "Bang");
+            h.RunFor(1.5);
+            Assert.Contains(h.TraceLines, l => l.EndsWith("stage 7"));
+            StandAt(h, new Vector3(-2, 0, -14));
+
+            DoStage(h, "Undead Marker", 8);
+            Assert.Equal("Head to the Gate", h.Get<HelpBanner>("Objective Banner").bannerText!.text);
+            h.RunUntil(() => h.Engine.FindWithTag("Enemy").Count > 0, 10);
+
+            // Cut the undead down as they come, until the boss falls and the castle is won.
+            h.RunUntil(() =>
+            {
+                foreach (var e in h.Engine.FindWithTag("Enemy"))
+                    if (e.GetComponent<Health>() is { dead: false } hp) hp.TakeDamage(10000);
+                return h.TraceLines.Any(l => l.EndsWith("level-complete CastleTutorial"));
+            }, 400);
+            var waves = h.TraceLines.Where(l => l.Contains(" wave ") && !l.Contains("cleared")).Select(l => l.Split(' ')[^1]).ToArray();
+            Assert.Equal(new[] { "1", "2", "3", "4", "5" }, waves);
+            h.RunFor(1);
+            h.Quit();
+            Assert.True(CharacterFile.Load(fx.SavePath)!.levelCastleComplete);
+        }
     }
 
     [Fact]

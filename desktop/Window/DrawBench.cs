@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Gatewatch.Game;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// --bench-draw: each scene's whole frame in the real window, timed against an empty frame of
+/// the same window (same size, same anti-aliasing) in alternating blocks, so both see the same
+/// machine at the same moment. Prints, per scene, the median of the paired ratios.
+/// </summary>
+internal static class DrawBench
+{
+    private const int Width = 1280, Height = 720;
+    private const int Rounds = 25, Block = 6, Warmup = 90;
+    public const string CrowdCase = "CityLevel1+20";
+
+    public static int Run(Options o, ContentLibrary content)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("gatewatch: no display to open a window on (DISPLAY is not set)");
+            return Program.ExitNoDisplay;
+        }
+        // A folder of its own unless told: the benchmark must never write the player's save.
+        string? made = null;
+        var dataDir = o.DataDir;
+        if (dataDir is null)
+        {
+            made = dataDir = Path.Combine(Path.GetTempPath(), "gatewatch-drawbench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(made);
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int msaa = o.Msaa ?? Options.DefaultMsaa;
+        Raylib.SetConfigFlags(msaa > 0 ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(Width, Height, "Gatewatch drawing benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
+            return Program.ExitNoDisplay;
+        }
+        Raylib.SetTargetFPS(0);
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+        try
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
+            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles");
+            var cases = new List<string> { "Title", "CastleTutorial" };
+            for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
+            cases.Add(CrowdCase);
+            if (o.Scene != "Title") cases = new List<string> { o.Scene };
+            foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
+        }
+        finally
+        {
+            drawer.Widgets?.Dispose();
+            drawer.Dispose();
+            Raylib.CloseWindow();
+            if (made is not null) try { Directory.Delete(made, true); } catch (IOException) { }
+        }
+        return Program.ExitOk;
+    }
+
+    private static void Measure(string name, ContentLibrary content, SceneDrawer drawer, string dataDir, int seed, string? screenshot)
+    {
+        string? shot = null;
+        var clock = new ManualClock();
+        var engine = new Engine(clock, seed) { Scenes = content, Tags = content.Tags };
+        Services.Install(engine, dataDir);
+        engine.Headset = new ScriptedHeadset();
+        engine.Keyboard.Source = new ScriptedKeys();
+        var sky = Raylib_cs.Color.Black;
+        engine.Draw = () =>
+        {
+            Raylib.BeginDrawing();
+            DrawCounter.Reset();
+            drawer.Draw(engine);
+            if (shot is not null) WindowHost.SaveScreenshot(shot);
+            shot = null;
+            Raylib.EndDrawing();
+        };
+        bool crowd = name == CrowdCase;
+        engine.LoadNow(crowd ? "CityLevel1" : name);
+        void Frame()
+        {
+            clock.Advance(1f / 60);
+            engine.Frame(1f / 60);
+        }
+        Frame();
+        if (crowd) FillView(engine, drawer);
+        for (int i = 0; i < Warmup; i++) Frame();
+        sky = SceneDrawer.ToRay(drawer.Sky(engine));
+        if (screenshot is not null)
+        {
+            // The same moment of the same scene in every run: the clock is the bench's own.
+            shot = screenshot.Replace("{scene}", name);
+            Frame();
+        }
+
+        var ratios = new double[Rounds];
+        var empties = new double[Rounds];
+        var scenes = new double[Rounds];
+        var block = new double[Block - 1];
+        long calls = 0, tris = 0, counted = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            // The first frame of each block pays for the switch; it is not counted.
+            for (int i = 0; i < Block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(sky);
+                Raylib.EndDrawing();
+                if (i > 0) block[i - 1] = FrameStats.Ms(Stopwatch.GetTimestamp() - t0);
+            }
+            empties[r] = Median(block);
+            for (int i = 0; i < Block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Frame();
+                if (i > 0) block[i - 1] = FrameStats.Ms(Stopwatch.GetTimestamp() - t0);
+                calls += DrawCounter.Calls;
+                tris += DrawCounter.Triangles;
+                counted++;
+            }
+            scenes[r] = Median(block);
+            ratios[r] = scenes[r] / empties[r];
+        }
+        if (crowd) CheckCrowd(engine, drawer);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10}"));
+        engine.NotifyQuit();
+    }
+
+    /// <summary>A full wave of 20 skeletons stood in front of the player, too tough to fall while measured.</summary>
+    private static void FillView(Engine engine, SceneDrawer drawer)
+    {
+        var cam = drawer.ViewCamera(engine) ?? throw new InvalidOperationException("bench: no camera");
+        var eye = cam.transform.position;
+        var fwd = cam.transform.forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        foreach (var h in AllHealth(engine)) Toughen(h);
+        var director = engine.FindObjectOfType<SpawnEnemies>()!;
+        director.enabled = false;
+        int placed = 0;
+        foreach (var list in new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 })
+            foreach (var m in list)
+            {
+                if (m is null || placed == 20) continue;
+                if (m.GetComponent<Health>() is { } h) Toughen(h);
+                // Four rows of five, 4 to 10 m ahead, spread across the view.
+                int row = placed / 5, col = placed % 5;
+                float ahead = 4 + row * 2f;
+                var p = eye + fwd * ahead + right * ((col - 2) * ahead * 0.28f);
+                m.transform.position = new Vector3(p.X, 0.9f, p.Z);
+                m.transform.rotation = MathUtil.FromEuler(0, MathF.Atan2(-fwd.X, -fwd.Z) * MathUtil.Rad2Deg, 0);
+                m.SetActive(true);
+                placed++;
+            }
+        if (placed < 20) throw new InvalidOperationException($"bench: CityLevel1 has only {placed} skeletons in its waves");
+    }
+
+    private static void CheckCrowd(Engine engine, SceneDrawer drawer)
+    {
+        var ais = new List<EnemyAI>();
+        engine.FindObjectsOfType(ais);
+        int live = 0;
+        foreach (var ai in ais)
+            if (ai.gameObject.activeInHierarchy && ai.state != EnemyAI.State.Dead) live++;
+        if (live < 20) throw new InvalidOperationException($"bench: only {live} skeletons stood to the end");
+    }
+
+    private static List<Health> AllHealth(Engine engine)
+    {
+        var l = new List<Health>();
+        engine.FindObjectsOfType(l);
+        return l;
+    }
+
+    private static void Toughen(Health h)
+    {
+        h.maxHealth = 1_000_000_000;
+        h.currentHealth = h.maxHealth;
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}

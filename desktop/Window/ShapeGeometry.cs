@@ -1,0 +1,178 @@
+using System.Numerics;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// The unit shapes renderers stand for, in the game's own axes, each round one at a few
+/// levels of detail: a pebble needs a handful of faces, the castle's tower a few hundred.
+/// </summary>
+internal sealed class ShapeGeometry
+{
+    public sealed class Geo
+    {
+        public readonly Vector3[] positions;
+        public readonly Vector3[] normals;
+        public readonly ushort[] indices;
+        /// <summary>A closed solid, wound counter-clockwise seen from outside: its inside faces need not be drawn.</summary>
+        public readonly bool closed;
+        public Geo(List<Vector3> p, List<Vector3> n, List<ushort> i, bool closed = true)
+        {
+            this.closed = closed;
+            positions = p.ToArray();
+            normals = n.ToArray();
+            indices = i.ToArray();
+        }
+        public int Triangles => indices.Length / 3;
+    }
+
+    /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>
+    private static readonly int[] Segments = { 8, 12, 18, 28 };
+
+    public readonly Geo Box, Plane, Quad;
+    public readonly Geo[] Sphere, Cylinder;
+    private readonly Dictionary<Shape, Geo> others = new();
+
+    /// <summary>
+    /// The figures' other shaped parts (cones, domes, blades …) as loose renderers use them:
+    /// their own faceted triangles, drawn from both sides as they may be open.
+    /// </summary>
+    public Geo Other(Shape shape)
+    {
+        if (others.TryGetValue(shape, out var g)) return g;
+        var m = ShapeMeshes.Of(shape);
+        var idx = new List<ushort>(m.positions.Length);
+        for (int i = 0; i < m.positions.Length; i++) idx.Add((ushort)i);
+        others[shape] = g = new Geo(new List<Vector3>(m.positions), new List<Vector3>(m.normals), idx, closed: false);
+        return g;
+    }
+
+    public ShapeGeometry()
+    {
+        Box = MakeBox();
+        Plane = MakePlane(quad: false);
+        Quad = MakePlane(quad: true);
+        Sphere = new Geo[Segments.Length];
+        Cylinder = new Geo[Segments.Length];
+        for (int i = 0; i < Segments.Length; i++)
+        {
+            Sphere[i] = MakeSphere(Segments[i], Math.Max(4, Segments[i] * 2 / 3));
+            Cylinder[i] = MakeCylinder(Segments[i]);
+        }
+    }
+
+    /// <summary>
+    /// The level for a round shape of this size in the world, seen from this far: about one
+    /// segment per few pixels of its outline at the window's height, so curves stay smooth
+    /// near and faces are not wasted far.
+    /// </summary>
+    public static int Level(float radius, float distance)
+    {
+        // Radians across the radius; at 60 degrees of view one radian is some 700 pixels high.
+        float apparent = radius / MathF.Max(distance, 0.5f);
+        if (apparent < 0.03f) return 0;
+        if (apparent < 0.1f) return 1;
+        if (apparent < 0.3f) return 2;
+        return 3;
+    }
+
+    private static Geo MakeBox()
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<ushort>();
+        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var nn in normals)
+        {
+            // Two axes across the face.
+            var u = MathF.Abs(nn.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(nn, u);
+            int b = p.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                p.Add((nn + u * su + v * sv) * 0.5f);
+                n.Add(nn);
+            }
+            idx.AddRange(new[] { (ushort)b, (ushort)(b + 1), (ushort)(b + 2), (ushort)b, (ushort)(b + 2), (ushort)(b + 3) });
+        }
+        return new Geo(p, n, idx);
+    }
+
+    /// <summary>A unit square on the ground facing up, or (as a quad) standing and facing back along -Z.</summary>
+    private static Geo MakePlane(bool quad)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        foreach (var (x, z) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) })
+        {
+            p.Add(quad ? new Vector3(x, z, 0) : new Vector3(x, 0, z));
+            n.Add(quad ? -Vector3.UnitZ : Vector3.UnitY);
+        }
+        return new Geo(p, n, new List<ushort> { 0, 1, 2, 0, 2, 3 }, closed: false);
+    }
+
+    private static Geo MakeSphere(int slices, int rings)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<ushort>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float theta = MathF.PI * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float phi = MathF.Tau * s / slices;
+                var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                p.Add(d * 0.5f);
+                n.Add(d);
+            }
+        }
+        int row = slices + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * row + s, b = a + row;
+                if (r > 0) idx.AddRange(new[] { (ushort)a, (ushort)(a + 1), (ushort)b });
+                if (r < rings - 1) idx.AddRange(new[] { (ushort)(a + 1), (ushort)(b + 1), (ushort)b });
+            }
+        return new Geo(p, n, idx);
+    }
+
+    /// <summary>A unit-high cylinder of radius one half, standing on its middle, with both ends closed.</summary>
+    private static Geo MakeCylinder(int slices)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<ushort>();
+        for (int s = 0; s <= slices; s++)
+        {
+            float phi = MathF.Tau * s / slices;
+            var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            p.Add(d * 0.5f + new Vector3(0, -0.5f, 0)); n.Add(d);
+            p.Add(d * 0.5f + new Vector3(0, 0.5f, 0)); n.Add(d);
+        }
+        for (int s = 0; s < slices; s++)
+        {
+            int a = s * 2;
+            idx.AddRange(new[] { (ushort)a, (ushort)(a + 1), (ushort)(a + 3), (ushort)a, (ushort)(a + 3), (ushort)(a + 2) });
+        }
+        foreach (float y in new[] { -0.5f, 0.5f })
+        {
+            var nn = new Vector3(0, MathF.Sign(y), 0);
+            int centre = p.Count;
+            p.Add(new Vector3(0, y, 0)); n.Add(nn);
+            for (int s = 0; s <= slices; s++)
+            {
+                float phi = MathF.Tau * s / slices;
+                p.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f)); n.Add(nn);
+            }
+            for (int s = 0; s < slices; s++)
+            {
+                // Each end wound to face out of its own side.
+                if (y < 0) idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 1 + s), (ushort)(centre + 2 + s) });
+                else idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 2 + s), (ushort)(centre + 1 + s) });
+            }
+        }
+        return new Geo(p, n, idx);
+    }
+}

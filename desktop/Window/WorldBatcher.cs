@@ -1,0 +1,320 @@
+using System.Numerics;
+using Raylib_cs;
+using GRenderer = Gatewatch.Platform.Renderer;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Draws the solid shapes in a few calls. Whatever has kept its place and look for a while is
+/// merged, per patch of ground, into meshes built once and drawn whole when the patch is in
+/// view; whatever moves is gathered afresh each frame into shared meshes, skipping what is out
+/// of view. A shape that starts to move leaves its patch, which is built again without it.
+/// </summary>
+internal sealed class WorldBatcher : IDisposable
+{
+    /// <summary>Frames a shape must keep still before it joins the merged world.</summary>
+    public const int SettleFrames = 20;
+    private const float PatchSize = 32f;
+    // The distance merged shapes are tessellated for: they are seen from anywhere.
+    private const float MergedViewDistance = 16f;
+
+    private readonly ShapeGeometry shapes = new();
+    private readonly Dictionary<GRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> all = new();
+    private readonly Dictionary<long, Patch> patches = new();
+    private readonly List<Patch> patchList = new();
+    private readonly List<MeshBatch> moving = new(), movingOpen = new();
+    private int movingUsed, movingOpenUsed;
+    private int frame;
+    private readonly Func<ShapeGeometry.Geo, MeshBatch> intoMoving;
+
+    public WorldBatcher() => intoMoving = Moving;
+
+    private sealed class Entry
+    {
+        public GRenderer renderer = null!;
+        public Matrix4x4 world;
+        public Raylib_cs.Color colour;
+        public Vector4 glow;
+        public Shape shape;
+        public int stable, seen;
+        public bool valid;
+        public Patch? patch;
+    }
+
+    private sealed class Patch
+    {
+        public readonly List<Entry> members = new();
+        public readonly List<MeshBatch> meshes = new();
+        public bool dirty;
+        public Vector3 centre;
+        public float radius, distance;
+    }
+
+    public void Begin()
+    {
+        frame++;
+        movingUsed = 0;
+        movingOpenUsed = 0;
+        foreach (var b in moving) b.Clear();
+        foreach (var b in movingOpen) b.Clear();
+    }
+
+    /// <summary>Takes one solid renderer of this frame, placed by <paramref name="world"/>.</summary>
+    public void Submit(GRenderer r, in Matrix4x4 world, in ViewFrustum view)
+    {
+        if (!entries.TryGetValue(r, out var e))
+        {
+            e = new Entry { renderer = r };
+            entries[r] = e;
+            all.Add(e);
+        }
+        e.seen = frame;
+        var m = r.material;
+        var colour = SceneDrawer.ToRay(m.color);
+        var glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f);
+        if (!e.valid || e.world != world || !Same(e.colour, colour) || e.glow != glow || e.shape != r.shape)
+        {
+            e.valid = true;
+            e.world = world;
+            e.colour = colour;
+            e.glow = glow;
+            e.shape = r.shape;
+            e.stable = 0;
+            Leave(e);
+        }
+        else if (e.patch is null && ++e.stable >= SettleFrames) Join(e);
+        if (e.patch is not null) return;
+
+        Bounds(e, out var centre, out var radius);
+        if (!view.Sees(centre, radius)) return;
+        AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
+    }
+
+    private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private MeshBatch Moving(ShapeGeometry.Geo g)
+    {
+        var list = g.closed ? moving : movingOpen;
+        ref int used = ref g.closed ? ref movingUsed : ref movingOpenUsed;
+        while (true)
+        {
+            if (used == list.Count) list.Add(new MeshBatch(dynamic: true, g.closed));
+            var b = list[used];
+            if (b.Fits(g)) return b;
+            used++;
+        }
+    }
+
+    /// <summary>
+    /// The shape's geometry, one to three parts (a capsule is a tube and two balls), each round
+    /// part tessellated for its own radius seen from <paramref name="distance"/>.
+    /// </summary>
+    private void AddShape(Entry e, float distance, Func<ShapeGeometry.Geo, MeshBatch> into)
+    {
+        var w = e.world;
+        switch (e.shape)
+        {
+            case Shape.Box: Put(shapes.Box, w, e, into); break;
+            case Shape.Sphere: Put(shapes.Sphere[Level(w, distance, ball: true)], w, e, into); break;
+            case Shape.Cylinder: Put(shapes.Cylinder[Level(w, distance, ball: false)], w, e, into); break;
+            case Shape.Plane: Put(shapes.Plane, w, e, into); break;
+            case Shape.Quad: Put(shapes.Quad, w, e, into); break;
+            case Shape.Capsule:
+                int level = Level(w, distance, ball: false);
+                Put(shapes.Cylinder[level], w, e, into);
+                Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, 0.5f, 0) * w, e, into);
+                Put(shapes.Sphere[level], Matrix4x4.CreateTranslation(0, -0.5f, 0) * w, e, into);
+                break;
+            default: Put(shapes.Other(e.shape), w, e, into); break;
+        }
+    }
+
+    /// <summary>The level of detail for a round part: a ball by its widest axis, a tube by its girth.</summary>
+    private static int Level(in Matrix4x4 w, float distance, bool ball)
+    {
+        float sx = new Vector3(w.M11, w.M12, w.M13).Length();
+        float sy = new Vector3(w.M21, w.M22, w.M23).Length();
+        float sz = new Vector3(w.M31, w.M32, w.M33).Length();
+        float r = 0.5f * (ball ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+        return ShapeGeometry.Level(r, distance);
+    }
+
+    private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, MeshBatch> into)
+    {
+        // A shape bigger than one mesh can hold (none is) would never find room.
+        if (g.positions.Length > MeshBatch.MaxVertices) return;
+        Matrix4x4.Invert(world, out var inv);
+        var normals = Matrix4x4.Transpose(inv);
+        into(g).Add(g, world, normals, e.colour, e.glow);
+    }
+
+    private static void Bounds(Entry e, out Vector3 centre, out float radius)
+    {
+        var w = e.world;
+        centre = new Vector3(w.M41, w.M42, w.M43);
+        float sx = new Vector3(w.M11, w.M12, w.M13).LengthSquared();
+        float sy = new Vector3(w.M21, w.M22, w.M23).LengthSquared();
+        float sz = new Vector3(w.M31, w.M32, w.M33).LengthSquared();
+        if (e.shape == Shape.Capsule) sy *= 4;
+        radius = 0.5f * MathF.Sqrt(sx + sy + sz);
+    }
+
+    private static long PatchKey(Vector3 p)
+        => ((long)(int)MathF.Floor(p.X / PatchSize) << 32) | (uint)(int)MathF.Floor(p.Z / PatchSize);
+
+    private void Join(Entry e)
+    {
+        Bounds(e, out var c, out _);
+        long key = PatchKey(c);
+        if (!patches.TryGetValue(key, out var p))
+        {
+            patches[key] = p = new Patch();
+            patchList.Add(p);
+        }
+        p.members.Add(e);
+        p.dirty = true;
+        e.patch = p;
+    }
+
+    private static void Leave(Entry e)
+    {
+        if (e.patch is null) return;
+        e.patch.members.Remove(e);
+        e.patch.dirty = true;
+        e.patch = null;
+    }
+
+    /// <summary>Draws the patches in view and this frame's moving shapes; forgets renderers that have gone.</summary>
+    public void Draw(Raylib_cs.Material material, in ViewFrustum view)
+    {
+        // A renderer not submitted this frame was hidden, disabled or destroyed.
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (e.seen == frame) continue;
+            Leave(e);
+            entries.Remove(e.renderer);
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
+        }
+        // Near things first, so what they hide is rejected by depth before it is shaded: the
+        // moving figures (mostly close), then the patches from the nearest.
+        for (int i = 0; i <= movingUsed && i < moving.Count; i++)
+        {
+            moving[i].Upload();
+            moving[i].Draw(material);
+        }
+        for (int i = 0; i <= movingOpenUsed && i < movingOpen.Count; i++)
+        {
+            movingOpen[i].Upload();
+            movingOpen[i].Draw(material);
+        }
+        shown.Clear();
+        foreach (var p in patchList)
+        {
+            if (p.dirty) Build(p);
+            if (p.meshes.Count == 0 || !view.Sees(p.centre, p.radius)) continue;
+            p.distance = Vector3.DistanceSquared(p.centre, view.Eye);
+            shown.Add(p);
+        }
+        if (shown.Count > 1) shown.Sort(nearFirst);
+        foreach (var p in shown)
+            foreach (var b in p.meshes) b.Draw(material);
+    }
+
+    private readonly List<Patch> shown = new();
+    private static readonly Comparison<Patch> nearFirst = (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparison<Entry> smallFirst = (a, b) => Radius(a).CompareTo(Radius(b));
+
+    private static float Radius(Entry e)
+    {
+        Bounds(e, out _, out var r);
+        return r;
+    }
+
+    private MeshBatch? building, buildingOpen;
+    private Patch? buildingPatch;
+    private Func<ShapeGeometry.Geo, MeshBatch>? intoPatch;
+
+    private void Build(Patch p)
+    {
+        p.dirty = false;
+        foreach (var b in p.meshes) b.Dispose();
+        p.meshes.Clear();
+        if (p.members.Count == 0) return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        var left = new int[4];
+        foreach (var e in p.members)
+        {
+            Bounds(e, out var c, out var r);
+            lo = Vector3.Min(lo, c - new Vector3(r));
+            hi = Vector3.Max(hi, c + new Vector3(r));
+            Count(e, MergedViewDistance, left);
+        }
+        // Small things before the large ground and walls behind them, for the same reason as near before far.
+        p.members.Sort(smallFirst);
+        p.centre = (lo + hi) * 0.5f;
+        p.radius = (hi - lo).Length() * 0.5f;
+        buildingPatch = p;
+        building = buildingOpen = null;
+        buildLeft = left;
+        intoPatch ??= g =>
+        {
+            ref var current = ref g.closed ? ref building : ref buildingOpen;
+            int k = g.closed ? 0 : 2;
+            if (current is null || !current.Fits(g))
+            {
+                current?.Upload();
+                current = new MeshBatch(dynamic: false, g.closed, Math.Min(MeshBatch.MaxVertices, buildLeft[k]), buildLeft[k + 1]);
+                buildingPatch!.meshes.Add(current);
+            }
+            buildLeft[k] -= g.positions.Length;
+            buildLeft[k + 1] -= g.Triangles;
+            return current;
+        };
+        foreach (var e in p.members) AddShape(e, MergedViewDistance, intoPatch);
+        building?.Upload();
+        buildingOpen?.Upload();
+        building = buildingOpen = null;
+    }
+
+    // Vertices and triangles still to come for the patch being built: closed solids, then open shapes.
+    private int[] buildLeft = new int[4];
+
+    private void Count(Entry e, float distance, int[] into)
+    {
+        void Add(ShapeGeometry.Geo g)
+        {
+            int k = g.closed ? 0 : 2;
+            into[k] += g.positions.Length;
+            into[k + 1] += g.Triangles;
+        }
+        var w = e.world;
+        switch (e.shape)
+        {
+            case Shape.Box: Add(shapes.Box); break;
+            case Shape.Sphere: Add(shapes.Sphere[Level(w, distance, ball: true)]); break;
+            case Shape.Cylinder: Add(shapes.Cylinder[Level(w, distance, ball: false)]); break;
+            case Shape.Plane: Add(shapes.Plane); break;
+            case Shape.Quad: Add(shapes.Quad); break;
+            case Shape.Capsule:
+                int level = Level(w, distance, ball: false);
+                Add(shapes.Cylinder[level]);
+                Add(shapes.Sphere[level]);
+                Add(shapes.Sphere[level]);
+                break;
+            default: Add(shapes.Other(e.shape)); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in patchList)
+            foreach (var b in p.meshes) b.Dispose();
+        foreach (var b in moving) b.Dispose();
+        foreach (var b in movingOpen) b.Dispose();
+    }
+}
