@@ -12,16 +12,22 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// Draws every active renderer from the scene's camera with one directional light, ambient
-/// light and soft fog. The game's world has +X to the right of +Z (forward); Raylib's is
-/// mirrored, so everything passes through one X flip.
+/// light and soft fog that fades into the sky's horizon, each surface patterned by what it is
+/// made of (see <see cref="Textures"/>). The game's world has +X to the right of +Z (forward);
+/// Raylib's is mirrored, so everything passes through one X flip.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
     private readonly Mesh box, sphere, cylinder, plane;
     private Raylib_cs.Material material;
+    private readonly Texture2D defaultTexture;
     private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit, locDetail, locTiling;
+    private readonly Textures textures = new();
+    private readonly Sky sky = new();
+    private readonly Shadows shadows = new();
+    private SkyLook look;
     private readonly List<GRenderer> renderers = new();
     private readonly List<GRenderer> late = new();
     private readonly List<GRenderer> overlay = new();
@@ -65,18 +71,28 @@ internal sealed class SceneDrawer : IDisposable
         uniform vec3 viewPos;
         uniform vec4 emission;
         uniform float unlit;
+        uniform sampler2D texture0;
+        uniform float detail;
+        uniform float tiling;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
+            // The surface's pattern in world metres, from the side it faces most (blended at
+            // the turns of round shapes), so a long wall and a small crate show the same grain.
+            vec3 w = pow(abs(n), vec3(4.0));
+            w /= (w.x + w.y + w.z);
+            vec3 p = fragPos * tiling;
+            float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
+            vec3 base = colDiffuse.rgb * mix(1.0, t * 2.0, detail);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb, colDiffuse.rgb, unlit);
+            vec3 lit = mix(base * (ambient + lightColor * diffuse) + emission.rgb, base, unlit);
             float dist = length(viewPos - fragPos);
             float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
         }
         """;
 
-    public SceneDrawer()
+    public unsafe SceneDrawer()
     {
         box = Raylib.GenMeshCube(1, 1, 1);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
@@ -85,6 +101,7 @@ internal sealed class SceneDrawer : IDisposable
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -93,7 +110,12 @@ internal sealed class SceneDrawer : IDisposable
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locDetail = Raylib.GetShaderLocation(shader, "detail");
+        locTiling = Raylib.GetShaderLocation(shader, "tiling");
     }
+
+    /// <summary>The marker arrow picture, for panels that name the sprite "Arrow".</summary>
+    public Texture2D ArrowPicture => textures.Arrow;
 
     /// <summary>
     /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over
@@ -139,10 +161,12 @@ internal sealed class SceneDrawer : IDisposable
         Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
+        this.sky.Draw(look, Mirror(eye), Mirror(look.Toward));
         renderers.Clear();
         late.Clear();
         overlay.Clear();
         engine.FindObjectsOfType(renderers);
+        DrawHorizonGround(eye);
         frameTime = engine.Time.PreciseTime;
         viewPos = eye;
         viewDir = Vector3.Transform(Vector3.UnitZ, rot);
@@ -156,6 +180,7 @@ internal sealed class SceneDrawer : IDisposable
             DrawRenderer(r);
         }
         Rlgl.DrawRenderBatchActive();
+        shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, eye);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
@@ -188,10 +213,15 @@ internal sealed class SceneDrawer : IDisposable
             color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             break;
         }
+        float intensity = 1f;
+        foreach (var l in lights)
+            if (l.enabled && l.type == LightKind.Directional) { intensity = l.intensity; break; }
+        look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity);
         SetVec3(locLightDir, Mirror(dir));
         SetVec3(locLightColor, color * 0.75f);
         SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
-        SetVec3(locFogColor, new Vector3(sky.r, sky.g, sky.b));
+        // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
+        SetVec3(locFogColor, look.Horizon);
         SetFloat(locFogDensity, 0.008f);
         SetVec3(locViewPos, Mirror(eye));
     }
@@ -268,14 +298,54 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The scene's ground carried on to the horizon: its largest flat plane, drawn again far
+    /// wider under everything and without depth, so the real ground and all upon it cover it
+    /// and the fog takes it into the sky at the edge of sight.
+    /// </summary>
+    private void DrawHorizonGround(Vector3 eye)
+    {
+        GRenderer? ground = null;
+        float best = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.enabled || r.shape != Shape.Plane || r.material.renderQueue >= 3000) continue;
+            var t = r.transform;
+            if (Vector3.Transform(Vector3.UnitY, t.rotation).Y < 0.99f) continue;
+            var s = t.lossyScale;
+            float area = MathF.Abs(s.X * s.Z);
+            if (area > best) { best = area; ground = r; }
+        }
+        if (ground is null || best < 100f) return;
+        float y = ground.transform.position.Y - 0.02f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        UseMaterial(ground.material);
+        DrawMesh(plane, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Colour, glow, lighting and the surface's pattern: what one batch of the world shares,
+    /// so a batch is keyed by the material with its surface.
+    /// </summary>
+    private unsafe void UseMaterial(Gatewatch.Platform.Material mat)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
+        var tile = textures.Tile(mat.surface);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tile ?? defaultTexture;
+        SetFloat(locDetail, tile is null ? 0f : 1f);
+        SetFloat(locTiling, 1f / Textures.MetresPerTile(mat.surface));
+        SetVec4(locEmission, mat.emission.ToVector4());
+        SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
+    }
+
     private unsafe void DrawRenderer(GRenderer r)
     {
         var world = r.transform.localToWorldMatrix;
         if (Motion(r.transform, out var extra)) world *= extra;
-        var mat = r.material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
-        SetVec4(locEmission, mat.emission.ToVector4());
-        SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
+        UseMaterial(r.material);
         switch (r.shape)
         {
             case Shape.Box: DrawMesh(box, world); break;
@@ -312,5 +382,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(plane);
         Raylib.UnloadShader(shader);
+        textures.Dispose();
+        sky.Dispose();
     }
 }
