@@ -40,7 +40,16 @@ internal sealed class SceneDrawer : IDisposable
     public const int OverlayQueue = 4000;
     private readonly List<GCamera> cameras = new();
     private readonly List<GLight> lights = new();
-    public WidgetDrawer? Widgets { get; set; }
+    private WidgetDrawer? widgets;
+    public WidgetDrawer? Widgets
+    {
+        get => widgets;
+        set
+        {
+            widgets = value;
+            if (value is not null) value.ArrowSprite = textures.Arrow;
+        }
+    }
 
     private const string VertexShader = """
         #version 330
@@ -114,8 +123,6 @@ internal sealed class SceneDrawer : IDisposable
         locTiling = Raylib.GetShaderLocation(shader, "tiling");
     }
 
-    /// <summary>The marker arrow picture, for panels that name the sprite "Arrow".</summary>
-    public Texture2D ArrowPicture => textures.Arrow;
 
     /// <summary>
     /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over

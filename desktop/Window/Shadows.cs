@@ -60,10 +60,10 @@ internal sealed class Shadows
     {
         var feet = middle - new Vector3(0, height * 0.5f, 0);
         if (Vector3.DistanceSquared(feet, eye) > far2) return;
-        float r = MathF.Max(0.2f, radius * 2.1f);
+        float r = MathF.Max(0.25f, radius * 2.6f);
         // A hair above the ground so it is never lost in it; drawn without writing depth.
         float y = feet.Y + 0.03f;
-        Rlgl.Color4ub(255, 255, 255, 150);
+        Rlgl.Color4ub(255, 255, 255, 170);
         Vert(feet.X - r, y, feet.Z - r, 0, 0);
         Vert(feet.X - r, y, feet.Z + r, 0, 1);
         Vert(feet.X + r, y, feet.Z + r, 1, 1);

@@ -244,7 +244,8 @@ internal sealed class Textures : IDisposable
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1f - r, 0f, 1f);
+                // A dark core under the feet that fades out over the outer half.
+                float a = Math.Clamp((1f - r) * 1.8f, 0f, 1f);
                 a = a * a * (3 - 2 * a);
                 int i = (y * n + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 0;

@@ -34,6 +34,9 @@ internal sealed class WidgetDrawer : IDisposable
     }
 
     /// <param name="codepoints">Every character the game's texts use; the font's default set is ASCII only, and anything missing would draw as "?".</param>
+    /// <summary>Pictures our own code paints, by the sprite name content gives an image.</summary>
+    public Texture2D? ArrowSprite { get; set; }
+
     public WidgetDrawer(string fontPath, int[] codepoints)
     {
         font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, codepoints, codepoints.Length) : Raylib.GetFontDefault();
@@ -101,16 +104,24 @@ internal sealed class WidgetDrawer : IDisposable
         if (panels.Count > 1) panels.Sort(farFirst ??= (a, b) => Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye)));
         foreach (var panel in panels)
         {
+            // Seen from behind, a panel shows its back: the plates without their words, which
+            // would read mirrored.
+            bool back = SeenFromBehind(panel.transform.position, panel.transform.forward, eye);
             foreach (var w in widgets)
             {
                 if (RootCanvas(w) != panel) continue;
-                if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), null, Depth(img));
+                if (w is GImage img)
+                {
+                    var picture = img.sprite?.name == ArrowName ? ArrowSprite : null;
+                    WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), picture, Depth(img), upright: picture is not null);
+                }
                 else if (w is Bar bar)
                 {
                     WorldQuad(bar.transform, Size(bar), bar.backColor, 1, null, Depth(bar));
                     WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
                 }
             }
+            if (back) continue;
             foreach (var w in widgets)
             {
                 if (RootCanvas(w) != panel) continue;
@@ -176,8 +187,17 @@ internal sealed class WidgetDrawer : IDisposable
         return d;
     }
 
+    public const string ArrowName = "Arrow";
+
+    /// <summary>
+    /// Whether the eye is on the far side of a panel: panels are read from the side their
+    /// forward points away from.
+    /// </summary>
+    public static bool SeenFromBehind(Vector3 panel, Vector3 forward, Vector3 eye) => Vector3.Dot(eye - panel, forward) > 0;
+
     /// <summary>A quad in the widget's plane, facing back along its forward; each level nudged toward the viewer.</summary>
-    private static void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Texture2D? tex, int depth)
+    /// <param name="upright">a picture stored top row first, unlike the texts' render textures</param>
+    private static void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Texture2D? tex, int depth, bool upright = false)
     {
         var m = t.localToWorldMatrix;
         float hx = size.X / 2, hy = size.Y / 2;
@@ -192,7 +212,8 @@ internal sealed class WidgetDrawer : IDisposable
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         // Render textures come out upside down: v runs from the bottom.
-        Vert(a, 0, 0); Vert(b, fill, 0); Vert(c, fill, 1); Vert(d, 0, 1);
+        float v0 = upright ? 1 : 0, v1 = upright ? 0 : 1;
+        Vert(a, 0, v0); Vert(b, fill, v0); Vert(c, fill, v1); Vert(d, 0, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
