@@ -23,7 +23,7 @@ internal sealed class SceneDrawer : IDisposable
     private Raylib_cs.Material material;
     private readonly Texture2D defaultTexture;
     private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit, locDetail, locTiling;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit, locDetail, locTiling, locSkyTint;
     private readonly Textures textures = new();
     private readonly Sky sky = new();
     private readonly Shadows shadows = new();
@@ -83,6 +83,7 @@ internal sealed class SceneDrawer : IDisposable
         uniform sampler2D texture0;
         uniform float detail;
         uniform float tiling;
+        uniform vec3 skyTint;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
@@ -92,9 +93,15 @@ internal sealed class SceneDrawer : IDisposable
             w /= (w.x + w.y + w.z);
             vec3 p = fragPos * tiling;
             float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
+            // Broad patches over open ground hide the tile's repeat toward the horizon.
+            float broad = texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
+            t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
             vec3 base = colDiffuse.rgb * mix(1.0, t * 2.0, detail);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(base * (ambient + lightColor * diffuse) + emission.rgb, base, unlit);
+            // Light from the open sky above, less from the ground below: faces in shade still
+            // show their shape instead of one flat grey.
+            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
+            vec3 lit = mix(base * (amb + lightColor * diffuse) + emission.rgb, base, unlit);
             float dist = length(viewPos - fragPos);
             float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
@@ -121,6 +128,7 @@ internal sealed class SceneDrawer : IDisposable
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locDetail = Raylib.GetShaderLocation(shader, "detail");
         locTiling = Raylib.GetShaderLocation(shader, "tiling");
+        locSkyTint = Raylib.GetShaderLocation(shader, "skyTint");
     }
 
 
@@ -229,6 +237,7 @@ internal sealed class SceneDrawer : IDisposable
         SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
         // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
         SetVec3(locFogColor, look.Horizon);
+        SetVec3(locSkyTint, look.Zenith);
         SetFloat(locFogDensity, 0.008f);
         SetVec3(locViewPos, Mirror(eye));
     }

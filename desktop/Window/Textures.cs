@@ -64,6 +64,8 @@ internal sealed class Textures : IDisposable
             // Mip levels keep a far wall from shimmering as the view moves.
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Ground seen at a glancing angle stays crisp instead of smearing toward the horizon.
+            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         else
@@ -189,7 +191,7 @@ internal sealed class Textures : IDisposable
     private static float Grass(float u, float v)
     {
         float patches = Fbm(u, v, 4, 3, 81);
-        float blades = Noise(u, v * 0.35f, 96, 82);
+        float blades = Noise(u, v, 96, 82);
         float speck = Noise(u, v, 192, 83);
         return 0.5f + 0.16f * (patches - 0.5f) * 2f + 0.1f * (blades - 0.5f) * 2f + 0.06f * (speck - 0.5f) * 2f;
     }
