@@ -231,7 +231,8 @@ internal sealed class SceneDrawer : IDisposable
         float intensity = 1f;
         foreach (var l in lights)
             if (l.enabled && l.type == LightKind.Directional) { intensity = l.intensity; break; }
-        look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity);
+        var own = engine.FindObjectOfType<SkyDome>();
+        look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity, own is { enabled: true } ? own : null);
         SetVec3(locLightDir, Mirror(dir));
         SetVec3(locLightColor, color * 0.75f);
         SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);

@@ -17,14 +17,20 @@ internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3
     public static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
 
     /// <param name="lightForward">the way the sun light shines (from the sun toward the ground)</param>
-    public static SkyLook From(GColor background, Vector3 lightForward, Vector3 lightColour, float intensity)
+    /// <param name="own">the scene's own sky colours, if it gives any</param>
+    public static SkyLook From(GColor background, Vector3 lightForward, Vector3 lightColour, float intensity, Gatewatch.Platform.SkyDome? own = null)
     {
         var bg = new Vector3(Math.Clamp(background.r, 0, 1), Math.Clamp(background.g, 0, 1), Math.Clamp(background.b, 0, 1));
         float lum = Luminance(bg);
-        bool moon = lum < 0.22f || intensity < 0.45f;
+        bool moon = own?.night ?? (lum < 0.22f || intensity < 0.45f);
         // Haze thins the colour toward the horizon; overhead the sky deepens toward blue, less so at dusk.
         var horizon = Vector3.Lerp(bg, new Vector3(MathF.Min(1, lum * 1.5f + 0.1f)), moon ? 0.1f : 0.3f);
         var zenith = Vector3.Lerp(bg, DeepBlue * MathF.Min(1.2f, lum * 1.6f + 0.1f), moon ? 0.35f : 0.45f) * 0.92f;
+        if (own is not null)
+        {
+            if (own.horizon.a > 0) horizon = Rgb(own.horizon);
+            if (own.zenith.a > 0) zenith = Rgb(own.zenith);
+        }
         var toward = lightForward.LengthSquared() > 1e-8f ? -Vector3.Normalize(lightForward) : Vector3.UnitY;
         // A sun under the horizon would never be seen: keep it just above, low in the sky.
         if (toward.Y < 0.08f)
@@ -37,6 +43,8 @@ internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3
             : Vector3.Lerp(new Vector3(1f, 0.97f, 0.88f), Vector3.Clamp(lightColour, Vector3.Zero, Vector3.One), 0.5f);
         return new SkyLook(zenith, horizon, disc, toward, moon);
     }
+
+    private static Vector3 Rgb(GColor c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1));
 }
 
 /// <summary>
@@ -82,6 +90,10 @@ internal sealed class Sky : IDisposable
             float glow = mix(pow(max(c, 0.0), 48.0) * 0.45 + pow(max(c, 0.0), 6.0) * 0.18,
                              pow(max(c, 0.0), 200.0) * 0.12, moon);
             col += disc * glow;
+            // A scatter of stars on a night sky, fixed to the sky's directions.
+            vec3 q = floor(d * 260.0);
+            float star = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            col += vec3(0.75) * step(0.9984, star) * moon * smoothstep(0.04, 0.25, d.y);
             col = mix(col, disc * mix(1.0, 0.95, moon), body);
             finalColor = vec4(col, 1.0);
         }
