@@ -104,9 +104,6 @@ internal sealed class WidgetDrawer : IDisposable
         if (panels.Count > 1) panels.Sort(farFirst ??= (a, b) => Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye)));
         foreach (var panel in panels)
         {
-            // Seen from behind, a panel shows its back: the plates without their words, which
-            // would read mirrored.
-            bool back = SeenFromBehind(panel.transform.position, panel.transform.forward, eye);
             foreach (var w in widgets)
             {
                 if (RootCanvas(w) != panel) continue;
@@ -121,10 +118,13 @@ internal sealed class WidgetDrawer : IDisposable
                     WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, null, Depth(bar) + 1);
                 }
             }
-            if (back) continue;
             foreach (var w in widgets)
             {
                 if (RootCanvas(w) != panel) continue;
+                // Seen from behind, a panel shows its back: the plates without their words, which
+                // would read mirrored. Each text by its own facing: a speech bubble turns to the
+                // viewer even while the speaker it hangs from looks away.
+                if (SeenFromBehind(w.transform.position, w.transform.forward, eye)) continue;
                 if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r))
                     WorldQuad(text.transform, Size(text), GColor.White, 1, r.target.Texture, Depth(text) + 2);
             }
