@@ -102,7 +102,8 @@ internal sealed class Textures : IDisposable
         Surface.Brick => Bricks(u, v),
         Surface.Cobbles => Cobbles(u, v),
         Surface.Grass => Grass(u, v),
-        Surface.Wood => Planks(u, v),
+        // Boards stand upright, as on doors, posts and stall backs.
+        Surface.Wood => Planks(v, u),
         Surface.Plaster => 0.5f + 0.08f * (Fbm(u, v, 4, 3, 31) - 0.5f) * 2f + 0.03f * (Noise(u, v, 64, 32) - 0.5f),
         Surface.Cloth => Cloth(u, v),
         Surface.Metal => 0.5f + 0.07f * (Noise(u * 0.5f, v, 4, 41) - 0.5f) * 2f + 0.05f * (Noise(u, v * 0.05f, 128, 42) - 0.5f) * 2f,
@@ -196,7 +197,7 @@ internal sealed class Textures : IDisposable
         return 0.5f + 0.16f * (patches - 0.5f) * 2f + 0.1f * (blades - 0.5f) * 2f + 0.06f * (speck - 0.5f) * 2f;
     }
 
-    /// <summary>Planks running along u with grain and dark seams.</summary>
+    /// <summary>Planks running along the first coordinate, with grain and dark seams.</summary>
     private static float Planks(float u, float v)
     {
         const int planks = 4;
