@@ -89,14 +89,17 @@ internal sealed class SceneDrawer : IDisposable
             vec3 n = normalize(fragNormal);
             // The surface's pattern in world metres, from the side it faces most (blended at
             // the turns of round shapes), so a long wall and a small crate show the same grain.
-            vec3 w = pow(abs(n), vec3(4.0));
-            w /= (w.x + w.y + w.z);
-            vec3 p = fragPos * tiling;
-            float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
-            // Broad patches over open ground hide the tile's repeat toward the horizon.
-            float broad = texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
-            t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
-            vec3 base = colDiffuse.rgb * mix(1.0, t * 2.0, detail);
+            vec3 base = colDiffuse.rgb;
+            if (detail > 0.5) {
+                vec3 w = pow(abs(n), vec3(4.0));
+                w /= (w.x + w.y + w.z);
+                vec3 p = fragPos * tiling;
+                float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
+                // Broad patches over open ground hide the tile's repeat toward the horizon.
+                float broad = texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
+                t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
+                base *= t * 2.0;
+            }
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Light from the open sky above, less from the ground below: faces in shade still
             // show their shape instead of one flat grey.
