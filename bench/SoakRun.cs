@@ -26,6 +26,10 @@ public static class SoakRun
             File.WriteAllText(Path.Combine(dir, CharacterFile.FileName), "{\"maxHealth\":1000000000}");
             var host = new HeadlessHost(GameContent.Open(), new HostOptions { DataDir = dir, FailOnError = false });
             host.Start(scene);
+            // With the sword put away nothing dies: the undead strike an idle player for the whole stay.
+            host.Step();
+            foreach (var o in host.Engine.AllObjects.ToArray())
+                if (o.Exists() && o.name is "WeaponControllerR" or "WeaponControllerL") o.SetActive(false);
             var e = host.Engine;
             var times = new double[block];
             Console.WriteLine($"{scene}, {frames} frames idle, blocks of {block}");

@@ -49,14 +49,22 @@ public static class Program
             return ExitContent;
         }
 
+        // Everything is checked before the first frame: a broken catalogue or mixer would
+        // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
+        var errors = content.CheckAll();
         if (o.CheckContent)
         {
-            var errors = content.CheckAll();
             foreach (var e in errors) Console.WriteLine(e);
             Console.WriteLine(errors.Count == 0
                 ? $"content ok: {content.SceneNames.Count} scenes in {content.Files.Root}"
                 : $"{errors.Count} content error(s) in {content.Files.Root}");
             return errors.Count == 0 ? ExitOk : ExitContent;
+        }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"gatewatch: {errors.Count} content error(s) in {content.Files.Root}; the game does not start");
+            return ExitContent;
         }
 
         if (!content.SceneNames.Contains(o.Scene))
@@ -88,7 +96,21 @@ public static class Program
         try
         {
             var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
-            int code = o.Headless ? RunHeadless(o, content, script, robot) : WindowHost.Run(o, content, script, robot);
+            int code;
+            if (o.Headless) code = RunHeadless(o, content, script, robot);
+            else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, o.DataDir ?? GameSettings.DefaultDataDir());
+            else
+            {
+                // A script or the robot plays a character of its own unless told which one to
+                // play: the player's save is never theirs to overwrite.
+                var scratch = Path.Combine(Path.GetTempPath(), "gatewatch-run-" + Guid.NewGuid().ToString("N"));
+                try { code = WindowHost.Run(o, content, script, robot, scratch); }
+                finally
+                {
+                    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
+                }
+            }
             if (robot is null || code != ExitOk) return code;
             if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
             return robot.ExitCode;
@@ -102,7 +124,8 @@ public static class Program
 
     private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot)
     {
-        var host = new HeadlessHost(content, new HostOptions
+        // Without --data-dir the host plays on a temporary folder of its own and removes it.
+        using var host = new HeadlessHost(content, new HostOptions
         {
             FailOnError = false,
             DataDir = o.DataDir,

@@ -35,6 +35,7 @@ public static class GameContent
         var lib = new ContentLibrary(files);
         WeaponCatalogue.Install(lib);
         GameTexts.Install(lib);
+        SpawnPointCheck.Install(lib);
         return lib;
     }
 }

@@ -31,6 +31,8 @@ public sealed class GameFixture : IDisposable
         files.With("audio/mixer.yaml", Real("audio/mixer.yaml"));
         foreach (var t in Directory.GetFiles(Path.Combine(RealContent, "templates"), "*.yaml"))
             files.With("templates/" + Path.GetFileName(t), File.ReadAllText(t));
+        foreach (var a in Directory.GetFiles(Path.Combine(RealContent, "animation"), "*.yaml"))
+            files.With("animation/" + Path.GetFileName(a), File.ReadAllText(a));
         foreach (var wav in Directory.GetFiles(Path.Combine(RealContent, "sounds"), "*.wav"))
             files.Binary["sounds/" + Path.GetFileName(wav)] = File.ReadAllBytes(wav);
         foreach (var (n, y) in scenes) files.With($"scenes/{n}.yaml", y);

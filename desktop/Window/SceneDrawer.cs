@@ -50,6 +50,9 @@ internal sealed class SceneDrawer : IDisposable
             if (value is not null) value.ArrowSprite = textures.Arrow;
         }
     }
+    /// <summary>The animated figures, each drawn in one call of its own.</summary>
+    public FigureDrawer Figures { get; } = new();
+    private readonly Dictionary<Shape, Mesh> shapeMeshes = new();
 
     private const string VertexShader = """
         #version 330
@@ -176,6 +179,7 @@ internal sealed class SceneDrawer : IDisposable
         };
 
         SetLight(engine, sky, eye);
+        Figures.Prepare(engine);
         Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
@@ -191,12 +195,13 @@ internal sealed class SceneDrawer : IDisposable
         cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         foreach (var r in renderers)
         {
-            if (!r.enabled || !InView(r)) continue;
+            if (!r.enabled || Figures.Owns(r) || !InView(r)) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
             DrawRenderer(r);
         }
+        Figures.Draw(eye, viewDir, cosHalfView);
         Rlgl.DrawRenderBatchActive();
         shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
@@ -244,6 +249,8 @@ internal sealed class SceneDrawer : IDisposable
         SetVec3(locSkyTint, look.Zenith);
         SetFloat(locFogDensity, 0.008f);
         SetVec3(locViewPos, Mirror(eye));
+        Figures.SetLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
+            look.Horizon, 0.008f, Mirror(eye));
     }
 
     private double frameTime;
@@ -279,7 +286,8 @@ internal sealed class SceneDrawer : IDisposable
         Animator? anim = null;
         for (var p = t; p is not null; p = p.parent)
             if (p.gameObject.GetComponent<Animator>() is { } a) { anim = a; break; }
-        if (anim is null) return false;
+        // Figures with clips of their own move their joints in the simulation.
+        if (anim is null || anim.controller is not null) return false;
         var root = anim.transform;
         var m = Matrix4x4.Identity;
         bool any = false;
@@ -379,7 +387,23 @@ internal sealed class SceneDrawer : IDisposable
                 DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world);
                 DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
                 break;
+            default: DrawMesh(ShapeMesh(r.shape), world); break;
         }
+    }
+
+    /// <summary>The shared mesh of one of the shaped parts (cones, tori, blades …), made on first use.</summary>
+    private Mesh ShapeMesh(Shape shape)
+    {
+        if (shapeMeshes.TryGetValue(shape, out var m)) return m;
+        var g = ShapeMeshes.Of(shape);
+        m = new Mesh(g.positions.Length, g.positions.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        g.positions.CopyTo(m.VerticesAs<Vector3>());
+        g.normals.CopyTo(m.NormalsAs<Vector3>());
+        Raylib.UploadMesh(ref m, false);
+        shapeMeshes[shape] = m;
+        return m;
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 world)
@@ -401,6 +425,8 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(plane);
+        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        Figures.Dispose();
         Raylib.UnloadShader(shader);
         textures.Dispose();
         sky.Dispose();

@@ -7,7 +7,7 @@ namespace Gatewatch.Desktop;
 /// <summary>The game in a native window: the frame loop on real time, drawing at frame step 6.</summary>
 internal static class WindowHost
 {
-    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot = null)
+    public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, string dataFolder)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -28,7 +28,7 @@ internal static class WindowHost
         SetIcon(content);
 
         var engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
-        Services.Install(engine, o.DataDir);
+        Services.Install(engine, dataFolder);
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         var shotDir = GameSettings.ScreenshotDir(engine.Slot<GameSettings>().DataDir);
         CaptureFolder(shotDir);

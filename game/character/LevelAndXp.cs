@@ -93,9 +93,11 @@ public sealed class LevelAndXp : Behaviour
         RefreshTexts();
         if (bar >= max)
         {
-            m.actualLevel++;
+            m.actualLevel = CharacterLimits.Add(m.actualLevel, 1, 1, CharacterLimits.MaxLevel);
             experienceGrowth = NextThreshold(requiredExperience);
-            requiredExperience = (int)experienceGrowth;
+            // Always at least one more, so a tiny threshold cannot open the panel every frame.
+            requiredExperience = Math.Max(CharacterLimits.ToInt(experienceGrowth, 1, CharacterLimits.MaxRequiredExperience),
+                CharacterLimits.Add(requiredExperience, 1, 1, CharacterLimits.MaxRequiredExperience));
             if (experienceSlider.Exists()) experienceSlider.maxValue = requiredExperience;
             m.requiredExperience = requiredExperience;
             ding = true;
@@ -111,7 +113,7 @@ public sealed class LevelAndXp : Behaviour
     {
         var m = moneyManager!;
         ding = false;
-        m.currentLevel++;
+        m.currentLevel = CharacterLimits.Add(m.currentLevel, 1, 1, CharacterLimits.MaxLevel);
         if (experienceSlider.Exists()) experienceSlider.value = m.experience;
         Engine!.Trace.Emit("level-up", m.currentLevel.ToString(CultureInfo.InvariantCulture));
         AudioSource.PlayOnNewEmitter(gameObject, levelUpSound, 0.8f);

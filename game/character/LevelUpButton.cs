@@ -21,7 +21,7 @@ public sealed class LevelUpButton : Behaviour
     public Text? helpText, tooltipText;
     public bool health;
     public bool strength;
-    public int levelUpHp = 10;
+    [ValueRange(0, 10000)] public int levelUpHp = 10;
 
     public static readonly Color HoverColor = new(1, 232 / 255f, 66 / 255f, 1);
 
@@ -90,7 +90,7 @@ public sealed class LevelUpButton : Behaviour
         {
             if (healthControl.Exists()) healthControl.ChangeMaxHealth(levelUpHp);
         }
-        else if (moneyManager.Exists()) moneyManager.strength += 2;
+        else if (moneyManager.Exists()) moneyManager.strength = CharacterLimits.Add(moneyManager.strength, 2, 0, CharacterLimits.MaxStrength);
         if (helpText.Exists()) helpText.text = "";
         if (tooltipText.Exists()) tooltipText.text = "";
         if (sword.Exists()) sword.SetActive(true);

@@ -3,8 +3,9 @@ using Gatewatch.Platform;
 namespace Gatewatch.Game;
 
 /// <summary>
-/// Moves the character between the save file and the live holders: loads once when it
-/// starts, writes the whole record whenever the game asks it to save and when the game quits.
+/// Moves the character between the save file and the live holders: loads once when the game
+/// manager is created, writes the whole record whenever the game asks it to save and when the
+/// game quits.
 /// </summary>
 public sealed class SaveLoad : Behaviour
 {
@@ -14,17 +15,45 @@ public sealed class SaveLoad : Behaviour
     public LevelComplete? levelComplete;
     public string dataPath = "";
 
-    /// <summary>Saves wait for the start-up load, so initial values never overwrite a stored record.</summary>
+    /// <summary>The load has been tried (also when it failed): from now on the live values are the character's.</summary>
     [NonSerialized] public bool loadAttempted;
+
+    /// <summary>
+    /// Saves wait until the manager has started, so initial values never overwrite a stored
+    /// record and the scene change that created the manager does not rewrite what it just read.
+    /// </summary>
+    [NonSerialized] public bool started;
 
     /// <summary>Where the file lives in a game: the data folder joined with the file name.</summary>
     public static string PathFor(Engine engine) => CharacterFile.PathIn(engine.Slot<GameSettings>().DataDir);
 
+    // Loaded when the game manager is created, before any behaviour of the scene starts: the
+    // player's health, the level read-out and the gate all read the live values early.
+    public override void Awake()
+    {
+        // A copy that a later scene brings is on its way out and reads the file as it starts,
+        // after the survivor has saved for the scene change.
+        if (DontDestroyOnLoadGM.Instance(Engine!) is { } gm && gm.Exists() && gm.gameObject != gameObject) return;
+        LoadOnce();
+    }
+
     public override void Start()
     {
-        dataPath = PathFor(Engine!);
-        var loaded = LoadCharacter(dataPath);
+        LoadOnce();
+        started = loadAttempted;
+    }
+
+    /// <summary>
+    /// Makes sure the record is in the live holders. A behaviour created in the same scene load
+    /// before the game manager calls this through <see cref="EnsureLoaded"/> before it reads them.
+    /// </summary>
+    public void LoadOnce()
+    {
+        if (loadAttempted) return;
+        // Set first: whatever happens while reading, the saves of this run are not skipped.
         loadAttempted = true;
+        dataPath = PathFor(Engine!);
+        var loaded = Load(Engine!, dataPath);
         if (loaded is null) return;
         characterData = loaded;
         if (weaponSelect.Exists()) weaponSelect.currentWeapon = loaded.currentWeapon;
@@ -56,11 +85,20 @@ public sealed class SaveLoad : Behaviour
         }
     }
 
+    /// <summary>
+    /// The live values of <paramref name="holder"/>'s game manager with the saved record in them,
+    /// for a behaviour that reads them while its scene is still being created.
+    /// </summary>
+    public static void EnsureLoaded(MoneyManager? holder)
+    {
+        if (holder.Exists() && holder.GetComponent<SaveLoad>() is { } s && s.Exists()) s.LoadOnce();
+    }
+
     /// <summary>Gathers the live values into the record and writes the file.</summary>
     public void Save()
     {
         var engine = Engine;
-        if (!loadAttempted)
+        if (!started)
         {
             engine?.Trace.Emit("save-skipped", "before the start-up load");
             return;
@@ -100,6 +138,34 @@ public sealed class SaveLoad : Behaviour
     public static void SaveCharacter(CharacterData record, string path) => CharacterFile.Save(record, path);
 
     public static CharacterData? LoadCharacter(string path) => CharacterFile.Load(path);
+
+    /// <summary>Per run, what loading has already told: the title and the game manager both load, and say it once.</summary>
+    private sealed class Told { public readonly HashSet<string> lines = new(); }
+
+    /// <summary>Loads for play, keeping a damaged file aside and falling back to the backup; each finding is logged once per run.</summary>
+    internal static CharacterData? Load(Engine engine, string path)
+    {
+        var notes = new List<SaveNote>();
+        CharacterData? d;
+        try
+        {
+            d = CharacterFile.LoadForPlay(path, notes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing about a save file may stop the game: it starts as if there were none.
+            notes.Add(new("save-rejected", e.GetType().Name, $"the save file {path} could not be read: {e.Message}"));
+            d = null;
+        }
+        var told = engine.Slot<Told>().lines;
+        foreach (var n in notes)
+        {
+            if (!told.Add(n.Event + " " + n.Detail)) continue;
+            engine.Log.Warning(n.Message);
+            engine.Trace.Emit(n.Event, n.Detail.Length == 0 ? null : n.Detail);
+        }
+        return d;
+    }
 
     /// <summary>Writes and traces the outcome; a failed write leaves the old file and is tried again at the next save.</summary>
     internal static void Write(Engine? engine, CharacterData d, string path)

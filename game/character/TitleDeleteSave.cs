@@ -11,7 +11,7 @@ public sealed class TitleDeleteSave : Behaviour
     public override void Awake()
     {
         dataPath = SaveLoad.PathFor(Engine!);
-        characterData = SaveLoad.LoadCharacter(dataPath) ?? new CharacterData();
+        characterData = SaveLoad.Load(Engine!, dataPath) ?? new CharacterData();
     }
 
     /// <summary>Replay the tutorial: only the castle's completion is cleared.</summary>

@@ -22,9 +22,9 @@ public sealed class Teleport : Behaviour
     public GameObject? reticle, reticle1;
     public WeaponSelect? weaponSelect;
     public float timer;
-    public float holdTime = 0.8f;
-    public float shortHoldTime = 0.4f;
-    public float chargeTime = 0.4f;
+    [ValueRange(0, 60)] public float holdTime = 0.8f;
+    [ValueRange(0, 60)] public float shortHoldTime = 0.4f;
+    [ValueRange(0, 60)] public float chargeTime = 0.4f;
     public bool hold, shortHold, letGo, shortLetGo;
     public bool left;
     public bool right = true;

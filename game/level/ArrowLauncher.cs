@@ -13,13 +13,19 @@ public sealed class ArrowLauncher : Behaviour
     public GameObject? arrow;
     public Transform? muzzle;
     public Transform? practiceSpot;
-    public float reach = 4f;
-    public float interval = 2.5f;
-    public float speed = 12f;
+    [ValueRange(0, 1000)] public float reach = 4f;
+    [ValueRange(0.05, 3600)] public float interval = 2.5f;
+    [ValueRange(0, 1000)] public float speed = 12f;
     /// <summary>How far below the rig's root the arrows aim: about the chest.</summary>
     public float aimDrop = 0.4f;
 
     private float nextShot = -1;
+
+    /// <summary>Seconds until the next arrow leaves, or -1 while nobody stands within reach (the archer draws by it).</summary>
+    public float SecondsToNextShot => nextShot < 0 ? -1 : MathF.Max(0, nextShot - Time.Now);
+
+    /// <summary>Arrows loosed so far.</summary>
+    [NonSerialized] public int shots;
 
     public override void Update()
     {
@@ -34,6 +40,7 @@ public sealed class ArrowLauncher : Behaviour
         if (nextShot < 0) nextShot = Time.Now + 1f; // a breath before the first arrow
         if (Time.Now < nextShot) return;
         nextShot = Time.Now + interval;
+        shots++;
         Fire(player!.transform.position - new Vector3(0, aimDrop, 0));
     }
 

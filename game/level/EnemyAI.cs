@@ -4,27 +4,27 @@ using Gatewatch.Platform;
 namespace Gatewatch.Game;
 
 /// <summary>
-/// A skeleton's fighting: it walks over the ground to the player, stops at reach, raises its
-/// weapon (the tell), swings with its hit boxes live only during the swing, recovers, and
-/// repeats at its attack rate. A swing that meets the player's sword throws it back.
+/// A skeleton's fighting: once it has risen from the ground it walks over the ground to the
+/// player, stops at reach, raises its weapon (the tell), swings with its hit boxes live only
+/// during the swing, recovers, and repeats at its attack rate. A swing that meets the player's
+/// sword throws it back. The body follows through the animator's parameters: a trigger as each
+/// phase begins ("tell", "strike", "recover", "recoil", "hit"), "dead", and "speed", the
+/// ground speed in body heights a second, so the stride matches the ground at any size.
 /// </summary>
 public sealed class EnemyAI : Behaviour
 {
     public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead }
 
-    public float speed = 1.6f;
-    public float reach = 1.1f;
+    [ValueRange(0, 100)] public float speed = 1.6f;
+    [ValueRange(0, 100)] public float reach = 1.1f;
     /// <summary>Seconds from one attack's start to the next one's, at the least.</summary>
-    public float attackRate = 1.8f;
-    public float windUpTime = 0.55f;
-    public float swingTime = 0.3f;
-    public float recoverTime = 0.5f;
-    public float recoilTime = 0.6f;
-    public float turnSpeed = 240f;
-    public float sightRange = 60f;
-    /// <summary>The weapon arm: raised for the tell, swept down for the swing.</summary>
-    public Transform? arm;
-    public float armRest = 60f, armRaised = -110f, armStruck = 70f;
+    [ValueRange(0.05, 3600)] public float attackRate = 1.8f;
+    [ValueRange(0, 60)] public float windUpTime = 0.55f;
+    [ValueRange(0, 60)] public float swingTime = 0.3f;
+    [ValueRange(0, 60)] public float recoverTime = 0.5f;
+    [ValueRange(0, 60)] public float recoilTime = 0.6f;
+    [ValueRange(0, 36000)] public float turnSpeed = 240f;
+    [ValueRange(0, 10000)] public float sightRange = 60f;
     public MeleeAttack? melee;
     public Animator? animator;
 
@@ -33,13 +33,16 @@ public sealed class EnemyAI : Behaviour
     private CharacterController? cc;
     private Transform? target;
     private Health? health;
-    private float fall;
+    private Spawner? spawner;
+    private float fall, groundSpeed;
+    private Vector3 lastPosition;
 
     public override void Awake()
     {
         cc = GetComponent<CharacterController>();
         health = GetComponent<Health>();
         if (!animator.Exists()) animator = GetComponent<Animator>();
+        spawner = GetComponent<Spawner>();
         if (melee.Exists()) melee.owner = this;
     }
 
@@ -49,9 +52,12 @@ public sealed class EnemyAI : Behaviour
 
     public override void Start()
     {
-        SetArm(armRest);
         home = transform.position;
+        lastPosition = home;
     }
+
+    /// <summary>Still climbing out of the ground: it neither walks nor strikes until its rise has ended.</summary>
+    public bool Rising => spawner.Exists() && !spawner.isSpawned && animator.Exists() && animator.controller is not null;
 
     private void Enter(State s)
     {
@@ -62,8 +68,14 @@ public sealed class EnemyAI : Behaviour
         {
             switch (s)
             {
-                case State.WindUp: animator.SetTrigger("attack"); break;
-                case State.Recoil: animator.SetTrigger("hit"); break;
+                case State.WindUp:
+                    // A flinch still waiting would play after the blow.
+                    animator.ResetTrigger("hit");
+                    animator.SetTrigger("tell");
+                    break;
+                case State.Swing: animator.SetTrigger("strike"); break;
+                case State.Recover: animator.SetTrigger("recover"); break;
+                case State.Recoil: animator.SetTrigger("recoil"); break;
                 case State.Dead: animator.SetBool("dead", true); break;
             }
             animator.SetBool("walking", s == State.Chase);
@@ -76,6 +88,8 @@ public sealed class EnemyAI : Behaviour
         stateTime += dt;
         if (state == State.Dead)
         {
+            // A figure with clips of its own falls apart in its death clip.
+            if (animator.Exists() && animator.controller is not null) return;
             // Topples over where it fell.
             fall = MathF.Min(90, fall + 180 * dt);
             transform.localRotation = Quaternion.Normalize(MathUtil.FromEuler(0, transform.eulerAngles.Y, 0) * MathUtil.FromEuler(-fall, 0, 0));
@@ -92,6 +106,8 @@ public sealed class EnemyAI : Behaviour
             transform.position = home;
             Engine!.Trace.Emit("fell-back", gameObject.name);
         }
+        TellSpeed(dt);
+        if (Rising) return;
         if (target.Exists() && target.GetComponent<Health>() is { dead: true }) target = null;
         if (!target.Exists()) target = FindPlayer();
         Vector3 move = Vector3.Zero;
@@ -115,32 +131,34 @@ public sealed class EnemyAI : Behaviour
                 else if (Time.Now >= nextAttack) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;
             case State.WindUp:
-                SetArm(Blend(armRest, armRaised, stateTime / windUpTime));
                 if (stateTime >= windUpTime) Enter(State.Swing);
                 break;
             case State.Swing:
-                SetArm(Blend(armRaised, armStruck, stateTime / swingTime));
                 if (stateTime >= swingTime) Enter(State.Recover);
                 break;
             case State.Recover:
-                SetArm(Blend(armStruck, armRest, stateTime / recoverTime));
                 if (stateTime >= recoverTime) Enter(State.Chase);
                 break;
             case State.Recoil:
-                // Thrown back by the block, arm flung up.
+                // Thrown back by the block.
                 move = -transform.forward * 2.5f * MathF.Max(0, 1 - stateTime / recoilTime);
-                SetArm(Blend(armRaised, armRest, stateTime / recoilTime));
                 if (stateTime >= recoilTime) Enter(State.Chase);
                 break;
         }
         if (cc.Exists()) cc.SimpleMove(move);
     }
 
-    private static float Blend(float a, float b, float t) => a + (b - a) * MathUtil.Clamp01(t);
-
-    private void SetArm(float pitch)
+    /// <summary>How fast it really went over the ground since the last frame, for the stride.</summary>
+    private void TellSpeed(float dt)
     {
-        if (arm.Exists()) arm.localRotation = MathUtil.FromEuler(pitch, 0, 0);
+        var p = transform.position;
+        var d = p - lastPosition;
+        d.Y = 0;
+        lastPosition = p;
+        if (dt <= 0) return;
+        // Smoothed a little, so one frame of sliding along a wall does not break the stride.
+        groundSpeed += (d.Length() / dt - groundSpeed) * 0.25f;
+        if (animator.Exists()) animator.SetFloat("speed", groundSpeed / MathF.Max(0.1f, transform.lossyScale.Y));
     }
 
     private void Face(Vector3 to, float dt)
@@ -162,6 +180,12 @@ public sealed class EnemyAI : Behaviour
     {
         if (state is State.Dead or State.Recoil) return;
         Enter(State.Recoil);
+    }
+
+    /// <summary>Bound to the damage notification: flinches when the blow lands between its own attacks.</summary>
+    public void Hurt()
+    {
+        if (state is State.Idle or State.Chase && animator.Exists()) animator.SetTrigger("hit");
     }
 
     /// <summary>Bound to the death notification: stops fighting and falls.</summary>

@@ -20,11 +20,11 @@ public sealed class Damage
 public sealed class Health : Behaviour
 {
     // The character's own state.
-    public float currentHealth;
-    public int maxHealth = 100;
+    [ValueRange(0, 1e6)] public float currentHealth;
+    [ValueRange(1, 1e6)] public int maxHealth = 100;
     public bool dead;
-    public float recoveryRate;
-    public float recoveryDelay;
+    [ValueRange(0, 1e6)] public float recoveryRate;
+    [ValueRange(0, 3600)] public float recoveryDelay;
     public float recoveryCounter;
     /// <summary>Fires with each hit taken.</summary>
     public GameEvent onDamage = new();
@@ -36,8 +36,8 @@ public sealed class Health : Behaviour
     public HUDAlpha? alpha;
     public MoneyManager? moneyManager;
     public Behaviour? onDeath;
-    public float loot = 10;
-    public int xP = 20;
+    [ValueRange(0, 1e6)] public float loot = 10;
+    [ValueRange(0, 1e6)] public int xP = 20;
     public bool notHit = true;
     public bool notWaiting = true;
     public bool gotLoot;
@@ -60,6 +60,8 @@ public sealed class Health : Behaviour
         dead = false;
         if (IsPlayer)
         {
+            // The player can be created before the game manager in the same scene load.
+            SaveLoad.EnsureLoaded(moneyManager);
             if (moneyManager.Exists()) maxHealth = moneyManager.maxHealth;
             onDeath = FindDeathHandler();
         }
@@ -181,8 +183,8 @@ public sealed class Health : Behaviour
         if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
         if (moneyManager.Exists())
         {
-            moneyManager.money += loot;
-            moneyManager.experience += xP;
+            moneyManager.money = CharacterLimits.AddGold(moneyManager.money, loot);
+            moneyManager.experience = CharacterLimits.Add(moneyManager.experience, xP, 0, CharacterLimits.MaxExperience);
             moneyManager.ShowGold();
         }
         if (!alpha.Exists()) alpha = FindObjectOfType<HUDAlpha>();
@@ -192,7 +194,7 @@ public sealed class Health : Behaviour
     /// <summary>The level-up choice of more health: the maximum grows here and in the live values.</summary>
     public void ChangeMaxHealth(int n)
     {
-        maxHealth = Math.Max(0, maxHealth + n);
+        maxHealth = CharacterLimits.Add(maxHealth, n, 0, CharacterLimits.MaxHealth);
         if (!moneyManager.Exists()) moneyManager = FindObjectOfType<MoneyManager>();
         if (moneyManager.Exists()) moneyManager.maxHealth = maxHealth;
     }

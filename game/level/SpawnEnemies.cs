@@ -19,12 +19,12 @@ public sealed class SpawnEnemies : Behaviour
     public GameObject? thirty, ten, three, two, one;
     public GameObject?[] wave1 = Array.Empty<GameObject?>(), wave2 = Array.Empty<GameObject?>(), wave3 = Array.Empty<GameObject?>(),
         wave4 = Array.Empty<GameObject?>(), wave5 = Array.Empty<GameObject?>();
-    public int wave1Max, wave2Max, wave3Max, wave4Max, wave5Max;
+    [ValueRange(0, 1000)] public int wave1Max, wave2Max, wave3Max, wave4Max, wave5Max;
     public int waveKillCounter;
     public bool waveKillCheck;
     public bool wave1Spawned, wave2Spawned, wave3Spawned, wave4Spawned, wave5Spawned;
     public bool wave1Started, wave2Started, wave3Started, wave4Started, wave5Started;
-    public float wave1Timer, wave2Timer, wave3Timer, wave4Timer, wave5Timer;
+    [ValueRange(0, 3600)] public float wave1Timer, wave2Timer, wave3Timer, wave4Timer, wave5Timer;
 
     private bool created;
 

@@ -7,9 +7,9 @@ namespace Gatewatch.Game;
 public sealed class WaypointWalker : Behaviour
 {
     public Transform? waypoint;
-    public float speed = 1.4f;
-    public float stopDistance = 0.4f;
-    public float turnSpeed = 180f;
+    [ValueRange(0, 100)] public float speed = 1.4f;
+    [ValueRange(0, 100)] public float stopDistance = 0.4f;
+    [ValueRange(0, 36000)] public float turnSpeed = 180f;
     public Animator? animator;
     private CharacterController? cc;
 

@@ -9,7 +9,7 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class ScreenFade : Behaviour
 {
-    public float fadeTime = 2f;
+    [ValueRange(0, 60)] public float fadeTime = 2f;
     public Color fadeColor = new(0.01f, 0.01f, 0.01f, 1f);
     public bool fadeOnStart = true;
     public int renderQueue = 5000;

@@ -7,7 +7,7 @@ public sealed class SkyColor : Behaviour
 {
     public Color color1 = Color.Red;
     public Color color2 = Color.Blue;
-    public float duration = 300f;
+    [ValueRange(0.01, 1e6)] public float duration = 300f;
     public Camera? cam;
     public GameObject? UICamera;
 

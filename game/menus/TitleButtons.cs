@@ -19,6 +19,12 @@ public sealed class TitleButtons : Behaviour
     public const string CastleScene = "CastleTutorial";
     private static readonly WaitSeconds PressPause = new(0.2f);
 
+    /// <summary>An answer to the delete question takes no click this soon after it shows: a double click on the question's button must not answer it.</summary>
+    public const float AnswerDelay = 0.5f;
+    private double answerableAt;
+
+    private bool IsAnswer => areYouSureYes || areYouSureNo;
+
     private Text? Label => GetComponent<Text>() ?? GetComponentInChildren<Text>(true);
 
     private bool setUp;
@@ -46,6 +52,11 @@ public sealed class TitleButtons : Behaviour
 
     private void Sound(AudioClip? clip, float volume) => AudioSource.PlayOnNewEmitter(gameObject, clip, volume);
 
+    public override void OnEnable()
+    {
+        if (IsAnswer) answerableAt = Time.PreciseTime + AnswerDelay;
+    }
+
     public void OnVREnter()
     {
         transform.localScale = new Vector3(1.2f);
@@ -61,6 +72,7 @@ public sealed class TitleButtons : Behaviour
 
     public void OnVRTriggerDown()
     {
+        if (IsAnswer && Time.PreciseTime < answerableAt - 1e-6) return;
         if (playButton && !pressed) Play();
         if (replayButton && !pressed) Replay();
         if (deleteButton && !pressed) { Sound(clickClip, 0.8f); Menu(TitleMenu.State.Confirm); Pause(); }

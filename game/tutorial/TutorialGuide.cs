@@ -18,7 +18,7 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public GameObject? banner;
     public AudioClip? taskDone;
     public GameObject?[] speechBubbles = new GameObject?[Slots];
-    public float[] speechTimers = new float[Slots];
+    [ValueRange(0, 3600)] public float[] speechTimers = new float[Slots];
     public bool[] speechNumbers = new bool[Slots];
     public int thisChat;
     public Text?[] speechText = new Text?[Slots];

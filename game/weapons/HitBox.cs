@@ -16,10 +16,10 @@ public sealed class HitBox : Behaviour
 {
     public MeleeAttack? attackObject;
     public Collider? trigger;
-    public int damagePercentage = 50;
+    [ValueRange(0, 1000)] public int damagePercentage = 50;
     public HitKind triggerType = HitKind.Damage | HitKind.Recoil;
     public bool canHit;
-    public float playerCooldownTime = 0.15f;
+    [ValueRange(0, 60)] public float playerCooldownTime = 0.15f;
     public bool notFound = true;
 
     public const string PlayerWeaponTag = "PlayerWeapon";

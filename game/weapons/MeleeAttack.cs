@@ -13,7 +13,7 @@ public sealed class MeleeAttack : Behaviour
     public bool isPlayer;
     public HitBox?[] hitBoxes = Array.Empty<HitBox?>();
     /// <summary>Damage of one full hit (the player's comes from the weapon and strength instead).</summary>
-    public int damage = 10;
+    [ValueRange(0, 100000)] public int damage = 10;
     /// <summary>The character this attack belongs to; its own body is never hit.</summary>
     public GameObject? meleeManager;
     /// <summary>Told when a swing is blocked by the player's sword.</summary>
@@ -61,7 +61,7 @@ public sealed class MeleeAttack : Behaviour
             int n = weaponSelect.currentWeapon;
             if (n >= 0 && n < weaponSelect.weapons.Length && weaponSelect.weapons[n] is { } w) weapon = w.damage;
         }
-        return weapon + (moneyManager.Exists() ? moneyManager.strength : 0);
+        return CharacterLimits.Add(weapon, moneyManager.Exists() ? moneyManager.strength : 0, int.MinValue, int.MaxValue);
     }
 
     /// <summary>A hit box touched a body: damage its character, or recoil from the player's sword.</summary>
@@ -78,7 +78,7 @@ public sealed class MeleeAttack : Behaviour
         if (!target.Exists() || target.gameObject == meleeManager) return;
         // The undead fight the player, not each other.
         if (!isPlayer && !target.gameObject.CompareTag("Player")) return;
-        int amount = (int)MathF.Round(BaseDamage() * box.damagePercentage / 100f);
+        int amount = CharacterLimits.ToInt(MathF.Round(BaseDamage() * box.damagePercentage / 100f));
         if (amount < 1) amount = 1;
         // One record per attack, filled in for each hit: the health reads it only while it takes the hit.
         hitRecord.damage = amount;

@@ -9,12 +9,12 @@ namespace Gatewatch.Game;
 public sealed class WeaponObject : ISharedAsset
 {
     public string weaponName = "Weapon Name Here";
-    public int cost;
+    [ValueRange(0, 1e6)] public int cost;
     public string description = "";
-    public int strengthReq;
+    [ValueRange(0, 10000)] public int strengthReq;
     public bool owned;
-    public float attackRate = 0.5f;
-    public int damage = 10;
+    [ValueRange(0.05, 60)] public float attackRate = 0.5f;
+    [ValueRange(0, 100000)] public int damage = 10;
     public bool oneHanded;
     public bool twoHanded;
     public GameObject? model;
@@ -41,7 +41,7 @@ public static class WeaponCatalogue
         lib.AddDataCheck(() =>
         {
             // Small test contents may have no catalogue at all; the game's own must have ten.
-            if (lib.Files.ReadText(File) is null) return;
+            if (!lib.HasFile(File)) return;
             var list = Entries(lib);
             if (list.Count != Count) lib.ReportDataError(new ContentError(File, 1, "", "weapons", $"the catalogue has {list.Count} entries; it needs exactly {Count}"));
         });

@@ -35,7 +35,7 @@ public sealed class AudioClip : ISharedAsset
         {
             var id = d.Slice(pos, 4);
             int len = BinaryPrimitives.ReadInt32LittleEndian(d[(pos + 4)..]);
-            if (len < 0 || pos + 8 + len > d.Length) throw new InvalidDataException("a chunk runs past the end of the file");
+            if (len < 0 || len > d.Length - pos - 8) throw new InvalidDataException("a chunk runs past the end of the file");
             var body = d.Slice(pos + 8, len);
             if (id.SequenceEqual("fmt "u8))
             {

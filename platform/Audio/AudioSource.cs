@@ -7,8 +7,8 @@ namespace Gatewatch.Platform;
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
+    [ValueRange(0, 1)] public float volume = 1f;
+    [ValueRange(0.01, 100)] public float pitch = 1f;
     public bool loop;
     /// <summary>Play the clip whenever the source becomes enabled.</summary>
     public bool playOnAwake = true;

@@ -5,9 +5,12 @@ public sealed record ContentError(string File, int Line, string ObjectPath, stri
 {
     public override string ToString()
     {
+        // Line 0 is the file as a whole (a missing or damaged sound, say).
+        var line = Line > 0 ? $":{Line}" : "";
         var where = ObjectPath.Length == 0 ? "" : $" {ObjectPath}";
         var field = Field.Length == 0 ? "" : $" [{Field}]";
-        return $"{File}:{Line}:{where}{field}: {Message}";
+        var head = where.Length + field.Length == 0 ? $"{File}{line}" : $"{File}{line}:{where}{field}";
+        return $"{head}: {Message}";
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Gatewatch.Platform;
@@ -26,13 +25,14 @@ public static class ContentGlyphs
         paths.AddRange(dataFiles);
         foreach (var path in paths)
         {
-            var text = files.ReadText(path);
+            // A file that cannot be read or parsed is reported by the loader; there is nothing to read here.
+            string? text;
+            try { text = files.ReadText(path); }
+            catch (InvalidDataException) { continue; }
             if (text is null) continue;
-            var stream = new YamlStream();
-            // A file that does not parse is reported by the loader; there is nothing to read here.
-            try { stream.Load(new StringReader(text)); }
-            catch (YamlException) { continue; }
-            foreach (var doc in stream.Documents) Collect(path, doc.RootNode, result);
+            // The loader's own reader: it refuses the aliases and the nesting that would run this walk out of stack.
+            var root = YamlReader.Read(text, out var unreadable);
+            if (root is not null && unreadable is null) Collect(path, root, result);
         }
         return result;
     }
@@ -80,7 +80,13 @@ public static class ContentGlyphs
     public static List<ContentError> Check(IContentFiles files, string fontPath, IEnumerable<Written> texts)
     {
         var errors = new List<ContentError>();
-        var bytes = files.ReadBytes(fontPath);
+        byte[]? bytes;
+        try { bytes = files.ReadBytes(fontPath); }
+        catch (InvalidDataException e)
+        {
+            errors.Add(new ContentError(fontPath, 0, "", "", e.Message));
+            return errors;
+        }
         if (bytes is null) return errors;
         HashSet<int> has;
         try { has = FontCharacters.Read(bytes); }

@@ -12,7 +12,8 @@ public sealed class ContentLibrary : ISceneSource
     public const string ProjectFile = "project.yaml";
     private readonly Dictionary<string, Built> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
-    private readonly HashSet<string> building = new(StringComparer.Ordinal);
+    // The templates being bound, outermost first: a reference to one of them closes a cycle.
+    private readonly List<string> building = new();
     private readonly List<string> sceneNames = new();
     private readonly List<ContentError> projectErrors = new();
     private readonly Dictionary<Type, Func<string, object?>> assetResolvers = new();
@@ -26,7 +27,13 @@ public sealed class ContentLibrary : ISceneSource
         AddAssetResolver(typeof(Sprite), static name => new Sprite(name));
         AddAssetResolver(typeof(AudioClip), name => LoadClip(name));
         AddAssetResolver(typeof(AudioMixerSnapshot), name => MixerSnapshot(name));
+        Animations = new AnimationLibrary(files);
+        AddAssetResolver(typeof(AnimatorController), name => Animations.Controller(name));
+        AddDataCheck(() => Animations.Check(this));
     }
+
+    /// <summary>The figures' clips and state machines.</summary>
+    public AnimationLibrary Animations { get; }
 
     public const string MixerFile = "audio/mixer.yaml";
     private readonly Dictionary<string, AudioClip?> clipCache = new(StringComparer.Ordinal);
@@ -66,7 +73,7 @@ public sealed class ContentLibrary : ISceneSource
         if (mixerGroups is not null) return;
         mixerGroups = new List<string>();
         mixerSnapshots = new Dictionary<string, AudioMixerSnapshot>(StringComparer.Ordinal);
-        if (Files.ReadText(MixerFile) is null) return;
+        if (!HasFile(MixerFile)) return;
         var doc = Parse(MixerFile, dataErrors);
         if (doc is not YamlMappingNode map)
         {
@@ -171,7 +178,7 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var s in sceneNames) Add(BuildScene(s).errors);
         foreach (var path in Files.List("templates", ".yaml"))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            var name = path["templates/".Length..^".yaml".Length];
             var b = BuildTemplate(name);
             if (b is not null) Add(b.errors);
         }
@@ -183,7 +190,8 @@ public sealed class ContentLibrary : ISceneSource
         }
         foreach (var path in Files.List("sounds", ".wav"))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            var name = path["sounds/".Length..^".wav".Length];
+            if (name.Contains('/')) continue; // the game asks for sounds by plain name only
             try { LoadClip(name); }
             catch (InvalidDataException e) { Add(new[] { new ContentError(path, 0, "", "", e.Message) }); }
         }
@@ -211,10 +219,11 @@ public sealed class ContentLibrary : ISceneSource
     private Built? BuildTemplate(string name)
     {
         if (templates.TryGetValue(name, out var b)) return b;
+        // A template is named under the templates folder: a name that climbs out of it is no template.
+        if (name.Length == 0 || name.StartsWith('/') || name.Contains('\\') || name.Contains("..")) return null;
         var path = $"templates/{name}.yaml";
-        if (Files.ReadText(path) is null) return null;
-        if (!building.Add(name))
-            return new Built(new List<GameObject> { new(name) }, new List<ContentError> { new(path, 1, "/" + name, "template", "the template contains itself") });
+        if (!HasFile(path)) return null;
+        building.Add(name);
         try
         {
             var errors = new List<ContentError>();
@@ -234,38 +243,52 @@ public sealed class ContentLibrary : ISceneSource
         }
         finally
         {
-            building.Remove(name);
+            building.RemoveAt(building.Count - 1);
         }
     }
 
     /// <summary>The template for a scene reference, with its own errors passed on to the referrer.</summary>
-    internal GameObject? TemplateFor(string name, List<ContentError> referrerErrors)
+    /// <paramref name="cycle"/> is set, and nothing is returned, when the template is one of those being bound:
+    /// the reference closes a loop, and the referrer reports it where it stands.
+    internal GameObject? TemplateFor(string name, List<ContentError> referrerErrors, out string? cycle)
     {
+        cycle = null;
+        int at = building.IndexOf(name);
+        if (at >= 0)
+        {
+            cycle = string.Join(" → ", building.GetRange(at, building.Count - at)) + " → " + name;
+            return null;
+        }
         var b = BuildTemplate(name);
         if (b is null) return null;
         referrerErrors.AddRange(b.errors);
         return b.roots[0];
     }
 
+    /// <summary>Whether the content has a file at the path; one that is there but unreadable counts, so its error is reported.</summary>
+    public bool HasFile(string path)
+    {
+        try { return Files.ReadText(path) is not null; }
+        catch (InvalidDataException) { return true; }
+    }
+
     private YamlNode? Parse(string path, List<ContentError> errors)
     {
-        var text = Files.ReadText(path);
+        string? text;
+        try { text = Files.ReadText(path); }
+        catch (InvalidDataException e)
+        {
+            errors.Add(new ContentError(path, 0, "", "", e.Message));
+            return null;
+        }
         if (text is null)
         {
             errors.Add(new ContentError(path, 0, "", "", "file not found"));
             return null;
         }
-        try
-        {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
-        }
-        catch (YamlException e)
-        {
-            errors.Add(new ContentError(path, (int)e.Start.Line, "", "", "YAML syntax: " + (e.InnerException?.Message ?? e.Message)));
-            return null;
-        }
+        var root = YamlReader.Read(text, out var why);
+        if (why is not null) errors.Add(new ContentError(path, why.Line, "", "", "YAML syntax: " + why.Message));
+        return root;
     }
 
     private void LoadProject()

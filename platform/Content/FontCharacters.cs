@@ -86,7 +86,7 @@ public static class FontCharacters
 
     private static int Check(byte[] f, int at, int length)
     {
-        if (at < 0 || at + length > f.Length) throw new InvalidDataException("the font file is cut short");
+        if (at < 0 || at > f.Length - length) throw new InvalidDataException("the font file is cut short");
         return at;
     }
 

@@ -104,10 +104,12 @@ internal sealed class SceneBinder
         if (Get(map, "template") is { } tn)
         {
             templateName = Scalar(tn);
-            var proto = templateName is null ? null : lib.TemplateFor(templateName, errors);
+            string? cycle = null;
+            var proto = templateName is null ? null : lib.TemplateFor(templateName, errors, out cycle);
             if (proto is null)
             {
-                Error(tn, parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName), "template", $"no template named \"{templateName}\"");
+                var at = parentPath + "/" + (Scalar(Get(map, "name")) ?? templateName);
+                Error(tn, at, "template", cycle is null ? $"no template named \"{templateName}\"" : $"the template \"{templateName}\" contains itself ({cycle})");
                 go = new GameObject(templateName ?? "GameObject");
             }
             else
@@ -162,7 +164,7 @@ internal sealed class SceneBinder
                     else Error(v, path, "active", "expected true or false");
                     break;
                 case "position":
-                    if (TryVector(v, 3, out var p)) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
+                    if (TryVector(v, 3, out var p)) { if (InRange(v, path, "position", new Vector3(p[0], p[1], p[2]), null)) go.transform.localPosition = new Vector3(p[0], p[1], p[2]); }
                     else Error(v, path, "position", "expected [x, y, z]");
                     break;
                 case "rotation":
@@ -170,8 +172,8 @@ internal sealed class SceneBinder
                     else Error(v, path, "rotation", "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
                     break;
                 case "scale":
-                    if (TryVector(v, 3, out var s)) go.transform.localScale = new Vector3(s[0], s[1], s[2]);
-                    else if (TryFloat(v, out var u)) go.transform.localScale = new Vector3(u);
+                    if (TryVector(v, 3, out var s)) { if (InRange(v, path, "scale", new Vector3(s[0], s[1], s[2]), null)) go.transform.localScale = new Vector3(s[0], s[1], s[2]); }
+                    else if (TryFloat(v, out var u)) { if (InRange(v, path, "scale", u, null)) go.transform.localScale = new Vector3(u); }
                     else Error(v, path, "scale", "expected [x, y, z] or one number");
                     break;
                 case "components":
@@ -261,7 +263,7 @@ internal sealed class SceneBinder
                 continue;
             }
             var target = comp;
-            Bind(v, member.type, path, field, member.get(comp), val => member.set(target, val));
+            Bind(v, member.type, path, field, member.get(comp), val => member.set(target, val), member.range);
         }
     }
 
@@ -276,7 +278,7 @@ internal sealed class SceneBinder
     // ------------------------------------------------------------------ values
 
     /// <summary>Binds a value of <paramref name="type"/>; references are resolved once the whole file is read.</summary>
-    private void Bind(YamlNode v, Type type, string path, string field, object? current, Action<object?> assign)
+    private void Bind(YamlNode v, Type type, string path, string field, object? current, Action<object?> assign, ValueRangeAttribute? range = null)
     {
         if (IsNull(v) && !type.IsValueType)
         {
@@ -334,7 +336,7 @@ internal sealed class SceneBinder
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 int idx = i;
-                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => arr.SetValue(o, idx));
+                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => arr.SetValue(o, idx), range);
             }
             assign(arr);
             return;
@@ -351,7 +353,7 @@ internal sealed class SceneBinder
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 int idx = i;
-                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => items[idx] = o);
+                Bind(seq.Children[i], et, path, $"{field}[{i}]", null, o => items[idx] = o, range);
             }
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var _ in items) list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
@@ -359,7 +361,9 @@ internal sealed class SceneBinder
             // Elements arrive now or, for references, after the file is read.
             fixups.Add(new Fixup("", typeof(void), v, path, field, _ =>
             {
-                for (int i = 0; i < items.Length; i++) list[i] = items[i];
+                // An element that was refused keeps its default: a list of numbers cannot hold null.
+                for (int i = 0; i < items.Length; i++)
+                    if (items[i] is not null || !et.IsValueType) list[i] = items[i];
             }));
             return;
         }
@@ -385,7 +389,7 @@ internal sealed class SceneBinder
         }
         if (TryConvertScalarLike(v, type, out var value, out var why))
         {
-            assign(value);
+            if (InRange(v, path, field, value, range)) assign(value);
             return;
         }
         if (why is not null)
@@ -422,11 +426,44 @@ internal sealed class SceneBinder
                 Error(k, path, $"{field}.{fname}", $"{type.Name} has no field \"{fname}\"");
                 continue;
             }
-            Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(obj, val));
+            Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(obj, val), member.range);
         }
     }
 
     private static string Describe(Type t) => t.Name;
+
+    /// <summary>Reports a number (or a vector's or colour's component) outside the field's range, or the general bound.</summary>
+    private bool InRange(YamlNode v, string path, string field, object? value, ValueRangeAttribute? declared)
+    {
+        var r = declared ?? ValueRangeAttribute.Default;
+        string bad;
+        switch (value)
+        {
+            case int i when !r.Holds(i): bad = i.ToString(CultureInfo.InvariantCulture); break;
+            case long l when !r.Holds(l): bad = l.ToString(CultureInfo.InvariantCulture); break;
+            case float f when !r.Holds(f): bad = f.ToString("G", CultureInfo.InvariantCulture); break;
+            case double d when !r.Holds(d): bad = d.ToString("G", CultureInfo.InvariantCulture); break;
+            case Vector2 a when Outside(r, out var x, a.X, a.Y): bad = x.ToString("G", CultureInfo.InvariantCulture); break;
+            case Vector3 a when Outside(r, out var x, a.X, a.Y, a.Z): bad = x.ToString("G", CultureInfo.InvariantCulture); break;
+            case Vector4 a when Outside(r, out var x, a.X, a.Y, a.Z, a.W): bad = x.ToString("G", CultureInfo.InvariantCulture); break;
+            case Color c when Outside(r, out var x, c.r, c.g, c.b, c.a): bad = x.ToString("G", CultureInfo.InvariantCulture); break;
+            default: return true;
+        }
+        Error(v, path, field, $"{bad} is out of range: the value is {r}");
+        return false;
+    }
+
+    private static bool Outside(ValueRangeAttribute r, out float bad, params float[] parts)
+    {
+        foreach (var p in parts)
+        {
+            if (r.Holds(p)) continue;
+            bad = p;
+            return true;
+        }
+        bad = 0;
+        return false;
+    }
 
     private static bool IsNull(YamlNode v) => v is YamlScalarNode { Style: not YamlDotNet.Core.ScalarStyle.DoubleQuoted and not YamlDotNet.Core.ScalarStyle.SingleQuoted } s && (s.Value is null or "~" or "null" or "");
 
@@ -562,7 +599,10 @@ internal sealed class SceneBinder
     private static bool TryQuaternion(YamlNode v, out Quaternion q)
     {
         q = Quaternion.Identity;
-        if (TryVector(v, 3, out var e)) { q = MathUtil.FromEuler(e[0], e[1], e[2]); return true; }
+        // Angles beyond the general bound lose every degree to rounding; they are not a rotation anyone wrote.
+        if (TryVector(v, 3, out var e) && Outside(ValueRangeAttribute.Default, out _, e)) return false;
+        if (TryVector(v, 4, out var x4) && Outside(ValueRangeAttribute.Default, out _, x4)) return false;
+        if (TryVector(v, 3, out e)) { q = MathUtil.FromEuler(e[0], e[1], e[2]); return true; }
         if (TryVector(v, 4, out var x) && (x[0] != 0 || x[1] != 0 || x[2] != 0 || x[3] != 0))
         {
             q = Quaternion.Normalize(new Quaternion(x[0], x[1], x[2], x[3]));
@@ -604,8 +644,9 @@ internal sealed class SceneBinder
         }
         if (text.StartsWith('@'))
         {
-            var t = lib.TemplateFor(text[1..], errors);
-            if (t is null) Error(f.node, f.objectPath, f.field, $"no template named \"{text[1..]}\"");
+            var t = lib.TemplateFor(text[1..], errors, out var cycle);
+            if (t is null)
+                Error(f.node, f.objectPath, f.field, cycle is null ? $"no template named \"{text[1..]}\"" : $"the template \"{text[1..]}\" contains itself ({cycle})");
             return t;
         }
         if (text.StartsWith('/'))

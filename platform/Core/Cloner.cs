@@ -11,8 +11,8 @@ public interface ISharedAsset { }
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute { }
 
-/// <summary>One serialized field or property.</summary>
-public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set);
+/// <summary>One serialized field or property; <paramref name="range"/> is the range its data may take, if it declares one.</summary>
+public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, ValueRangeAttribute? range = null);
 
 /// <summary>
 /// Copies object trees with all their components and serialized fields. References that
@@ -32,12 +32,12 @@ public static class Cloner
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-            list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue));
+            list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.GetCustomAttribute<ValueRangeAttribute>()));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (p.GetCustomAttribute<SceneFieldAttribute>() is null || !p.CanRead || !p.CanWrite) continue;
-            list.Add(new SerializedMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+            list.Add(new SerializedMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.GetCustomAttribute<ValueRangeAttribute>()));
         }
         return list.ToArray();
     });

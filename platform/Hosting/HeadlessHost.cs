@@ -11,7 +11,10 @@ public sealed class HostOptions
     /// <summary>Any error the engine logs fails the next step (tests want this).</summary>
     public bool FailOnError { get; init; } = true;
 
-    /// <summary>Where the game keeps its files (the save file lives here).</summary>
+    /// <summary>
+    /// Where the game keeps its files (the save file lives here). Without one the host makes
+    /// a temporary folder and removes it again, so a test never reaches the player's save.
+    /// </summary>
     public string? DataDir { get; init; }
 
     public TextWriter? TraceWriter { get; init; }
@@ -36,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly HostOptions options;
     private bool quitDone;
+    private readonly string? madeDataDir;
 
     public HeadlessHost(ISceneSource scenes, HostOptions? options = null, TagsAndLayers? tags = null)
     {
@@ -58,8 +62,13 @@ public sealed class HeadlessHost : IDisposable
             Script?.Apply(Engine, Headset, Keys);
             Driver?.Apply(Engine, Headset, Keys);
         };
-        Services.Install(Engine, this.options.DataDir);
+        var dataDir = this.options.DataDir;
+        if (dataDir is null) dataDir = madeDataDir = TemporaryFolders.Claim();
+        Services.Install(Engine, dataDir);
     }
+
+    /// <summary>The data folder this game reads and writes (the one given, or the host's own temporary one).</summary>
+    public string DataDir => Engine.Slot<GameSettings>().DataDir;
 
     public Engine Engine { get; }
     public ManualClock Clock { get; }
@@ -135,5 +144,65 @@ public sealed class HeadlessHost : IDisposable
         throw new EngineErrorException(errs);
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        if (madeDataDir is not null) TemporaryFolders.Remove(madeDataDir);
+    }
+}
+
+/// <summary>
+/// The data folders hosts made for themselves. Each is removed when its host is disposed, and
+/// whatever is left (a host nobody disposed) when the process ends. Only folders named here
+/// are ever removed.
+/// </summary>
+internal static class TemporaryFolders
+{
+    private static readonly HashSet<string> Made = new();
+    private static bool hooked;
+
+    public static string Claim()
+    {
+        // Not created here: the first save creates it, so a host that never saves leaves nothing.
+        var dir = Path.Combine(Path.GetTempPath(), "gatewatch-host-" + Guid.NewGuid().ToString("N"));
+        lock (Made)
+        {
+            Made.Add(dir);
+            if (!hooked)
+            {
+                hooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveAll();
+            }
+        }
+        return dir;
+    }
+
+    public static void Remove(string dir)
+    {
+        lock (Made)
+        {
+            if (!Made.Remove(dir)) return;
+        }
+        Delete(dir);
+    }
+
+    private static void RemoveAll()
+    {
+        string[] left;
+        lock (Made)
+        {
+            left = Made.ToArray();
+            Made.Clear();
+        }
+        foreach (var d in left) Delete(d);
+    }
+
+    private static void Delete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }

@@ -3,8 +3,11 @@ namespace Gatewatch.Platform;
 /// <summary>Per-game settings that the game's behaviours read (the data folder).</summary>
 public sealed class GameSettings
 {
-    /// <summary>The persistent data folder, where the save file lives.</summary>
-    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>
+    /// The persistent data folder, where the save file lives. Empty until a host says which
+    /// folder to use, so an engine nobody configured never reaches the player's own folder.
+    /// </summary>
+    public string DataDir { get; set; } = "";
 
     /// <summary>
     /// Where this system keeps a program's data: $XDG_DATA_HOME (else ~/.local/share) on Linux,
@@ -47,10 +50,10 @@ public enum FolderKind { Data, Config }
 public static class Services
 {
     /// <summary>Sets the per-game settings every host provides, and hooks the content's sounds and mixer up.</summary>
-    public static void Install(Engine engine, string? dataDir)
+    public static void Install(Engine engine, string dataDir)
     {
-        var s = engine.Slot<GameSettings>();
-        if (dataDir is not null) s.DataDir = Path.GetFullPath(dataDir);
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        engine.Slot<GameSettings>().DataDir = Path.GetFullPath(dataDir);
         if (engine.Scenes is ContentLibrary lib)
         {
             engine.Audio.ClipSource = lib.LoadClip;

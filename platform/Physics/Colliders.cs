@@ -59,7 +59,7 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [ValueRange(0, 1e6)] public Vector3 size = Vector3.One;
 
     internal override WorldShape ComputeShape()
     {
@@ -72,7 +72,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [ValueRange(0, 1e6)] public float radius = 0.5f;
 
     internal override WorldShape ComputeShape()
     {
@@ -86,8 +86,8 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule standing along the object's up axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    [ValueRange(0, 1e6)] public float radius = 0.5f;
+    [ValueRange(0, 1e6)] public float height = 2f;
 
     internal override WorldShape ComputeShape()
     {

@@ -13,12 +13,12 @@ public sealed class Rigidbody : Component
     public Vector3 angularVelocity;
     public bool useGravity = true;
     public bool isKinematic;
-    public float mass = 1f;
-    public float drag;
+    [ValueRange(0.001, 1e6)] public float mass = 1f;
+    [ValueRange(0, 1e6)] public float drag;
     /// <summary>How much of the speed into a surface comes back out (0 stops, 1 bounces fully).</summary>
-    public float bounciness = 0.2f;
+    [ValueRange(0, 1)] public float bounciness = 0.2f;
     /// <summary>How much sliding speed a contact takes away each second it lasts.</summary>
-    public float friction = 4f;
+    [ValueRange(0, 1e6)] public float friction = 4f;
 
     public void AddForce(Vector3 force) => velocity += force / MathF.Max(1e-4f, mass);
 }
@@ -29,11 +29,11 @@ public sealed class Rigidbody : Component
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    public float radius = 0.3f;
-    public float height = 1.8f;
-    public float stepOffset = 0.3f;
+    [ValueRange(0, 1000)] public float radius = 0.3f;
+    [ValueRange(0, 1000)] public float height = 1.8f;
+    [ValueRange(0, 1000)] public float stepOffset = 0.3f;
     /// <summary>Steepest ground, in degrees, that still counts as standing.</summary>
-    public float slopeLimit = 45f;
+    [ValueRange(0, 90)] public float slopeLimit = 45f;
 
     public bool isGrounded { get; internal set; }
     public Vector3 velocity { get; internal set; }

@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Gatewatch.Platform;
 
-public enum Shape { Box, Sphere, Capsule, Cylinder, Plane, Quad }
+/// <summary>
+/// The unit shapes a renderer can be (each fits the unit box about its origin, scaled by the
+/// transform): Cone and Frustum taper towards +Y (the frustum to half its width), the torus
+/// lies flat with a tube a fifth of its width, the wedge slopes from its full back (-Z) to a
+/// sharp front edge, the blade is a flat lozenge ending in a point at +Z, the dome is the
+/// upper half of a sphere standing on its rim.
+/// </summary>
+public enum Shape { Box, Sphere, Capsule, Cylinder, Plane, Quad, Cone, Frustum, Torus, Wedge, RoundedBox, Blade, Dome }
 
 /// <summary>How a material is lit and blended.</summary>
 public enum ShaderKind { Lit, Unlit, UnlitTransparent }
@@ -42,7 +49,7 @@ public sealed class Light : Component
     public LightKind type = LightKind.Directional;
     public float intensity = 1f;
     public Color color = Color.White;
-    public float range = 10f;
+    [ValueRange(0, 1e6)] public float range = 10f;
 }
 
 public enum CameraClear { Skybox, SolidColor, Depth, Nothing }
@@ -51,9 +58,9 @@ public sealed class Camera : Component
 {
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraClear clearFlags = CameraClear.Skybox;
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.05f;
-    public float farClipPlane = 500f;
+    [ValueRange(1, 179)] public float fieldOfView = 60f;
+    [ValueRange(0.0001, 1e6)] public float nearClipPlane = 0.05f;
+    [ValueRange(0.001, 1e6)] public float farClipPlane = 500f;
     public int depth;
 }
 
@@ -80,7 +87,7 @@ public sealed class Text : Component
 {
     public string text = "";
     public Color color = Color.Black;
-    public int fontSize = 14;
+    [ValueRange(1, 1000)] public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
 }
 

@@ -10,9 +10,11 @@ public static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underVirtualScreen && !Display.HasRealDisplay)
         {
             psi.FileName = "xvfb-run";

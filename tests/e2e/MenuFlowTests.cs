@@ -41,11 +41,65 @@ public class MenuFlowTests
         h.Obj("DeleteButton").SendMessage("OnVRTriggerDown");
         Assert.NotNull(h.Engine.Find("AreYouSure"));
         Assert.Null(h.Engine.Find("PlayButton"));
-        h.RunFor(0.3);
+        h.RunFor(0.6); // past the moment in which the answers take no click
         h.Obj(answer).SendMessage("OnVRTriggerDown");
         Assert.NotNull(h.Engine.Find("PlayButton"));
         var saved = CharacterFile.Load(fx.SavePath)!;
         Assert.Equal(deleted ? 100f : 900f, saved.money);
+    }
+
+    [Theory]
+    [InlineData(0.2, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.55, true)]
+    public void The_answers_take_no_click_for_half_a_second_after_the_question_shows(double after, bool deleted)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave(CharacterFile.ToJson(new CharacterData { money = 900 }));
+        var h = Start(fx, "Title");
+        h.Keys.Set(Key.Space, true);
+        h.RunFor(1);
+        h.Obj("DeleteButton").SendMessage("OnVRTriggerDown");
+        h.RunFor(after);
+        h.Obj("YesButton").SendMessage("OnVRTriggerDown");
+        Assert.Equal(deleted ? 100f : 900f, CharacterFile.Load(fx.SavePath)!.money);
+        Assert.Equal(!deleted, h.Engine.Find("AreYouSure") is not null);
+    }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.8)]
+    public void Clicking_again_where_forget_this_recruit_was_answers_nothing(double gap)
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave(CharacterFile.ToJson(new CharacterData { money = 900 }));
+        string At(double t) => t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The pointer rests on the button and the mouse never moves: two clicks, then a third.
+        var script = InputScript.Parse($"0.5 down trigger\n0.6 up trigger\n1.5 aim DeleteButton\n2 down trigger\n2.05 up trigger\n"
+            + $"{At(2 + gap)} down trigger\n{At(2.05 + gap)} up trigger\n{At(2.1 + 2 * gap)} down trigger\n{At(2.15 + 2 * gap)} up trigger\n");
+        var h = Start(fx, "Title", script);
+        h.RunFor(2.5 + 2 * gap);
+        Assert.NotNull(h.Engine.Find("AreYouSure"));
+        Assert.Equal(900f, CharacterFile.Load(fx.SavePath)!.money);
+        Assert.Single(h.TraceLines, l => l.EndsWith("menu confirm"));
+    }
+
+    [Fact]
+    public void A_saved_maximum_health_is_the_players_from_the_first_frame_of_the_castle_and_a_choice_adds_to_it()
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"maxHealth\":150,\"money\":40}");
+        var h = Start(fx, "Title", InputScript.Parse("0.5 down trigger\n0.7 up trigger\n2 aim PlayButton\n2.5 down trigger\n2.6 up trigger\n"));
+        h.RunUntil(() => h.Engine.ActiveScene!.name == "CastleTutorial", 10);
+        var player = h.Obj("ZephPlayerController(Clone)").GetComponent<Health>()!;
+        Assert.Equal((150, 150f), (player.maxHealth, player.currentHealth));
+        h.RunFor(1);
+        var money = h.Engine.FindObjectOfType<MoneyManager>()!;
+        money.experience = 100;
+        h.Step(3);
+        h.Engine.AllObjects.First(o => o.name == "HealthUpButton" && o.Exists()).SendMessage("OnVRTriggerDown");
+        Assert.Equal((160, 160), (player.maxHealth, money.maxHealth));
+        Assert.Equal(160, CharacterFile.Load(fx.SavePath)!.maxHealth);
     }
 
     [Fact]

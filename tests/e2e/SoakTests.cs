@@ -14,6 +14,10 @@ public class SoakTests
         fx.WriteSave("{\"maxHealth\":100000000}");
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir });
         h.Start("CityLevel1");
+        // With the sword put away nothing dies: the undead strike an idle player for the whole stay.
+        h.Step();
+        foreach (var hand in new[] { "WeaponControllerR", "WeaponControllerL" })
+            h.Engine.AllObjects.First(o => o.name == hand && o.Exists()).SetActive(false);
         h.RunFor(30);
         var e = h.Engine;
         var settled = (objects: e.ObjectCount, components: e.ComponentCount, behaviours: e.BehaviourCount);

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Gatewatch.Tests;
 
-/// <summary>Where the teleport lets the player land in the first city, around its fountain (a 3 m block whose top is 1 m up).</summary>
+/// <summary>Where the teleport lets the player land in the first city, around the well in its square (a 1.6 m block whose top is 1.2 m up).</summary>
 public class TeleportGroundTests
 {
     private static HeadlessHost Start(GameFixture fx)
@@ -19,11 +19,11 @@ public class TeleportGroundTests
     private static TeleportAim Aim(HeadlessHost h) => h.Obj("Landing Marker").GetComponent<TeleportAim>()!;
 
     [Theory]
-    [InlineData(0f, 1f, 0f, false)]      // on the fountain's top
-    [InlineData(1.2f, 1f, -1.2f, false)] // on its rim, by a corner
-    [InlineData(1.6f, 0f, 0f, false)]    // on the ground, but the body would stand in the fountain
-    [InlineData(2.5f, 0f, 0f, true)]     // beside it, with room
-    [InlineData(-5f, 0f, -6f, true)]     // open ground in the square
+    [InlineData(0f, 1.2f, 0f, false)]     // on the well's top
+    [InlineData(0.7f, 1.2f, -0.7f, false)] // on its rim, by a corner
+    [InlineData(1.0f, 0f, 0f, false)]     // on the ground, but the body would stand in the well
+    [InlineData(1.6f, 0f, 0f, true)]      // beside it, with room
+    [InlineData(-5f, 0f, -6f, true)]      // open ground in the square
     public void Only_ground_at_the_height_the_move_sets_down_with_room_for_the_body_is_a_landing(float x, float y, float z, bool ok)
     {
         using var fx = new GameFixture();
@@ -32,7 +32,7 @@ public class TeleportGroundTests
     }
 
     [Fact]
-    public void Aiming_onto_the_fountain_and_letting_go_leaves_the_player_standing_where_they_were()
+    public void Aiming_onto_the_well_and_letting_go_leaves_the_player_standing_where_they_were()
     {
         using var fx = new GameFixture();
         var h = Start(fx);
@@ -47,7 +47,7 @@ public class TeleportGroundTests
         var aim = Aim(h);
         Assert.True(aim.arcCount >= 2);
         var end = aim.arc[aim.arcCount - 1];
-        Assert.True(end.Y > 0.9f && MathF.Abs(end.Z) < 1.5f, $"the arc ends at {end}, not on the fountain");
+        Assert.True(end.Y > 0.9f && MathF.Abs(end.Z) < 1.5f, $"the arc ends at {end}, not on the well");
         Assert.False(aim.onGround);
         h.Headset.SetButton(VrButton.PrimaryIndexTrigger, false);
         h.RunFor(0.5);

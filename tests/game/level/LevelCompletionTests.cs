@@ -165,7 +165,8 @@ public class LevelCompletionTests
         using var fx = new GameFixture();
         fx.WriteSave("{\"levelCastleComplete\":true}");
         var h = fx.Host(Scenes(), start: "Castle");
-        Assert.False(h.Get<OpenLevelMenu>("Gate").canUse);
+        // The record is in before the scene's behaviours are created, so the gate opens with them.
+        Assert.True(h.Get<OpenLevelMenu>("Gate").canUse);
         h.Step();
         Assert.True(h.Get<OpenLevelMenu>("Gate").canUse);
     }

@@ -42,7 +42,7 @@ public class WeaponSelectTests
     public void The_first_frame_hangs_all_ten_models_on_the_hand_and_shows_only_the_equipped_one()
     {
         using var fx = new GameFixture();
-        fx.WriteSave("{\"currentWeapon\":3}");
+        fx.WriteSave("{\"currentWeapon\":3,\"weapon3Owned\":true}");
         var h = fx.Host(Scenes(), start: "Arena1");
         h.Step();
         var ws = h.Engine.FindObjectOfType<WeaponSelect>()!;
@@ -93,11 +93,12 @@ public class WeaponSelectTests
         var h = fx.Host(Scenes(), start: "Arena1");
         h.Step();
         var ws = h.Engine.FindObjectOfType<WeaponSelect>()!;
+        ws.weapons[5]!.owned = true; // bought, so it may be carried
         ws.currentWeapon = 5;
         h.Engine.LoadScene("Arena2");
         h.Step();
         // The load happened at the end of that frame: saved, not yet populated.
-        Assert.Equal(5, CharacterFile.Load(fx.SavePath)!.currentWeapon);
+        Assert.Equal(5, CharacterFile.FromJson(fx.ReadSave())!.currentWeapon);
         Assert.False(ws.populated);
         Assert.Equal("Arena2", ws.sceneName);
         h.Step();
@@ -115,7 +116,9 @@ public class WeaponSelectTests
         fx.WriteSave($"{{\"currentWeapon\":{n}}}");
         var h = fx.Host(Scenes(), start: "Arena1");
         h.Step();
-        Assert.Equal(n, h.Engine.FindObjectOfType<SaveLoad>()!.characterData.currentWeapon);
+        // Brought into range as it loads: no weapon of that number is owned.
+        Assert.Equal(0, h.Engine.FindObjectOfType<SaveLoad>()!.characterData.currentWeapon);
+        Assert.Contains(h.TraceLines, l => l.EndsWith($"save-corrected currentWeapon {n} 0"));
         var ws = h.Engine.FindObjectOfType<WeaponSelect>()!;
         Assert.Equal(0, ws.currentWeapon);
         h.Step();

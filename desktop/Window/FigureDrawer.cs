@@ -1,0 +1,314 @@
+using System.Numerics;
+using Raylib_cs;
+using GRenderer = Gatewatch.Platform.Renderer;
+using Transform = Gatewatch.Platform.Transform;
+using Animator = Gatewatch.Platform.Animator;
+using Gatewatch.Platform;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// Draws every animated figure (an object whose animator plays a controller) as one mesh in one
+/// draw call. When a figure is first seen, each of its parts is baked into the space of the joint
+/// it hangs from, with its colour in the vertices and the joint's number beside each vertex; every
+/// frame only the joints' matrices go to the GPU, which places each vertex with its own joint.
+/// </summary>
+internal sealed class FigureDrawer : IDisposable
+{
+    /// <summary>Joints a figure may have (the shader's matrix array), the figure's root included.</summary>
+    public const int MaxJoints = 48;
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
+
+    private sealed class Figure
+    {
+        public Animator animator = null!;
+        public Mesh mesh;
+        public bool uploaded;
+        public Transform[] joints = Array.Empty<Transform>();
+        public GRenderer[] parts = Array.Empty<GRenderer>();
+        /// <summary>Which parts were shown when the mesh was baked; a change bakes it again.</summary>
+        public bool[] shown = Array.Empty<bool>();
+        public float radius = 2;
+        public long seenFrame;
+        /// <summary>The joint each part was baked onto, and the scene's structure then.</summary>
+        public int[] partJoint = Array.Empty<int>();
+        public int structure;
+    }
+
+    private readonly Dictionary<Animator, Figure> figures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GRenderer> claimed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Animator> animators = new();
+    private readonly List<Animator> gone = new();
+    private readonly Matrix4x4[] jointMatrices = new Matrix4x4[MaxJoints];
+    private readonly Shader shader;
+    private Raylib_cs.Material material;
+    private readonly int locJoints, locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos;
+    private long frame;
+
+    /// <summary>Draw calls and triangles of the figures in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 joints[48];
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            mat4 j = joints[int(vertexTexCoord.x + 0.5)];
+            vec4 world = j * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = normalize(mat3(j) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // The colour's alpha says how much of it shines by itself (0 a glowing eye, 1 plain bone).
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
+            float fill = max(dot(n, normalize(viewPos - fragPos)), 0.0) * 0.35;
+            vec3 lit = fragColor.rgb * (ambient * 1.1 + lightColor * 0.8 * diffuse + fill);
+            vec3 colour = mix(fragColor.rgb, lit, fragColor.a);
+            float dist = length(viewPos - fragPos);
+            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
+            finalColor = vec4(mix(colour, fogColor, clamp(fog, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    public FigureDrawer()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locJoints = Raylib.GetShaderLocation(shader, "joints");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+    }
+
+    /// <summary>Whether the figures draw this renderer (so the scene drawer leaves it alone).</summary>
+    public bool Owns(GRenderer r) => claimed.Contains(r);
+
+    /// <summary>Finds this frame's figures and (re)bakes those that are new or changed.</summary>
+    public void Prepare(Engine engine)
+    {
+        frame++;
+        animators.Clear();
+        engine.FindObjectsOfType(animators);
+        foreach (var a in animators)
+        {
+            if (a.controller is null || !a.IsAlive || !a.gameObject.activeInHierarchy) continue;
+            if (!figures.TryGetValue(a, out var f))
+            {
+                f = new Figure { animator = a };
+                figures[a] = f;
+                Bake(f);
+            }
+            else if (Changed(f, engine.StructureVersion)) Bake(f);
+            f.seenFrame = frame;
+        }
+        // Figures that left the scene give back their meshes and their parts.
+        gone.Clear();
+        foreach (var (a, f) in figures)
+            if (f.seenFrame != frame) gone.Add(a);
+        foreach (var a in gone)
+        {
+            var f = figures[a];
+            Release(f);
+            figures.Remove(a);
+        }
+    }
+
+    private static bool Changed(Figure f, int structure)
+    {
+        for (int i = 0; i < f.parts.Length; i++)
+        {
+            var r = f.parts[i];
+            bool on = r.IsAlive && r.enabled && r.gameObject.activeInHierarchy;
+            if (on != f.shown[i]) return true;
+        }
+        if (structure == f.structure) return false;
+        // Something was moved in the scene: a part hung on another joint (armour put on) needs baking anew.
+        f.structure = structure;
+        for (int i = 0; i < f.parts.Length; i++)
+            if (f.shown[i] && JointOf(f.parts[i].transform, f.joints) != f.partJoint[i]) return true;
+        return false;
+    }
+
+    private void Release(Figure f)
+    {
+        foreach (var r in f.parts) claimed.Remove(r);
+        if (f.uploaded) Raylib.UnloadMesh(f.mesh);
+        f.uploaded = false;
+    }
+
+    private readonly List<GRenderer> found = new();
+
+    private unsafe void Bake(Figure f)
+    {
+        Release(f);
+        var root = f.animator.transform;
+        // The joints: the root, then every joint the controller moves that the figure has.
+        var joints = new List<Transform> { root };
+        var names = f.animator.controller!.joints;
+        found.Clear();
+        root.gameObject.GetComponentsInChildren(found, includeInactive: true);
+        var jointSet = new HashSet<string>(names, StringComparer.Ordinal);
+        Collect(root, jointSet, joints);
+        f.joints = joints.ToArray();
+        f.parts = found.ToArray();
+        f.shown = new bool[f.parts.Length];
+        f.partJoint = new int[f.parts.Length];
+        f.structure = root.gameObject.Engine?.StructureVersion ?? 0;
+
+        int vertices = 0;
+        for (int i = 0; i < f.parts.Length; i++)
+        {
+            var r = f.parts[i];
+            claimed.Add(r);
+            f.shown[i] = r.enabled && r.gameObject.activeInHierarchy;
+            // See-through parts are drawn with the scene's other see-through surfaces.
+            if (r.material.shader == ShaderKind.UnlitTransparent) { claimed.Remove(r); f.shown[i] = false; continue; }
+            if (f.shown[i]) vertices += ShapeMeshes.Of(r.shape).positions.Length;
+        }
+        if (vertices == 0) return;
+
+        var mesh = new Mesh(vertices, vertices / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var col = mesh.ColorsAs<Raylib_cs.Color>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        int v = 0;
+        float reach = 0;
+        Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
+        for (int i = 0; i < f.parts.Length; i++)
+        {
+            if (!f.shown[i]) continue;
+            var r = f.parts[i];
+            int j = JointOf(r.transform, f.joints);
+            f.partJoint[i] = j;
+            Matrix4x4.Invert(f.joints[j].localToWorldMatrix, out var jointInv);
+            var toJoint = r.transform.localToWorldMatrix * jointInv;
+            var toRoot = r.transform.localToWorldMatrix * rootInv;
+            var g = ShapeMeshes.Of(r.shape);
+            var m = r.material;
+            float glow = m.shader != ShaderKind.Lit ? 1f : Math.Clamp(MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)), 0f, 1f);
+            var c = new Raylib_cs.Color(
+                (byte)(Math.Clamp(m.color.r + m.emission.r * 0.5f, 0, 1) * 255),
+                (byte)(Math.Clamp(m.color.g + m.emission.g * 0.5f, 0, 1) * 255),
+                (byte)(Math.Clamp(m.color.b + m.emission.b * 0.5f, 0, 1) * 255),
+                (byte)((1 - glow) * 255));
+            for (int k = 0; k < g.positions.Length; k++, v++)
+            {
+                pos[v] = Vector3.Transform(g.positions[k], toJoint);
+                nrm[v] = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], InverseTranspose(toJoint)));
+                col[v] = c;
+                uv[v] = new Vector2(j, 0);
+                reach = MathF.Max(reach, Vector3.Transform(g.positions[k], toRoot).Length());
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        f.mesh = mesh;
+        f.uploaded = true;
+        // Room for the limbs to swing out beyond the pose it was baked in.
+        f.radius = reach * 1.4f + 0.3f;
+    }
+
+    private static Matrix4x4 InverseTranspose(Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out var inv);
+        return Matrix4x4.Transpose(inv);
+    }
+
+    private static void Collect(Transform t, HashSet<string> names, List<Transform> into)
+    {
+        foreach (var k in t.Children)
+        {
+            if (names.Contains(k.gameObject.name) && into.Count < MaxJoints) into.Add(k);
+            Collect(k, names, into);
+        }
+    }
+
+    private static int JointOf(Transform t, Transform[] joints)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            for (int i = 0; i < joints.Length; i++)
+                if (joints[i] == p) return i;
+        return 0;
+    }
+
+    public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient, Vector3 fog, float density, Vector3 viewPos)
+    {
+        SetVec3(locLightDir, dir);
+        SetVec3(locLightColor, color);
+        SetVec3(locAmbient, ambient);
+        SetVec3(locFogColor, fog);
+        SetFloat(locFogDensity, density);
+        SetVec3(locViewPos, viewPos);
+    }
+
+    /// <summary>Draws the figures that can be on screen, each in one call.</summary>
+    public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        foreach (var (a, f) in figures)
+        {
+            if (!f.uploaded || f.seenFrame != frame) continue;
+            var root = a.transform;
+            var to = root.position - eye;
+            float d = to.Length();
+            float radius = f.radius * MathF.Max(root.lossyScale.X, root.lossyScale.Y);
+            if (d > radius)
+            {
+                float along = Vector3.Dot(to, viewDir);
+                if (along < -radius || along / d + radius / d < cosHalfView) continue;
+            }
+            int n = f.joints.Length;
+            for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].localToWorldMatrix * Flip);
+            Rlgl.EnableShader(shader.Id);
+            fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
+            Raylib.DrawMesh(f.mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+            Triangles += f.mesh.TriangleCount;
+        }
+    }
+
+    private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    private unsafe void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        foreach (var f in figures.Values) Release(f);
+        figures.Clear();
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Gatewatch.Platform;
+using YamlDotNet.RepresentationModel;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// Checks where a scene's undead come in. A skeleton walks straight at the player and cannot
+/// climb out of a house it was released inside; a wave member that never arrives holds its
+/// wave up for ever. So every member of every wave must stand on ground, clear of every solid
+/// collider, and be able to walk to where the player comes into the scene.
+/// </summary>
+public static class SpawnPointCheck
+{
+    /// <summary>The side of one square of the walking grid, in metres.</summary>
+    public const float Cell = 0.25f;
+    /// <summary>How close a spawn's body may come to a wall before it counts as touching it.</summary>
+    public const float Clearance = 0.05f;
+    /// <summary>The furthest a walker steps down from one square to the next without it counting as a fall.</summary>
+    public const float MaxDrop = 1f;
+    /// <summary>Squares within this distance of the player's spawn point are where the walk may end.</summary>
+    public const float ArrivalRadius = 2f;
+    private const int MaxCells = 1_000_000;
+
+    public static void Install(ContentLibrary lib)
+        => lib.AddDataCheck(() =>
+        {
+            foreach (var scene in lib.SceneNames)
+                foreach (var e in CheckScene(lib, scene))
+                    lib.ReportDataError(e);
+        });
+
+    /// <summary>Every problem with the spawn points of one scene; none for a scene that does not build (its own errors say why).</summary>
+    public static List<ContentError> CheckScene(ContentLibrary lib, string scene)
+    {
+        var errors = new List<ContentError>();
+        IReadOnlyList<GameObject> roots;
+        try { roots = lib.SceneRoots(scene); }
+        catch (ContentException) { return errors; }
+
+        var file = $"scenes/{scene}.yaml";
+        var lines = ObjectLines(lib.Files.ReadText(file), lib);
+        var spawns = new List<GameObject>();
+        var solids = new List<Solid>();
+        Transform? playerSpawn = null;
+        foreach (var r in roots) Gather(r.transform, true, spawns, solids, ref playerSpawn);
+        if (spawns.Count == 0) return errors;
+
+        var world = new Walkway(solids);
+        HashSet<long>? reached = null;
+        if (playerSpawn is not null) reached = world.Flood(playerSpawn.position);
+
+        var seen = new HashSet<GameObject>();
+        foreach (var s in spawns)
+        {
+            if (!seen.Add(s)) continue;
+            var path = s.Path;
+            int line = LineOf(lines, path);
+            var body = Body.Of(s);
+            if (world.Blocker(body, Clearance) is { } wall)
+            {
+                errors.Add(new ContentError(file, line, path, "position", $"the spawn point is inside or touching {wall.Path}"));
+                continue;
+            }
+            if (world.GroundBelow(body.Feet + new Vector3(0, body.Step, 0), body.Step + 0.5f) is not { } ground)
+            {
+                errors.Add(new ContentError(file, line, path, "position", "the spawn point stands on no ground"));
+                continue;
+            }
+            if (reached is null)
+            {
+                errors.Add(new ContentError(file, line, path, "position", "the scene has no PlayerSpawnPoint for its undead to walk to"));
+                continue;
+            }
+            if (!world.Reached(reached, body.Feet with { Y = ground }))
+                errors.Add(new ContentError(file, line, path, "position", $"from the spawn point there is no way on foot to the player's spawn area at {Show(playerSpawn!.position)}"));
+        }
+        return errors;
+    }
+
+    private static string Show(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Z:0.##})");
+
+    private static void Gather(Transform t, bool active, List<GameObject> spawns, List<Solid> solids, ref Transform? playerSpawn)
+    {
+        var go = t.gameObject;
+        active &= go.activeSelf;
+        if (go.name == OutOfBounds.SpawnPointName && playerSpawn is null) playerSpawn = t;
+        foreach (var c in go.Components)
+        {
+            if (c is SpawnEnemies director)
+            {
+                foreach (var wave in new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 })
+                    foreach (var m in wave)
+                        if (m is not null) spawns.Add(m);
+            }
+            // The waiting undead are hidden until released, so they never stand in each other's way.
+            if (active && c is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && Solid.Of(col) is { } solid)
+                solids.Add(solid);
+        }
+        foreach (var ch in t.Children) Gather(ch, active, spawns, solids, ref playerSpawn);
+    }
+
+    /// <summary>The line of the object, or of the nearest parent written in the file (a part of a template instance).</summary>
+    private static int LineOf(Dictionary<string, int> lines, string path)
+    {
+        for (var p = path; p.Length > 0; p = p[..p.LastIndexOf('/')])
+            if (lines.TryGetValue(p, out var l)) return l;
+        return 1;
+    }
+
+    /// <summary>The line where each object of a scene file starts, by its object path.</summary>
+    private static Dictionary<string, int> ObjectLines(string? yaml, ContentLibrary lib)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (yaml is null) return lines;
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(yaml));
+            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root) return lines;
+            if (Get(root, "objects") is YamlSequenceNode objects) Walk(objects, "", lines, lib);
+        }
+        catch (YamlDotNet.Core.YamlException) { }
+        return lines;
+    }
+
+    private static void Walk(YamlSequenceNode list, string parent, Dictionary<string, int> lines, ContentLibrary lib)
+    {
+        foreach (var item in list)
+        {
+            if (item is not YamlMappingNode m) continue;
+            // An unnamed template instance goes by its template's own object name.
+            var name = (Get(m, "name") as YamlScalarNode)?.Value ?? TemplateObjectName((Get(m, "template") as YamlScalarNode)?.Value, lib);
+            if (string.IsNullOrEmpty(name)) continue;
+            var path = parent + "/" + name;
+            lines.TryAdd(path, (int)m.Start.Line);
+            if (Get(m, "children") is YamlSequenceNode ch) Walk(ch, path, lines, lib);
+        }
+    }
+
+    private static string? TemplateObjectName(string? template, ContentLibrary lib)
+    {
+        if (template is null) return null;
+        try { return lib.Template(template)?.name ?? template; }
+        catch (ContentException) { return template; }
+    }
+
+    private static YamlNode? Get(YamlMappingNode m, string key)
+    {
+        foreach (var (k, v) in m.Children)
+            if (k is YamlScalarNode { Value: var s } && s == key) return v;
+        return null;
+    }
+
+    /// <summary>A waiting skeleton's standing capsule, as its character controller makes it.</summary>
+    private readonly record struct Body(Vector3 Feet, float Radius, float Height, float Step)
+    {
+        public static Body Of(GameObject go)
+        {
+            var t = go.transform;
+            var s = Vector3.Abs(t.lossyScale);
+            var cc = go.GetComponent<CharacterController>();
+            float radius = (cc?.radius ?? 0.3f) * MathF.Max(s.X, s.Z);
+            float height = MathF.Max(2 * radius, (cc?.height ?? 1.8f) * s.Y);
+            float step = (cc?.stepOffset ?? 0.3f) * s.Y;
+            var centre = t.TransformPoint(cc?.center ?? Vector3.Zero);
+            return new Body(centre - new Vector3(0, height / 2, 0), radius, height, step);
+        }
+    }
+
+    /// <summary>A solid collider in world space: an oriented box, or a capsule (a sphere is a capsule of no length).</summary>
+    private sealed class Solid
+    {
+        public required string Path;
+        public bool IsBox;
+        public Vector3 Centre, Half;
+        public Quaternion Rotation, Inverse;
+        public Vector3 A, B;
+        public float Radius;
+        public Vector3 Min, Max;
+
+        public static Solid? Of(Collider c)
+        {
+            var t = c.transform;
+            var s = Vector3.Abs(t.lossyScale);
+            var centre = t.TransformPoint(c.center);
+            var path = c.gameObject.Path;
+            switch (c)
+            {
+                case BoxCollider b:
+                {
+                    var half = Vector3.Max(b.size * s * 0.5f, new Vector3(1e-4f));
+                    var rot = t.rotation;
+                    var solid = new Solid { Path = path, IsBox = true, Centre = centre, Half = half, Rotation = rot, Inverse = Quaternion.Inverse(rot) };
+                    var ext = Vector3.Zero;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var axis = Vector3.Transform(i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ, rot) * (i == 0 ? half.X : i == 1 ? half.Y : half.Z);
+                        ext += Vector3.Abs(axis);
+                    }
+                    solid.Min = centre - ext;
+                    solid.Max = centre + ext;
+                    return solid;
+                }
+                case SphereCollider sp:
+                {
+                    float r = sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+                    return new Solid { Path = path, Centre = centre, A = centre, B = centre, Radius = r, Min = centre - new Vector3(r), Max = centre + new Vector3(r) };
+                }
+                case CapsuleCollider cap:
+                {
+                    float r = cap.radius * MathF.Max(s.X, s.Z);
+                    float half = MathF.Max(0, cap.height * s.Y * 0.5f - r);
+                    var up = Vector3.Transform(Vector3.UnitY, t.rotation) * half;
+                    var a = centre - up;
+                    var b2 = centre + up;
+                    return new Solid { Path = path, Centre = centre, A = a, B = b2, Radius = r, Min = Vector3.Min(a, b2) - new Vector3(r), Max = Vector3.Max(a, b2) + new Vector3(r) };
+                }
+            }
+            return null;
+        }
+
+        /// <summary>How far a point lies outside the solid (negative inside).</summary>
+        public float Distance(Vector3 p)
+        {
+            if (!IsBox) return Segment(p, A, B) - Radius;
+            var q = Vector3.Abs(Vector3.Transform(p - Centre, Inverse)) - Half;
+            var outside = Vector3.Max(q, Vector3.Zero).Length();
+            return outside + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0);
+        }
+
+        /// <summary>The top of the solid straight under a point, if a downward ray from there meets it.</summary>
+        public float? TopBelow(Vector3 p)
+        {
+            if (!IsBox)
+            {
+                // Round solids are posts and barrels, not floors.
+                return null;
+            }
+            var o = Vector3.Transform(p - Centre, Inverse);
+            var d = Vector3.Transform(-Vector3.UnitY, Inverse);
+            float tMin = 0, tMax = float.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z, hi = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
+                if (MathF.Abs(di) < 1e-6f)
+                {
+                    if (MathF.Abs(oi) > hi) return null;
+                    continue;
+                }
+                float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+                if (t1 > t2) (t1, t2) = (t2, t1);
+                tMin = MathF.Max(tMin, t1);
+                tMax = MathF.Min(tMax, t2);
+                if (tMin > tMax) return null;
+            }
+            return p.Y - tMin;
+        }
+
+        private static float Segment(Vector3 p, Vector3 a, Vector3 b)
+        {
+            var ab = b - a;
+            float len = ab.LengthSquared();
+            float k = len < 1e-8f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len, 0, 1);
+            return Vector3.Distance(p, a + ab * k);
+        }
+    }
+
+    /// <summary>The solids of a scene, sorted into columns so a point only meets its neighbours.</summary>
+    private sealed class Walkway
+    {
+        private const float Column = 2f;
+        private readonly Dictionary<long, List<Solid>> columns = new();
+        private readonly float minX, minZ, maxX, maxZ;
+        private static readonly List<Solid> None = new();
+
+        public Walkway(List<Solid> solids)
+        {
+            minX = minZ = float.MaxValue;
+            maxX = maxZ = float.MinValue;
+            foreach (var s in solids)
+            {
+                minX = MathF.Min(minX, s.Min.X); maxX = MathF.Max(maxX, s.Max.X);
+                minZ = MathF.Min(minZ, s.Min.Z); maxZ = MathF.Max(maxZ, s.Max.Z);
+                for (int x = ColumnOf(s.Min.X); x <= ColumnOf(s.Max.X); x++)
+                    for (int z = ColumnOf(s.Min.Z); z <= ColumnOf(s.Max.Z); z++)
+                    {
+                        var key = Key(x, z);
+                        if (!columns.TryGetValue(key, out var list)) columns[key] = list = new List<Solid>();
+                        list.Add(s);
+                    }
+            }
+        }
+
+        private static int ColumnOf(float v) => (int)MathF.Floor(v / Column);
+        private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+        private List<Solid> Near(float x, float z) => columns.TryGetValue(Key(ColumnOf(x), ColumnOf(z)), out var l) ? l : None;
+
+        /// <summary>The first solid the standing body (above the height it can step over) overlaps.</summary>
+        public Solid? Blocker(Body b, float margin)
+        {
+            float low = b.Step + b.Radius, high = b.Height - b.Radius;
+            int n = Math.Max(1, (int)MathF.Ceiling((high - low) / (b.Radius * 0.5f)));
+            float reach = b.Radius + margin;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    // The body is narrower than a column, so the columns touching its corners hold every candidate.
+                    var list = Near(b.Feet.X + dx * reach, b.Feet.Z + dz * reach);
+                    foreach (var s in list)
+                    {
+                        if (b.Feet.X < s.Min.X - reach || b.Feet.X > s.Max.X + reach || b.Feet.Z < s.Min.Z - reach || b.Feet.Z > s.Max.Z + reach) continue;
+                        if (b.Feet.Y + high + reach < s.Min.Y || b.Feet.Y + low - reach > s.Max.Y) continue;
+                        for (int i = 0; i <= n; i++)
+                        {
+                            var p = b.Feet + new Vector3(0, low + (high - low) * i / n, 0);
+                            if (s.Distance(p) < reach) return s;
+                        }
+                    }
+                }
+            return null;
+        }
+
+        /// <summary>The height of the highest floor under a point, no further below it than <paramref name="depth"/>.</summary>
+        public float? GroundBelow(Vector3 p, float depth)
+        {
+            float? best = null;
+            foreach (var s in Near(p.X, p.Z))
+                if (s.TopBelow(p) is { } top && p.Y - top <= depth && (best is null || top > best)) best = top;
+            return best;
+        }
+
+        private Vector3 CellCentre(int i, int j) => new(minX + (i + 0.5f) * Cell, 0, minZ + (j + 0.5f) * Cell);
+
+        /// <summary>Every square a skeleton-sized walker can reach on foot from the ground around the player's spawn.</summary>
+        public HashSet<long> Flood(Vector3 from)
+        {
+            var reached = new HashSet<long>();
+            if (minX > maxX) return reached;
+            var walker = new Body(Vector3.Zero, 0.3f, 1.8f, 0.3f);
+            var queue = new Queue<(int i, int j, float feet)>();
+            int ci = (int)MathF.Floor((from.X - minX) / Cell), cj = (int)MathF.Floor((from.Z - minZ) / Cell);
+            int r = (int)MathF.Ceiling(ArrivalRadius / Cell);
+            for (int i = ci - r; i <= ci + r; i++)
+                for (int j = cj - r; j <= cj + r; j++)
+                {
+                    var c = CellCentre(i, j);
+                    if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(from.X, from.Z)) > ArrivalRadius) continue;
+                    if (Stand(walker, c, from.Y + walker.Step, from.Y + 2) is { } feet && reached.Add(Key(i, j))) queue.Enqueue((i, j, feet));
+                }
+            int ni = (int)((maxX - minX) / Cell) + 1, nj = (int)((maxZ - minZ) / Cell) + 1;
+            while (queue.Count > 0 && reached.Count < MaxCells)
+            {
+                var (i, j, feet) = queue.Dequeue();
+                for (int di = -1; di <= 1; di++)
+                    for (int dj = -1; dj <= 1; dj++)
+                    {
+                        if (di == 0 && dj == 0) continue;
+                        int a = i + di, b = j + dj;
+                        if (a < 0 || b < 0 || a >= ni || b >= nj || reached.Contains(Key(a, b))) continue;
+                        // No cutting past the corner of a wall.
+                        if (di != 0 && dj != 0 && (!reached.Contains(Key(i + di, j)) || !reached.Contains(Key(i, j + dj)))) continue;
+                        if (Stand(walker, CellCentre(a, b), feet + walker.Step, MaxDrop + walker.Step) is not { } f) continue;
+                        reached.Add(Key(a, b));
+                        queue.Enqueue((a, b, f));
+                    }
+            }
+            return reached;
+        }
+
+        /// <summary>The feet height of a walker on the floor under a square's centre, if it stands there clear of every wall.</summary>
+        private float? Stand(Body walker, Vector3 centre, float top, float depth)
+        {
+            if (GroundBelow(centre with { Y = top }, depth) is not { } ground) return null;
+            if (Blocker(walker with { Feet = centre with { Y = ground } }, 0) is not null) return null;
+            return ground;
+        }
+
+        /// <summary>Whether the walk from the player's spawn reached the square of a point or one beside it.</summary>
+        public bool Reached(HashSet<long> reached, Vector3 p)
+        {
+            int i = (int)MathF.Floor((p.X - minX) / Cell), j = (int)MathF.Floor((p.Z - minZ) / Cell);
+            for (int di = -1; di <= 1; di++)
+                for (int dj = -1; dj <= 1; dj++)
+                    if (reached.Contains(Key(i + di, j + dj))) return true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Gatewatch.Game;
+using Gatewatch.Platform;
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+public class SpawnPointCheckTests
+{
+    // A yard with a house, a low kerb, a pen walled on every side and the player's spawn in the south.
+    private static string Yard(float x, float y, float z, float scale = 1) => $$"""
+        objects:
+          - name: PlayerSpawnPoint
+            position: [0, 1.52, -8]
+          - name: Ground
+            scale: [30, 1, 30]
+            components: [{ BoxCollider: { center: [0, -0.5, 0] } }]
+          - name: House
+            position: [0, 2, 8]
+            scale: [4, 4, 4]
+            components: [BoxCollider]
+          - name: Kerb
+            position: [-8, 0.1, 0]
+            scale: [4, 0.2, 30]
+            components: [BoxCollider]
+          - name: Post
+            position: [6, 1, -4]
+            components: [{ CapsuleCollider: { radius: 0.2, height: 2 } }]
+          - name: Pen
+            position: [10, 0, 8]
+            children:
+              - { name: N, position: [0, 1, 2], scale: [4.4, 2, 0.4], components: [BoxCollider] }
+              - { name: S, position: [0, 1, -2], scale: [4.4, 2, 0.4], components: [BoxCollider] }
+              - { name: E, position: [2, 1, 0], scale: [0.4, 2, 4.4], components: [BoxCollider] }
+              - { name: W, position: [-2, 1, 0], scale: [0.4, 2, 4.4], components: [BoxCollider] }
+          - name: Bounds
+            position: [0, 1, 0]
+            components: [{ BoxCollider: { size: [2, 2, 2], isTrigger: true } }]
+          - name: Waves
+            components:
+              - SpawnEnemies: { wave1: ["/Waves/Other"], wave3: ["/Waves/Walker"] }
+            children:
+              - name: Other
+                active: false
+                position: [-4, 0.9, 4]
+                components: [CharacterController]
+              - name: Walker
+                active: false
+                position: [{{x}}, {{y}}, {{z}}]
+                scale: {{scale}}
+                components: [CharacterController]
+        """;
+
+    private static List<ContentError> Check(string yaml)
+        => SpawnPointCheck.CheckScene(TestGame.Content(new Dictionary<string, string> { ["Yard"] = yaml }), "Yard");
+
+    [Theory]
+    [InlineData(0, 0.9f, 8, 1, "inside or touching /House")]
+    [InlineData(2.25f, 0.9f, 8, 1, "inside or touching /House")] // its side grazes the wall
+    [InlineData(6.2f, 0.9f, -4, 1, "inside or touching /Post")]
+    [InlineData(10, 0.9f, 8, 1, "no way on foot")]                // walled in on every side
+    [InlineData(0, 0.9f, 40, 1, "stands on no ground")]           // past the edge of the yard
+    [InlineData(0, 5.0f, 0, 1, "stands on no ground")]            // hanging in the air
+    [InlineData(0, 1.35f, 5.6f, 1.5f, "inside or touching /House")] // the boss is broader than the one that stands there safely
+    public void A_spawn_point_that_cannot_walk_to_the_player_is_reported_where_it_is_written(float x, float y, float z, float scale, string why)
+    {
+        var e = Assert.Single(Check(Yard(x, y, z, scale)));
+        Assert.Equal("scenes/Yard.yaml", e.File);
+        Assert.Equal(WalkerLine, e.Line);
+        Assert.Equal("/Waves/Walker", e.ObjectPath);
+        Assert.Contains(why, e.Message);
+    }
+
+    private static int WalkerLine => Array.FindIndex(Yard(0, 0, 0).Split('\n'), l => l.Contains("name: Walker")) + 1;
+
+    [Theory]
+    [InlineData(3, 0.9f, 8)]      // beside the house, a hand's breadth clear of it
+    [InlineData(0, 0.9f, 5.6f)]   // in front of the house
+    [InlineData(-8, 1.1f, 4)]     // up on the kerb, which a skeleton steps over
+    [InlineData(0, 0.9f, 0)]      // inside a trigger volume, which stops nobody
+    [InlineData(13, 0.9f, 8)]     // behind the pen, walking round it
+    public void A_spawn_point_on_open_ground_with_a_way_to_the_player_passes(float x, float y, float z)
+        => Assert.Empty(Check(Yard(x, y, z)));
+
+    [Fact]
+    public void The_check_runs_with_the_content_checker()
+    {
+        var errors = TestGame.Content(new Dictionary<string, string> { ["Yard"] = Yard(0, 0.9f, 8) }).CheckAll();
+        Assert.Contains(errors, e => e.ObjectPath == "/Waves/Walker" && e.Message.Contains("/House"));
+    }
+
+    [Fact]
+    public void A_spawn_point_inside_an_unnamed_template_instance_is_reported_at_the_instance()
+    {
+        var yaml = Yard(3, 0.9f, 8).Replace("wave1: [\"/Waves/Other\"]", "wave1: [\"/Gatehouse/Guard\"]") + "\n  - template: Gate\n    position: [0, 0, 8]\n";
+        var lib = TestGame.Content(new Dictionary<string, string> { ["Yard"] = yaml },
+            new Dictionary<string, string> { ["Gate"] = "name: Gatehouse\nchildren:\n  - { name: Guard, active: false, position: [0, 0.9, 0], components: [CharacterController] }\n" });
+        var e = Assert.Single(SpawnPointCheck.CheckScene(lib, "Yard"));
+        Assert.Equal("/Gatehouse/Guard", e.ObjectPath);
+        Assert.Equal(yaml.Split('\n').Length - 2, e.Line);
+        Assert.Contains("/House", e.Message);
+    }
+
+    [Theory]
+    [InlineData("CastleTutorial")]
+    [InlineData("CityLevel1")]
+    [InlineData("CityLevel2")]
+    [InlineData("CityLevel3")]
+    [InlineData("CityLevel4")]
+    [InlineData("CityLevel5")]
+    [InlineData("CityLevel6")]
+    public void Every_spawn_point_of_the_game_stands_free_with_a_way_to_the_player(string scene)
+        => Assert.Empty(SpawnPointCheck.CheckScene(TestGame.RealContent(), scene).Select(e => e.ToString()));
+}
