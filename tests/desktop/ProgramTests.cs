@@ -159,7 +159,11 @@ public class ProgramTests
     {
         var dir = ProgramRunner.TempDir();
         var shot = Path.Combine(dir, scene + ".png");
-        var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "60", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        // Three game seconds in, however slowly the frames come: the opening fade (two seconds)
+        // is over and the read-outs' start flash (five) still lasts.
+        var script = Path.Combine(dir, "wait.txt");
+        File.WriteAllText(script, "3 quit\n");
+        var r = ProgramRunner.Run(new[] { "--scene", scene, "--script", script, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
