@@ -225,6 +225,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private void SetLight(Engine engine, GColor sky, Vector3 eye)
     {
+        sent = null;
         var dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         var color = new Vector3(1f, 1f, 1f);
         lights.Clear();
@@ -363,11 +364,19 @@ internal sealed class SceneDrawer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
         var tile = textures.Tile(mat.surface);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tile ?? defaultTexture;
+        // Most neighbours in the draw order share a surface and a kind of light: the shader's
+        // values are sent only when they change.
+        var surface = (mat.surface, mat.emission, mat.shader == ShaderKind.Lit);
+        if (sent == surface) return;
+        sent = surface;
         SetFloat(locDetail, tile is null ? 0f : 1f);
         SetFloat(locTiling, 1f / Textures.MetresPerTile(mat.surface));
         SetVec4(locEmission, mat.emission.ToVector4());
         SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
     }
+
+    /// <summary>What the world shader was last given; forgotten at the start of each frame.</summary>
+    private (Surface surface, GColor emission, bool lit)? sent;
 
     private unsafe void DrawRenderer(GRenderer r)
     {
