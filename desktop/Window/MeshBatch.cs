@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Many shapes in one mesh: each vertex carries its world place, its normal, its surface colour
-/// and its glow (with the unlit flag), so one draw call paints them all whatever their material.
+/// Many shapes in one mesh: each vertex carries its world place, its normal, its surface colour,
+/// its glow (with the unlit flag) and its surface's pattern, so one draw call paints them all
+/// whatever their material.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -33,6 +34,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocTangents();
+        mesh.AllocTexCoords();
         mesh.AllocIndices();
     }
 
@@ -47,13 +49,14 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     /// <summary>Adds the shape placed by <paramref name="world"/>, mirrored into the window's axes.</summary>
-    public void Add(ShapeGeometry.Geo g, in Matrix4x4 world, in Matrix4x4 normalMatrix, Raylib_cs.Color colour, Vector4 glow)
+    public void Add(ShapeGeometry.Geo g, in Matrix4x4 world, in Matrix4x4 normalMatrix, Raylib_cs.Color colour, Vector4 glow, int surface)
     {
         int b = Vertices;
         float* v = mesh.Vertices + b * 3;
         float* n = mesh.Normals + b * 3;
         float* t = mesh.Tangents + b * 4;
         byte* c = mesh.Colors + b * 4;
+        float* uv = mesh.TexCoords + b * 2;
         var lo = Min;
         var hi = Max;
         var pos = g.positions;
@@ -68,6 +71,8 @@ internal sealed unsafe class MeshBatch : IDisposable
             n[0] = -q.X; n[1] = q.Y; n[2] = q.Z; n += 3;
             t[0] = glow.X; t[1] = glow.Y; t[2] = glow.Z; t[3] = glow.W; t += 4;
             c[0] = colour.R; c[1] = colour.G; c[2] = colour.B; c[3] = colour.A; c += 4;
+            // The first texture coordinate names the surface's pattern (0: plain).
+            uv[0] = surface; uv[1] = 0; uv += 2;
         }
         Min = lo;
         Max = hi;
@@ -104,6 +109,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, Vertices * 12, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, Vertices * 4, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, Vertices * 16, 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, Vertices * 8, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, Triangles * 6, 0);
         }
         mesh.TriangleCount = Triangles;
@@ -131,6 +137,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.MemFree(mesh.Normals);
             Raylib.MemFree(mesh.Colors);
             Raylib.MemFree(mesh.Tangents);
+            Raylib.MemFree(mesh.TexCoords);
             Raylib.MemFree(mesh.Indices);
         }
     }

@@ -12,16 +12,22 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// Draws every active renderer from the scene's camera with one directional light, ambient
-/// light and soft fog. The game's world has +X to the right of +Z (forward); Raylib's is
-/// mirrored, so everything passes through one X flip.
+/// light and soft fog that fades into the sky's horizon, each surface patterned by what it is
+/// made of (see <see cref="Textures"/>). The game's world has +X to the right of +Z (forward);
+/// Raylib's is mirrored, so everything passes through one X flip.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
     private readonly Mesh box, sphere, cylinder, plane;
     private Raylib_cs.Material material;
+    private readonly Texture2D defaultTexture;
     private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit;
+    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit, locDetail, locTiling, locSkyTint;
+    private readonly Textures textures = new();
+    private readonly Sky sky = new();
+    private readonly Shadows shadows = new();
+    private SkyLook look;
     private readonly List<GRenderer> renderers = new();
     private readonly List<GRenderer> late = new();
     private readonly List<GRenderer> overlay = new();
@@ -34,7 +40,16 @@ internal sealed class SceneDrawer : IDisposable
     public const int OverlayQueue = 4000;
     private readonly List<GCamera> cameras = new();
     private readonly List<GLight> lights = new();
-    public WidgetDrawer? Widgets { get; set; }
+    private WidgetDrawer? widgets;
+    public WidgetDrawer? Widgets
+    {
+        get => widgets;
+        set
+        {
+            widgets = value;
+            if (value is not null) value.ArrowSprite = textures.Arrow;
+        }
+    }
     /// <summary>The animated figures, each drawn in one call of its own.</summary>
     public FigureDrawer Figures { get; } = new();
     private readonly Dictionary<Shape, Mesh> shapeMeshes = new();
@@ -68,11 +83,31 @@ internal sealed class SceneDrawer : IDisposable
         uniform vec3 viewPos;
         uniform vec4 emission;
         uniform float unlit;
+        uniform sampler2D texture0;
+        uniform float detail;
+        uniform float tiling;
+        uniform vec3 skyTint;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
+            // The surface's pattern in world metres, from the side it faces most (blended at
+            // the turns of round shapes), so a long wall and a small crate show the same grain.
+            vec3 base = colDiffuse.rgb;
+            if (detail > 0.5) {
+                vec3 w = pow(abs(n), vec3(4.0));
+                w /= (w.x + w.y + w.z);
+                vec3 p = fragPos * tiling;
+                float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
+                // Broad patches over open ground hide the tile's repeat toward the horizon.
+                float broad = texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
+                t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
+                base *= t * 2.0;
+            }
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(colDiffuse.rgb * (ambient + lightColor * diffuse) + emission.rgb, colDiffuse.rgb, unlit);
+            // Light from the open sky above, less from the ground below: faces in shade still
+            // show their shape instead of one flat grey.
+            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
+            vec3 lit = mix(base * (amb + lightColor * diffuse) + emission.rgb, base, unlit);
             float dist = length(viewPos - fragPos);
             float fd = dist * fogDensity;
             float fog = 1.0 - exp(-fd * fd);
@@ -87,16 +122,19 @@ internal sealed class SceneDrawer : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragGlow;
+        flat out int fragSurface;
         void main() {
             fragPos = vertexPosition;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
             fragGlow = vertexTangent;
+            fragSurface = int(vertexTexCoord.x + 0.5);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -107,6 +145,13 @@ internal sealed class SceneDrawer : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragGlow;
+        flat in int fragSurface;
+        // The surfaces' patterns, four to a texture, one in each channel (surface 1 is texture0's red).
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform float tiling[12];
+        uniform vec3 skyTint;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -114,10 +159,29 @@ internal sealed class SceneDrawer : IDisposable
         uniform float fogDensity;
         uniform vec3 viewPos;
         out vec4 finalColor;
+        vec4 pattern(int k, vec2 uv, vec2 dx, vec2 dy) {
+            if (k < 4) return textureGrad(texture0, uv, dx, dy);
+            if (k < 8) return textureGrad(texture1, uv, dx, dy);
+            return textureGrad(texture2, uv, dx, dy);
+        }
         void main() {
             vec3 n = normalize(fragNormal);
+            vec3 base = fragColor.rgb;
+            // As the single shapes: the pattern in world metres from the side a face turns to most.
+            vec3 p = fragPos * tiling[clamp(fragSurface, 0, 11)];
+            vec3 px = dFdx(p), py = dFdy(p);
+            if (fragSurface > 0) {
+                int k = fragSurface - 1, ch = k - (k / 4) * 4;
+                vec3 w = pow(abs(n), vec3(4.0));
+                w /= (w.x + w.y + w.z);
+                float t = pattern(k, p.zy, px.zy, py.zy)[ch] * w.x + pattern(k, p.xz, px.xz, py.xz)[ch] * w.y + pattern(k, p.xy, px.xy, py.xy)[ch] * w.z;
+                float broad = pattern(k, p.xz * 0.137 + vec2(0.31, 0.57), px.xz * 0.137, py.xz * 0.137)[ch];
+                t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
+                base *= t * 2.0;
+            }
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(fragColor.rgb * (ambient + lightColor * diffuse) + fragGlow.rgb, fragColor.rgb, fragGlow.a);
+            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
+            vec3 lit = mix(base * (amb + lightColor * diffuse) + fragGlow.rgb, base, fragGlow.a);
             float dist = length(viewPos - fragPos);
             float fd = dist * fogDensity;
             float fog = 1.0 - exp(-fd * fd);
@@ -127,16 +191,22 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly Shader batchShader;
     private Raylib_cs.Material batchMaterial;
-    private readonly int[] batchLocs = new int[6];
+    private readonly int[] batchLocs = new int[8];
     private readonly WorldBatcher world = new();
 
-    public SceneDrawer()
+    public unsafe SceneDrawer()
     {
         batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         batchMaterial = Raylib.LoadMaterialDefault();
         batchMaterial.Shader = batchShader;
-        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos" };
+        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos", "skyTint", "tiling" };
         for (int i = 0; i < names.Length; i++) batchLocs[i] = Raylib.GetShaderLocation(batchShader, names[i]);
+        batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Packed[0];
+        batchMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.Packed[1];
+        batchMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = textures.Packed[2];
+        var tiling = new float[12];
+        foreach (var s in Enum.GetValues<Surface>()) tiling[(int)s] = 1f / Textures.MetresPerTile(s);
+        fixed (float* t = tiling) Raylib.SetShaderValueV(batchShader, batchLocs[7], t, ShaderUniformDataType.Float, tiling.Length);
         box = Raylib.GenMeshCube(1, 1, 1);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
@@ -144,6 +214,7 @@ internal sealed class SceneDrawer : IDisposable
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -152,7 +223,11 @@ internal sealed class SceneDrawer : IDisposable
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locDetail = Raylib.GetShaderLocation(shader, "detail");
+        locTiling = Raylib.GetShaderLocation(shader, "tiling");
+        locSkyTint = Raylib.GetShaderLocation(shader, "skyTint");
     }
+
 
     /// <summary>
     /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over
@@ -199,10 +274,12 @@ internal sealed class SceneDrawer : IDisposable
         Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
+        this.sky.Draw(look, Mirror(eye), Mirror(look.Toward));
         renderers.Clear();
         late.Clear();
         overlay.Clear();
         engine.FindObjectsOfType(renderers);
+        DrawHorizonGround(eye);
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
@@ -224,6 +301,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         world.Draw(batchMaterial, view);
         Rlgl.DrawRenderBatchActive();
+        shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, view);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
@@ -245,6 +323,7 @@ internal sealed class SceneDrawer : IDisposable
 
     private void SetLight(Engine engine, GColor sky, Vector3 eye)
     {
+        sent = null;
         var dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         var color = new Vector3(1f, 1f, 1f);
         lights.Clear();
@@ -256,21 +335,28 @@ internal sealed class SceneDrawer : IDisposable
             color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             break;
         }
-        var ambient = new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f;
-        var fog = new Vector3(sky.r, sky.g, sky.b);
+        float intensity = 1f;
+        foreach (var l in lights)
+            if (l.enabled && l.type == LightKind.Directional) { intensity = l.intensity; break; }
+        var own = engine.FindObjectOfType<SkyDome>();
+        look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity, own is { enabled: true } ? own : null);
         SetVec3(locLightDir, Mirror(dir));
         SetVec3(locLightColor, color * 0.75f);
-        SetVec3(locAmbient, ambient);
-        SetVec3(locFogColor, fog);
+        SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
+        // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
+        SetVec3(locFogColor, look.Horizon);
+        SetVec3(locSkyTint, look.Zenith);
         SetFloat(locFogDensity, 0.008f);
         SetVec3(locViewPos, Mirror(eye));
         SetVec3(batchShader, batchLocs[0], Mirror(dir));
         SetVec3(batchShader, batchLocs[1], color * 0.75f);
-        SetVec3(batchShader, batchLocs[2], ambient);
-        SetVec3(batchShader, batchLocs[3], fog);
+        SetVec3(batchShader, batchLocs[2], new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
+        SetVec3(batchShader, batchLocs[3], look.Horizon);
         SetFloat(batchShader, batchLocs[4], 0.008f);
         SetVec3(batchShader, batchLocs[5], Mirror(eye));
-        Figures.SetLight(Mirror(dir), color * 0.75f, ambient, fog, 0.008f, Mirror(eye));
+        SetVec3(batchShader, batchLocs[6], look.Zenith);
+        Figures.SetLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
+            look.Horizon, 0.008f, Mirror(eye));
     }
 
     private double frameTime;
@@ -328,14 +414,62 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The scene's ground carried on to the horizon: its largest flat plane, drawn again far
+    /// wider under everything and without depth, so the real ground and all upon it cover it
+    /// and the fog takes it into the sky at the edge of sight.
+    /// </summary>
+    private void DrawHorizonGround(Vector3 eye)
+    {
+        GRenderer? ground = null;
+        float best = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.enabled || r.shape != Shape.Plane || r.material.renderQueue >= 3000) continue;
+            var t = r.transform;
+            if (Vector3.Transform(Vector3.UnitY, t.rotation).Y < 0.99f) continue;
+            var s = t.lossyScale;
+            float area = MathF.Abs(s.X * s.Z);
+            if (area > best) { best = area; ground = r; }
+        }
+        if (ground is null || best < 100f) return;
+        float y = ground.transform.position.Y - 0.02f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        UseMaterial(ground.material);
+        DrawMesh(plane, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Colour, glow, lighting and the surface's pattern: what one batch of the world shares,
+    /// so a batch is keyed by the material with its surface.
+    /// </summary>
+    private unsafe void UseMaterial(Gatewatch.Platform.Material mat)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
+        var tile = textures.Tile(mat.surface);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tile ?? defaultTexture;
+        // Most neighbours in the draw order share a surface and a kind of light: the shader's
+        // values are sent only when they change.
+        var surface = (mat.surface, mat.emission, mat.shader == ShaderKind.Lit);
+        if (sent == surface) return;
+        sent = surface;
+        SetFloat(locDetail, tile is null ? 0f : 1f);
+        SetFloat(locTiling, 1f / Textures.MetresPerTile(mat.surface));
+        SetVec4(locEmission, mat.emission.ToVector4());
+        SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
+    }
+
+    /// <summary>What the world shader was last given; forgotten at the start of each frame.</summary>
+    private (Surface surface, GColor emission, bool lit)? sent;
+
     private unsafe void DrawRenderer(GRenderer r)
     {
         var world = r.transform.localToWorldMatrix;
         if (Motion(r.transform, out var extra)) world *= extra;
-        var mat = r.material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(mat.color);
-        SetVec4(locEmission, mat.emission.ToVector4());
-        SetFloat(locUnlit, mat.shader == ShaderKind.Lit ? 0f : 1f);
+        UseMaterial(r.material);
         switch (r.shape)
         {
             case Shape.Box: DrawMesh(box, world); break;
@@ -397,5 +531,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.UnloadShader(shader);
         world.Dispose();
         Raylib.UnloadShader(batchShader);
+        textures.Dispose();
+        sky.Dispose();
     }
 }

@@ -42,6 +42,9 @@ internal sealed class WidgetDrawer : IDisposable
     public ControlPrompts? Prompts { get; set; }
 
     /// <param name="codepoints">Every character the game's texts use; the font's default set is ASCII only, and anything missing would draw as "?".</param>
+    /// <summary>Pictures our own code paints, by the sprite name content gives an image.</summary>
+    public Texture2D? ArrowSprite { get; set; }
+
     public WidgetDrawer(string fontPath, int[] codepoints)
     {
         font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, codepoints, codepoints.Length) : Raylib.GetFontDefault();
@@ -123,7 +126,12 @@ internal sealed class WidgetDrawer : IDisposable
             {
                 if (worldRoots[i] != panel) continue;
                 var w = widgets[i];
-                if (w is GImage img) WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), white, Depth(img));
+                if (w is GImage img)
+                {
+                    if (img.sprite?.name == ArrowName && ArrowSprite is { } arrow)
+                        WorldPicture(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), arrow, Depth(img));
+                    else WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), white, Depth(img));
+                }
                 else if (w is Bar bar)
                 {
                     WorldQuad(bar.transform, Size(bar), bar.backColor, 1, white, Depth(bar));
@@ -133,6 +141,10 @@ internal sealed class WidgetDrawer : IDisposable
             for (int i = 0; i < widgets.Count; i++)
             {
                 if (worldRoots[i] != panel) continue;
+                // Seen from behind, a panel shows its back: the plates without their words, which
+                // would read mirrored. Each text by its own facing: a speech bubble turns to the
+                // viewer even while the speaker it hangs from looks away.
+                if (SeenFromBehind(widgets[i].transform.position, widgets[i].transform.forward, eye)) continue;
                 if (widgets[i] is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r) && r.generation == atlas.Generation)
                     WorldQuad(text.transform, Size(text), GColor.White, 1, r.place, Depth(text) + 2);
             }
@@ -224,17 +236,47 @@ internal sealed class WidgetDrawer : IDisposable
         return d;
     }
 
-    /// <summary>A quad in the widget's plane, facing back along its forward; each level nudged toward the viewer.</summary>
-    private void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Rectangle place, int depth)
+    public const string ArrowName = "Arrow";
+
+    /// <summary>
+    /// Whether the eye is on the far side of a panel: panels are read from the side their
+    /// forward points away from.
+    /// </summary>
+    public static bool SeenFromBehind(Vector3 panel, Vector3 forward, Vector3 eye) => Vector3.Dot(eye - panel, forward) > 0;
+
+    /// <summary>The corners of a quad in the widget's plane, facing back along its forward; each level nudged toward the viewer.</summary>
+    private static void Corners(Transform t, Vector2 size, float fill, int depth, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
         var m = t.localToWorldMatrix;
         float hx = size.X / 2, hy = size.Y / 2;
         float x1 = -hx + size.X * fill;
         float z = -0.001f * depth / MathF.Max(1e-6f, t.lossyScale.Z);
-        var a = Vector3.Transform(new Vector3(-hx, -hy, z), m);
-        var b = Vector3.Transform(new Vector3(x1, -hy, z), m);
-        var c = Vector3.Transform(new Vector3(x1, hy, z), m);
-        var d = Vector3.Transform(new Vector3(-hx, hy, z), m);
+        a = Vector3.Transform(new Vector3(-hx, -hy, z), m);
+        b = Vector3.Transform(new Vector3(x1, -hy, z), m);
+        c = Vector3.Transform(new Vector3(x1, hy, z), m);
+        d = Vector3.Transform(new Vector3(-hx, hy, z), m);
+    }
+
+    /// <summary>A picture of our own (the marker arrow), stored top row first: the atlas's run of quads is broken for it.</summary>
+    private void WorldPicture(Transform t, Vector2 size, GColor color, float fill, Texture2D picture, int depth)
+    {
+        Corners(t, size, fill, depth, out var a, out var b, out var c, out var d);
+        Rlgl.End();
+        Rlgl.SetTexture(picture.Id);
+        Rlgl.Begin(RlQuads);
+        DrawCounter.Batched(picture.Id, 2);
+        var rc = SceneDrawer.ToRay(color);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Vert(a, 0, 1); Vert(b, fill, 1); Vert(c, fill, 0); Vert(d, 0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(atlas!.TextureId);
+        Rlgl.Begin(RlQuads);
+    }
+
+    /// <summary>A quad of the atlas in the widget's plane.</summary>
+    private void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Rectangle place, int depth)
+    {
+        Corners(t, size, fill, depth, out var a, out var b, out var c, out var d);
         DrawCounter.Batched(atlas!.TextureId, 2);
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);

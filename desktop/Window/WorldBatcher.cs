@@ -37,6 +37,7 @@ internal sealed class WorldBatcher : IDisposable
         public Matrix4x4 world;
         public Raylib_cs.Color colour;
         public Vector4 glow;
+        public int surface;
         public Shape shape;
         public int stable, seen;
         public bool valid;
@@ -74,9 +75,11 @@ internal sealed class WorldBatcher : IDisposable
         var m = r.material;
         var colour = SceneDrawer.ToRay(m.color);
         var glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f);
-        if (!e.valid || e.world != world || !Same(e.colour, colour) || e.glow != glow || e.shape != r.shape)
+        int surface = (int)m.surface;
+        if (!e.valid || e.world != world || !Same(e.colour, colour) || e.glow != glow || e.shape != r.shape || e.surface != surface)
         {
             e.valid = true;
+            e.surface = surface;
             e.world = world;
             e.colour = colour;
             e.glow = glow;
@@ -147,7 +150,7 @@ internal sealed class WorldBatcher : IDisposable
         if (g.positions.Length > MeshBatch.MaxVertices) return;
         Matrix4x4.Invert(world, out var inv);
         var normals = Matrix4x4.Transpose(inv);
-        into(g).Add(g, world, normals, e.colour, e.glow);
+        into(g).Add(g, world, normals, e.colour, e.glow, e.surface);
     }
 
     private static void Bounds(Entry e, out Vector3 centre, out float radius)

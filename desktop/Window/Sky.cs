@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+using GColor = Gatewatch.Platform.Color;
+
+namespace Gatewatch.Desktop;
+
+/// <summary>
+/// The colours of a scene's sky, worked out from what the scene already says: the camera's
+/// background colour (which the scene's sky behaviour may drift through the day) is the sky
+/// overhead near the horizon, and the sun light gives the sun's place and tint. A dim sky or a
+/// weak light is night: a moon instead of a sun.
+/// </summary>
+internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3 Disc, Vector3 Toward, bool Moon)
+{
+    private static readonly Vector3 DeepBlue = new(0.16f, 0.3f, 0.66f);
+
+    public static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    /// <param name="lightForward">the way the sun light shines (from the sun toward the ground)</param>
+    /// <param name="own">the scene's own sky colours, if it gives any</param>
+    public static SkyLook From(GColor background, Vector3 lightForward, Vector3 lightColour, float intensity, Gatewatch.Platform.SkyDome? own = null)
+    {
+        var bg = new Vector3(Math.Clamp(background.r, 0, 1), Math.Clamp(background.g, 0, 1), Math.Clamp(background.b, 0, 1));
+        float lum = Luminance(bg);
+        bool moon = own?.night ?? (lum < 0.22f || intensity < 0.45f);
+        // Haze thins the colour toward the horizon; overhead the sky deepens toward blue, less so at dusk.
+        var horizon = Vector3.Lerp(bg, new Vector3(MathF.Min(1, lum * 1.5f + 0.1f)), moon ? 0.1f : 0.3f);
+        var zenith = Vector3.Lerp(bg, DeepBlue * MathF.Min(1.2f, lum * 1.6f + 0.1f), moon ? 0.35f : 0.45f) * 0.92f;
+        if (own is not null)
+        {
+            if (own.horizon.a > 0) horizon = Rgb(own.horizon);
+            if (own.zenith.a > 0) zenith = Rgb(own.zenith);
+        }
+        var toward = lightForward.LengthSquared() > 1e-8f ? -Vector3.Normalize(lightForward) : Vector3.UnitY;
+        // A sun under the horizon would never be seen: keep it just above, low in the sky.
+        if (toward.Y < 0.08f)
+        {
+            toward.Y = 0.08f;
+            toward = Vector3.Normalize(toward);
+        }
+        var disc = moon
+            ? new Vector3(0.92f, 0.93f, 0.88f)
+            : Vector3.Lerp(new Vector3(1f, 0.97f, 0.88f), Vector3.Clamp(lightColour, Vector3.Zero, Vector3.One), 0.5f);
+        return new SkyLook(zenith, horizon, disc, toward, moon);
+    }
+
+    private static Vector3 Rgb(GColor c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1));
+}
+
+/// <summary>
+/// The sky as one dome drawn behind everything: a gradient from the horizon up, the sun (with a
+/// glow) or the moon. One mesh, one draw call a frame.
+/// </summary>
+internal sealed class Sky : IDisposable
+{
+    private readonly Mesh dome;
+    private Raylib_cs.Material material;
+    private readonly Shader shader;
+    private readonly int locZenith, locHorizon, locDisc, locToward, locMoon;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main() {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 disc;
+        uniform vec3 toward;
+        uniform float moon;
+        out vec4 finalColor;
+        void main() {
+            vec3 d = normalize(dir);
+            float up = max(d.y, 0.0);
+            vec3 col = mix(horizon, zenith, pow(up, 0.5));
+            // Below the horizon the haze stays (the ground is drawn over it where there is any).
+            col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
+            float c = dot(d, normalize(toward));
+            float size = mix(0.9994, 0.99965, moon);
+            float body = smoothstep(size - 0.00012, size + 0.00004, c);
+            float glow = mix(pow(max(c, 0.0), 48.0) * 0.45 + pow(max(c, 0.0), 6.0) * 0.18,
+                             pow(max(c, 0.0), 200.0) * 0.12, moon);
+            col += disc * glow;
+            // A scatter of stars on a night sky, fixed to the sky's directions.
+            vec3 q = floor(d * 260.0);
+            float star = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            col += vec3(0.75) * step(0.9984, star) * moon * smoothstep(0.04, 0.25, d.y);
+            col = mix(col, disc * mix(1.0, 0.95, moon), body);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    public Sky()
+    {
+        dome = Raylib.GenMeshSphere(1f, 24, 32);
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locZenith = Raylib.GetShaderLocation(shader, "zenith");
+        locHorizon = Raylib.GetShaderLocation(shader, "horizon");
+        locDisc = Raylib.GetShaderLocation(shader, "disc");
+        locToward = Raylib.GetShaderLocation(shader, "toward");
+        locMoon = Raylib.GetShaderLocation(shader, "moon");
+    }
+
+    /// <summary>Inside the 3D pass, first: the dome round the eye, leaving the depth untouched.</summary>
+    /// <param name="eye">the eye in the window's (mirrored) space</param>
+    /// <param name="toward">the sun's direction in the window's (mirrored) space</param>
+    public unsafe void Draw(SkyLook look, Vector3 eye, Vector3 toward)
+    {
+        var z = look.Zenith; var h = look.Horizon; var d = look.Disc; float m = look.Moon ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locZenith, &z, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locHorizon, &h, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locDisc, &d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locToward, &toward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locMoon, &m, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        // Well inside the far plane, so no part of the dome is clipped away.
+        var world = Matrix4x4.CreateScale(600f) * Matrix4x4.CreateTranslation(eye);
+        Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(world));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(dome);
+        Raylib.UnloadShader(shader);
+    }
+}

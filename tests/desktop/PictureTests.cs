@@ -1,0 +1,143 @@
+using Xunit;
+
+namespace Gatewatch.Tests;
+
+/// <summary>What the window makes of world panels, looked at in its screenshots.</summary>
+public class PictureTests
+{
+    /// <summary>
+    /// Two like panels side by side, the left one facing the eye, the right one turned away; above
+    /// them a speaker looking away whose speech bubble turns to the eye.
+    /// </summary>
+    private const string Panels = """
+        objects:
+          - name: Eye
+            position: [0, 1.5, 0]
+            components: [{ Camera: { clearFlags: SolidColor, backgroundColor: [0, 0, 0, 1] } }]
+          - name: Facing Panel
+            position: [-1.3, 1.5, 4]
+            scale: 0.004
+            components: [{ Canvas: { renderMode: WorldSpace } }, { RectTransform: { sizeDelta: [500, 400] } }, { Image: { color: [0, 0, 0.6, 1] } }]
+            children:
+              - name: Words
+                position: [0, 0, -1]
+                components: [{ RectTransform: { sizeDelta: [480, 380] } }, { Text: { text: "Read me", fontSize: 150, color: [1, 1, 1, 1], alignment: MiddleCenter } }]
+          - name: Turned Panel
+            position: [1.3, 1.5, 4]
+            rotation: [0, 180, 0]
+            scale: 0.004
+            components: [{ Canvas: { renderMode: WorldSpace } }, { RectTransform: { sizeDelta: [500, 400] } }, { Image: { color: [0, 0, 0.6, 1] } }]
+            children:
+              - name: Words
+                position: [0, 0, -1]
+                components: [{ RectTransform: { sizeDelta: [480, 380] } }, { Text: { text: "Read me", fontSize: 150, color: [1, 1, 1, 1], alignment: MiddleCenter } }]
+          - name: Speaker
+            position: [0, 2.7, 5]
+            rotation: [0, 180, 0]
+            components: [{ Canvas: { renderMode: WorldSpace } }]
+            children:
+              - name: Bubble
+                scale: 0.0025
+                components: [FaceViewer, { RectTransform: { sizeDelta: [600, 160] } }, { Image: { color: [0, 0, 0.6, 1] } }]
+                children:
+                  - name: Line
+                    position: [0, 0, -1]
+                    components: [{ RectTransform: { sizeDelta: [580, 150] } }, { Text: { text: "Hear me", fontSize: 110, color: [1, 1, 1, 1], alignment: MiddleCenter } }]
+        """;
+
+    /// <summary>
+    /// A small patch of ground under an open sky, the sun low ahead to the right (35 degrees round,
+    /// 15 up), and someone standing 4 m
+    /// out (a body without a shape of its own, so only its shadow shows).
+    /// </summary>
+    private const string Field = """
+        objects:
+          - name: Eye
+            position: [0, 1.7, 0]
+            components: [{ Camera: { clearFlags: SolidColor, backgroundColor: [0.5, 0.7, 0.95, 1] } }]
+          - name: Sun
+            rotation: [15, -145, 0]
+            components: [{ Light: { type: Directional, intensity: 1, color: [1, 0.95, 0.85] } }]
+          - name: Ground
+            scale: [20, 1, 20]
+            components: [{ Renderer: { shape: Plane, material: { color: [0.3, 0.6, 0.2] } } }]
+          - name: Someone
+            position: [0, 0.9, 4]
+            components: [{ CapsuleCollider: { radius: 0.3, height: 1.8 } }]
+        """;
+
+    private static PngImage Shoot(string scene, string yaml)
+    {
+        var dir = ProgramRunner.TempDir();
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            Directory.CreateDirectory(Path.Combine(content, "fonts"));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"), Path.Combine(content, "fonts", "DejaVuSans.ttf"));
+            File.WriteAllText(Path.Combine(content, "project.yaml"), $"scenes: [{scene}]\ntags: [Player]\n");
+            File.WriteAllText(Path.Combine(content, "scenes", scene + ".yaml"), yaml);
+            var shot = Path.Combine(dir, "shot.png");
+            // The pictures are measured for a 60-degree view, narrower than the players' default.
+            var config = Path.Combine(dir, "config");
+            Directory.CreateDirectory(Path.Combine(config, "gatewatch"));
+            File.WriteAllText(Path.Combine(config, "gatewatch", "settings.json"), "{ \"field_of_view\": 60 }");
+            var r = ProgramRunner.Run(new[] { "--content", content, "--data-dir", dir, "--scene", scene, "--frames", "5", "--screenshot", shot },
+                underVirtualScreen: true, environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            return PngImage.Load(shot);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static int Brightness((byte r, byte g, byte b) p) => p.r + p.g + p.b;
+
+    [WindowFact]
+    public void The_sky_has_a_gradient_and_its_sun_the_ground_runs_to_the_horizon_and_a_standing_body_casts_a_shadow()
+    {
+        var img = Shoot("Field", Field);
+        // 60 degrees of view over 720 rows: 623.5 rows for a unit of tangent, the horizon at row 360.
+        const float focal = 360f / 0.57735f;
+        var overhead = img.Pixel(40, 5);
+        var nearHorizon = img.Pixel(40, 340);
+        Assert.True(Brightness(nearHorizon) - Brightness(overhead) > 30, $"no gradient: {overhead} overhead, {nearHorizon} near the horizon");
+        float round = 35 * MathF.PI / 180, up = 15 * MathF.PI / 180;
+        var sun = img.Pixel((int)(640 + MathF.Tan(round) * focal), (int)(360 - MathF.Tan(up) / MathF.Cos(round) * focal));
+        Assert.True(sun.r > 240 && sun.g > 230, $"no sun where the light comes from: {sun}");
+        // 60 m out, far past the edge of the 20 m patch of ground, it is still ground, not sky.
+        var far = img.Pixel(200, (int)(360 + 1.7f / 60f * focal));
+        Assert.True(far.g > far.b + 20, $"sky instead of ground 60 m out: {far}");
+        int feet = (int)(360 + 1.7f / 4f * focal);
+        var under = img.Pixel(640, feet);
+        var beside = img.Pixel(380, feet);
+        Assert.True(Brightness(beside) - Brightness(under) > 40, $"no shadow under the body: {under} under it, {beside} beside it");
+    }
+
+    [WindowFact]
+    public void A_world_panel_seen_from_behind_shows_its_plate_but_not_its_words_mirrored()
+    {
+        var img = Shoot("Panels", Panels);
+        // The panels fill the lower two thirds of the picture, the bubble the top third.
+        int top = img.Height / 3;
+        var (plateLeft, wordsLeft) = Count(img, 0, img.Width / 2, top, img.Height);
+        var (plateRight, wordsRight) = Count(img, img.Width / 2, img.Width, top, img.Height);
+        var (plateBubble, wordsBubble) = Count(img, 0, img.Width, 0, top);
+        Assert.True(plateLeft > 20000 && wordsLeft > 2000, $"the facing panel: {plateLeft} plate and {wordsLeft} word pixels");
+        Assert.True(plateRight > 20000, $"the turned panel's plate is missing ({plateRight} pixels)");
+        Assert.True(wordsRight == 0, $"{wordsRight} pixels of mirrored words on the turned panel");
+        Assert.True(plateBubble > 5000 && wordsBubble > 800, $"the bubble of a speaker looking away: {plateBubble} plate and {wordsBubble} word pixels");
+    }
+
+    private static (int plate, int words) Count(PngImage img, int x0, int x1, int y0, int y1)
+    {
+        int plate = 0, words = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                if (r < 40 && g < 40 && b > 120) plate++;
+                else if (r > 200 && g > 200 && b > 200) words++;
+            }
+        return (plate, words);
+    }
+}
