@@ -25,6 +25,12 @@ public abstract class Collider : Component
     internal Vector3 sweptMin, sweptMax;
     internal int attachedVersion = -1;
 
+    /// <summary>
+    /// How fast the volume's centre moved over the last physics step, in world units a second;
+    /// zero while it was not live or when it was put somewhere rather than carried there.
+    /// </summary>
+    public Vector3 velocity { get; internal set; }
+
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody
     {
