@@ -95,9 +95,11 @@ public sealed class HitBox : Behaviour
         // A blade that rested in a body and is then swung cuts it, once.
         for (int i = inside.Count - 1; i >= 0; i--)
         {
+            // A cut that sends the blade dead empties the list.
+            if (i >= inside.Count) continue;
             var c = inside[i];
             if (!c.body.Exists() || !c.body.IsLive) { inside.RemoveAt(i); continue; }
-            if (!c.counted && i < inside.Count) TryCut(i);
+            if (!c.counted) TryCut(i);
         }
     }
 
