@@ -5,8 +5,8 @@ using Gatewatch.Platform;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Mouse and keyboard standing in for the headset: the mouse turns the head, the left
-/// button is the trigger, W A S D / arrows the touchpad, left Shift the touchpad click,
+/// Mouse and keyboard standing in for the headset: the mouse turns the head, the right button
+/// moves the sword hand freely, Space throws a stroke, the left button is the trigger, W A S D / arrows the touchpad, left Shift the touchpad click,
 /// Esc the back button, H the other hand.
 /// </summary>
 internal sealed class DesktopInput : IKeySource
@@ -18,6 +18,20 @@ internal sealed class DesktopInput : IKeySource
     private float handYaw, handPitch;
     public float MouseSensitivity { get; set; } = 0.15f;
 
+    /// <summary>The action that throws a deliberate stroke, and the key it is bound to.</summary>
+    public const string StrokeAction = "stroke";
+    public KeyboardKey StrokeKey { get; set; } = KeyboardKey.Space;
+
+    /// <summary>Game time, and the shortest time from one stroke to the next (the weapon's attack rate).</summary>
+    public Func<double>? Clock { get; set; }
+    public Func<double>? StrokeInterval { get; set; }
+
+    // The mouse's movement of the last moments, fading, which picks the stroke's direction.
+    private Vector2 recentMouse;
+    private double strokeStart = -1, nextStroke;
+    private StrokeKind stroke;
+    private float strokePitch;
+
     public DesktopInput(ScriptedHeadset headset) => this.headset = headset;
 
     public bool IsHeld(Key key) => held[(int)key];
@@ -28,7 +42,8 @@ internal sealed class DesktopInput : IKeySource
         foreach (var (key, ray) in keyMap) held[(int)key] = Raylib.IsKeyDown(ray);
 
         var d = Raylib.GetMouseDelta();
-        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        recentMouse = recentMouse * 0.8f + new Vector2(d.X, d.Y);
+        if (!Stroke() && Raylib.IsMouseButtonDown(MouseButton.Right))
         {
             // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
             handYaw = Math.Clamp(handYaw + d.X * MouseSensitivity * 1.5f, -80f, 80f);
@@ -38,7 +53,7 @@ internal sealed class DesktopInput : IKeySource
         }
         else
         {
-            if (headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
+            if (strokeStart < 0 && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
             headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X * MouseSensitivity);
             if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
             headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y * MouseSensitivity, -85f, 85f);
@@ -58,6 +73,33 @@ internal sealed class DesktopInput : IKeySource
         if (h && !hKeyWasDown)
             headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
         hKeyWasDown = h;
+    }
+
+    /// <summary>
+    /// A press of the stroke key throws one stroke, the way the mouse was last moving, through
+    /// the point the view aims at; the hand is busy with it until it ends. True while it runs.
+    /// </summary>
+    private bool Stroke()
+    {
+        double now = Clock?.Invoke() ?? Raylib.GetTime();
+        if (strokeStart < 0 && Raylib.IsKeyPressed(StrokeKey) && now >= nextStroke)
+        {
+            strokeStart = now;
+            nextStroke = now + Math.Max(Strokes.Seconds, StrokeInterval?.Invoke() ?? 0.5);
+            stroke = Strokes.FromMovement(recentMouse);
+            strokePitch = headset.HeadPitch;
+        }
+        if (strokeStart < 0) return false;
+        double f = (now - strokeStart) / Strokes.Seconds;
+        if (f >= 1 || now < strokeStart)
+        {
+            strokeStart = -1;
+            handYaw = handPitch = 0;
+            headset.ControllerOffset = null;
+            return false;
+        }
+        headset.ControllerOffset = Strokes.At(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        return true;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -37,6 +37,8 @@ internal sealed class SceneDrawer : IDisposable
     public WidgetDrawer? Widgets { get; set; }
     /// <summary>The animated figures, each drawn in one call of its own.</summary>
     public FigureDrawer Figures { get; } = new();
+    /// <summary>Chips, sparks, flashes, health bars and the red edge of the fight.</summary>
+    public CombatEffects Effects { get; } = new();
     private readonly Dictionary<Shape, Mesh> shapeMeshes = new();
 
     private const string VertexShader = """
@@ -160,6 +162,8 @@ internal sealed class SceneDrawer : IDisposable
             DrawRenderer(r);
         }
         Figures.Draw(eye, viewDir, cosHalfView);
+        Effects.Update(engine);
+        Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, eye);
@@ -168,6 +172,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Widgets?.DrawHud(engine);
+        Effects.DrawScreen(camera, eye, rot, frameTime);
         if (overlay.Count == 0) return;
         if (overlay.Count > 1) overlay.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
         Raylib.BeginMode3D(camera);

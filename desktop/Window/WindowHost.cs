@@ -34,7 +34,12 @@ internal static class WindowHost
         CaptureFolder(shotDir);
         var headset = new ScriptedHeadset();
         engine.Headset = headset;
-        var desktop = new DesktopInput(headset) { MouseSensitivity = o.MouseSensitivity };
+        var desktop = new DesktopInput(headset)
+        {
+            MouseSensitivity = o.MouseSensitivity,
+            Clock = () => engine.Time.PreciseTime,
+            StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
+        };
         var scripted = new ScriptedKeys();
         if (script is not null || robot is not null)
         {
