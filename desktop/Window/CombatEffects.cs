@@ -172,7 +172,7 @@ internal sealed class CombatEffects
             ref var b = ref bars[i];
             if (!b.target.Exists() || !b.health.Exists() || b.alpha <= 0) continue;
             var t = b.target.transform;
-            var top = t.position + new Vector3(0, 1.15f * MathF.Abs(t.lossyScale.Y), 0);
+            var top = t.position + new Vector3(0, 1.0f * MathF.Abs(t.lossyScale.Y), 0);
             var to = top - eye;
             if (Vector3.Dot(to, forward) < 0.3f || to.LengthSquared() > 30 * 30) continue;
             var s = Raylib.GetWorldToScreen(Mirror(top), camera);

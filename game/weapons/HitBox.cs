@@ -14,7 +14,7 @@ public enum HitKind { None = 0, Damage = 1, Recoil = 2 }
 /// blade must move faster than <see cref="strokeSpeed"/> both against the body and against the
 /// one who holds it, so a sword held still, pushed in slowly or carried by walking only blocks.
 /// A counted cut goes dead for a moment, and the same body can be cut again only once the blade
-/// has left it: one swing through a body counts once. An enemy blade that meets the player's
+/// has left it, or has come to rest in it (the stroke is over): one swing through a body counts once. An enemy blade that meets the player's
 /// sword goes dead too.
 /// </summary>
 public sealed class HitBox : Behaviour
@@ -37,12 +37,13 @@ public sealed class HitBox : Behaviour
     public const string PlayerWeaponTag = "PlayerWeapon";
     public const string PlayerWeaponName = "PlayerWeapon";
 
-    /// <summary>A body the player's blade is in, and whether this pass through it has already cut.</summary>
+    /// <summary>A body the player's blade is in, whether this pass through it has already cut, and how long the blade has been still in it.</summary>
     private struct Contact
     {
         public Collider body;
         public Health? health;
         public bool counted;
+        public float still;
     }
 
     // The bodies the blade is in now; the ones it had cut when it went dead, until it is live again.
@@ -99,7 +100,12 @@ public sealed class HitBox : Behaviour
             if (i >= inside.Count) continue;
             var c = inside[i];
             if (!c.body.Exists() || !c.body.IsLive) { inside.RemoveAt(i); continue; }
-            if (!c.counted) TryCut(i);
+            if (!c.counted) { TryCut(i); continue; }
+            // A foe toe to toe keeps the resting blade in its ribs: once the blade has come to rest
+            // in it for the dead time, that stroke is over and the next one is a new pass.
+            c.still = StrokeSpeedAgainst(c.body) < strokeSpeed ? c.still + Time.DeltaTime : 0;
+            if (c.still >= playerCooldownTime) { c.counted = false; c.still = 0; }
+            inside[i] = c;
         }
     }
 

@@ -168,6 +168,18 @@ public sealed class StrokeTests : IDisposable
     }
 
     [Fact]
+    public void A_blade_that_came_to_rest_in_a_body_after_its_cut_cuts_again_with_the_next_stroke()
+    {
+        var (h, sword, enemy) = Start();
+        Sweep(h, sword, 6f, -0.1f);
+        Assert.Equal(1, Cuts(enemy));
+        // Held there a moment: that stroke is over.
+        h.RunFor(0.3);
+        Sweep(h, sword, 6f, 0.2f);
+        Assert.Equal(2, Cuts(enemy));
+    }
+
+    [Fact]
     public void A_blade_resting_in_a_body_and_then_swung_cuts_once()
     {
         var (h, sword, enemy) = Start();
