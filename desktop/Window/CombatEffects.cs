@@ -157,8 +157,8 @@ internal sealed class CombatEffects
             var t = f.target.transform;
             float h = 1.9f * MathF.Abs(t.lossyScale.Y);
             var foot = t.position - new Vector3(0, 0.95f * MathF.Abs(t.lossyScale.Y), 0);
-            byte a = (byte)(150 * (1 - age / FlashSeconds));
-            Raylib.DrawCylinder(Mirror(foot), 0.38f, 0.42f, h, 10, new RColor((byte)255, (byte)245, (byte)230, a));
+            byte a = (byte)(95 * (1 - age / FlashSeconds));
+            Raylib.DrawCylinder(Mirror(foot), 0.32f, 0.36f, h, 10, new RColor((byte)255, (byte)245, (byte)230, a));
         }
     }
 
