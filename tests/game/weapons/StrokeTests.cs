@@ -23,9 +23,11 @@ public sealed class StrokeTests : IDisposable
               - CharacterController
               - Health: { screenFade: "/Player/Eye" }
               - DeathProbe
+              - LevelAndXp: { canvas: "/Player/Reward Panel" }
             children:
               - name: Eye
                 components: [{ ScreenFade: { fadeOnStart: false } }]
+              - name: Reward Panel
           - name: PlayerWeapon
             components:
               - MeleeAttack: { isPlayer: true, damage: 20, meleeManager: "/Player" }
@@ -190,11 +192,14 @@ public sealed class StrokeTests : IDisposable
         Assert.Equal(1, Cuts(enemy));
     }
 
-    [Fact]
-    public void A_dead_player_cuts_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dead_player_or_one_choosing_a_reward_cuts_nothing(bool choosing)
     {
         var (h, sword, enemy) = Start();
-        h.Get<Health>("Player").TakeDamage(1000);
+        if (choosing) h.Get<LevelAndXp>("Player").canvas!.SetActive(true);
+        else h.Get<Health>("Player").TakeDamage(1000);
         h.Step();
         Sweep(h, sword, 8f, 1.2f);
         Sweep(h, sword, 8f, -1.2f);
