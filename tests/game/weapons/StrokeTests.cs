@@ -225,3 +225,83 @@ public sealed class StrokeTests : IDisposable
         Assert.InRange(Vector3.Distance(first.point, new Vector3(0, 1.2f, 2)), 0, 0.75f);
     }
 }
+
+/// <summary>A skeleton's blade that meets the player's sword.</summary>
+public sealed class BlockTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    private const string Scene = """
+        objects:
+          - name: Ground
+            position: [0, -0.5, 0]
+            components: [{ BoxCollider: { size: [40, 1, 40] } }]
+          - name: Player
+            tag: Player
+            position: [0, 0.9, 0]
+            components:
+              - CharacterController
+              - Health: { screenFade: "/Player/Eye" }
+              - DeathProbe
+            children:
+              - name: Eye
+                components: [{ ScreenFade: { fadeOnStart: false } }]
+          - name: PlayerWeapon
+            components:
+              - MeleeAttack: { isPlayer: true, damage: 20, meleeManager: "/Player" }
+            children:
+              - name: Sword
+                tag: PlayerWeapon
+                position: [-3, 1.2, 1]
+                scale: [0.05, 0.05, 1.0]
+                components:
+                  - BoxCollider
+                  - Rigidbody: { isKinematic: true, useGravity: false }
+                  - HitBox: { damagePercentage: 100 }
+          - name: Enemy
+            tag: Enemy
+            position: [0, 0.9, 2]
+            rotation: [0, 180, 0]
+            components:
+              - CharacterController
+              - Health: { maxHealth: 500 }
+              - MeleeAttack: { damage: 10, meleeManager: "/Enemy", hitBoxes: ["/Enemy/Claw"] }
+              - EnemyAI: { melee: "/Enemy", reach: 0.1, speed: 0 }
+            children:
+              - name: Claw
+                tag: Weapon
+                position: [0, 0.3, 1]
+                scale: [0.1, 0.1, 0.6]
+                components:
+                  - Rigidbody: { isKinematic: true, useGravity: false }
+                  - HitBox: { damagePercentage: 50 }
+        """;
+
+    [Fact]
+    public void A_blade_met_by_the_sword_rings_sparks_where_they_met_and_throws_the_skeleton_back()
+    {
+        var h = fx.Host(new Dictionary<string, string> { ["A"] = Scene });
+        h.Step();
+        var ai = h.Get<EnemyAI>("Enemy");
+        var start = h.Obj("Enemy").transform.position;
+        h.Get<MeleeAttack>("Enemy").SetLive(true);
+        // The sword held still across the blade's way: a parry needs no stroke.
+        h.Obj("Sword").transform.position = h.Obj("Claw").transform.position + new Vector3(0, 0, -20);
+        h.Step();
+        h.Obj("Sword").transform.position = h.Obj("Claw").transform.position;
+        h.Step();
+        Assert.Equal(EnemyAI.State.Recoil, ai.state);
+        Assert.Single(h.Engine.Audio.Played, p => p.clip == MeleeAttack.RingClip);
+        var events = HitEvents.Of(h.Engine);
+        Assert.Equal(1, events.Sequence);
+        Assert.Equal(HitEventKind.Block, events[0].kind);
+        Assert.InRange(Vector3.Distance(events[0].point, h.Obj("Claw").transform.position), 0, 0.6f);
+        h.RunFor(0.5);
+        // Thrown back, away from the player; nobody was hurt.
+        Assert.True(h.Obj("Enemy").transform.position.Z > start.Z + 0.3f, $"at {h.Obj("Enemy").transform.position}");
+        Assert.Equal(100f, h.Get<Health>("Player").currentHealth);
+        Assert.Equal(500f, h.Get<Health>("Enemy").currentHealth);
+    }
+}
