@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Robot;
@@ -45,6 +46,7 @@ public sealed partial class Autoplay : IInputDriver
         if (Outcome != AutoplayOutcome.Playing) return;
         engine = e;
         body.Begin(e, headset);
+        body.TurnRate = Settings.TurnRate;
         runner ??= new PlanRunner(Campaign());
         try
         {
@@ -138,7 +140,40 @@ public sealed partial class Autoplay : IInputDriver
         enemies.Clear();
         engine.FindWithTag("Enemy", enemies);
         enemies.RemoveAll(notStanding);
+        // Only what a person would know of: what is in sight now, or was a moment ago.
+        // Near ones are heard through a wall; after a long while with none in mind, the clatter of
+        // the far ones is followed too, the way a person goes looking.
+        double now = engine.Time.PreciseTime;
+        bool searching = enemies.Count > 0 && now - lastKnown > Settings.SearchAfter;
+        for (int i = enemies.Count - 1; i >= 0; i--)
+        {
+            var g = enemies[i];
+            if (searching || InSight(g) || body.Distance(g.transform.position) <= Settings.Hearing) lastSeen[g] = now;
+            if (!lastSeen.TryGetValue(g, out var seen) || now - seen > Settings.Memory) enemies.RemoveAt(i);
+        }
+        if (enemies.Count > 0 || lastSeen.Count > 64) lastKnown = now;
+        if (lastSeen.Count > 64) lastSeen.Clear();
         return enemies;
+    }
+
+    private double lastKnown;
+
+    private readonly Dictionary<GameObject, double> lastSeen = new();
+
+    /// <summary>Whether nothing solid stands between the eye and the thing's chest.</summary>
+    private bool InSight(GameObject g)
+    {
+        var eye = body.Position;
+        var chest = g.transform.position + new Vector3(0, 0.3f, 0);
+        var to = chest - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        to /= d;
+        // Start clear of the player's own body.
+        const float clear = 0.45f;
+        if (d <= clear) return true;
+        if (!engine.PhysicsWorld.Raycast(eye + to * clear, to, out var hit, d - clear)) return true;
+        return hit.transform.IsChildOf(g.transform) || hit.collider.gameObject == g;
     }
 
     private readonly List<GameObject> enemies = new();
@@ -159,6 +194,21 @@ public sealed class AutoplaySettings
 
     /// <summary>Game seconds a fight may go on with the undead standing and none of them falling.</summary>
     public double FightPatience { get; init; } = 180;
+
+    /// <summary>Seconds the robot keeps in mind one of the undead that went out of sight.</summary>
+    public double Memory { get; init; } = 4;
+
+    /// <summary>How near one of the undead is heard when a wall hides it, in metres.</summary>
+    public float Hearing { get; init; } = 10;
+
+    /// <summary>Seconds with none of the undead in mind before the robot goes looking for the far ones.</summary>
+    public double SearchAfter { get; init; } = 8;
+
+    /// <summary>Seconds from seeing something change to answering it: a person's reaction time.</summary>
+    public double Reaction { get; init; } = 0.25;
+
+    /// <summary>The fastest the head turns, in degrees a second.</summary>
+    public float TurnRate { get; init; } = 400;
 
     /// <summary>Deaths allowed in one level before giving up on it.</summary>
     public int DeathsPerLevel { get; init; } = 40;

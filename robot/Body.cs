@@ -128,10 +128,32 @@ internal sealed class Body
 
     private float RigYaw => Head?.parent is { } p ? p.eulerAngles.Y : 0f;
 
+    /// <summary>
+    /// A neck turns only so fast: the head goes at most <see cref="TurnRate"/> toward where it was
+    /// told to look, and the hand, held relative to it, turns with it.
+    /// </summary>
+    private void LimitTurn(float yawWas, float pitchWas)
+    {
+        float most = TurnRate * MathF.Max(engine.Time.DeltaTime, 1e-4f);
+        float dy = headset.HeadYaw - yawWas;
+        if (dy > 180) dy -= 360;
+        if (dy < -180) dy += 360;
+        float dp = headset.HeadPitch - pitchWas;
+        float yaw = yawWas + Math.Clamp(dy, -most, most);
+        if (yaw > 180) yaw -= 360;
+        if (yaw < -180) yaw += 360;
+        headset.HeadYaw = yaw;
+        headset.HeadPitch = pitchWas + Math.Clamp(dp, -most, most);
+    }
+
     /// <summary>Puts this frame's wishes on the headset.</summary>
+    /// <summary>The fastest the head (and the hand it carries) turns, in degrees a second.</summary>
+    public float TurnRate { get; set; } = 400;
+
     public void Apply()
     {
         if (Head is null) return;
+        float yawWas = headset.HeadYaw, pitchWas = headset.HeadPitch;
         if (strokeStart >= 0)
         {
             double t = (engine.Time.PreciseTime - strokeStart) / StrokeSeconds;
@@ -156,6 +178,7 @@ internal sealed class Body
             else headset.AimAt(Head.position, RigYaw, p);
         }
         if (strokeStart < 0 && raised) headset.ControllerOffset = RaisedPose;
+        LimitTurn(yawWas, pitchWas);
         headset.SetTouchpad(pad);
         bool down = trigger || clickFrames == 2;
         if (clickFrames > 0) clickFrames--;

@@ -66,7 +66,7 @@ public sealed partial class Autoplay
             }
         }
         phase = "castle waves";
-        yield return Fight(CastleWon);
+        yield return Fight(() => CastleWon() && !UndeadAtHand());
         Say($"castle won (gold {Gold}, {kills} kills so far)");
     }
 
@@ -190,7 +190,7 @@ public sealed partial class Autoplay
             phase = "the waves";
             Say($"{city}: arrived (attempt {Falls(city) + 1}, gold {Gold}, LVL {ReadNumber("Level Text")})");
             int before = kills;
-            yield return Fight(() => Sees("LevelArrow"));
+            yield return Fight(() => Sees("LevelArrow") && !UndeadAtHand());
             Say($"{city} won ({kills - before} kills, gold {Gold})");
             yield break;
         }
@@ -231,6 +231,8 @@ public sealed partial class Autoplay
         phase = $"gate to {scene}";
         yield return Walk("Level Gate", 0.8f, 90);
         body.Stop();
+        // One of the last wave may have followed to the gate: it stands between the hand and the panel.
+        yield return Fight(() => !UndeadAtHand());
         yield return Wait.Until(() => Sees(button), 8, $"the level panel did not show {button}");
         yield return Press(button, () => SceneName == scene, 8, $"{button} did not lead to {scene}");
         yield return Wait.Seconds(0.5);
@@ -299,6 +301,7 @@ public sealed partial class Autoplay
         {
             yield return Wait.Until(() => Sees(button) || took(), 10, $"the {button} never showed");
             if (took()) break;
+            if (UndeadAtHand()) yield return Fight(() => !UndeadAtHand());
             body.Stop();
             if (Nearest(button)?.transform is not { } target) continue;
             if (CarriedByPlayer(target)) body.Point(target);

@@ -17,6 +17,19 @@ public sealed partial class Autoplay
     /// Fights whatever undead stand until <paramref name="over"/>: faces the nearest, closes in,
     /// strikes across it again and again, and gives ground when more than one is at arm's length.
     /// </summary>
+    /// <summary>
+    /// Whether one of the undead still comes for the player close by: the boss's fall wins the
+    /// level, but whoever of its wave still stands goes on fighting, and is finished first.
+    /// </summary>
+    private bool UndeadAtHand()
+    {
+        foreach (var e in StandingEnemies())
+            if (body.Distance(e.transform.position) <= AtHand) return true;
+        return false;
+    }
+
+    private const float AtHand = 12f;
+
     private IEnumerable<object?> Fight(Func<bool> over, Func<GameObject, bool>? only = null)
     {
         double nextStroke = 0, progressAt = engine.Time.PreciseTime;
@@ -46,6 +59,7 @@ public sealed partial class Autoplay
                 continue;
             }
             GameObject nearest = enemies[0];
+            var was = closest;
             float d = float.MaxValue;
             int close = 0;
             foreach (var e in enemies)
@@ -54,18 +68,31 @@ public sealed partial class Autoplay
                 if (de < d) { d = de; nearest = e; }
                 if (de < Crowded) close++;
             }
+            closest = nearest;
+            // A new one to fight is taken in before the first blow at it.
+            if (was != nearest) noticed = now;
             if (now - progressAt > Settings.FightPatience)
             {
                 var p = nearest.transform.position;
                 throw new StuckException($"the fight went nowhere for {Settings.FightPatience:0} s: {enemies.Count} undead standing, the nearest {d:0.0} m away at ({p.X:0.0}, {p.Z:0.0})");
             }
             var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
-            if (!body.Striking && d <= StrikeReach && now >= nextStroke)
+            // A raised blade is answered a moment after it is seen.
+            bool threat = d < GiveGround * MathF.Max(1, nearest.transform.lossyScale.Y) && Threatens(nearest, now);
+            if (!body.Striking && d <= StrikeReach && now >= nextStroke && now - noticed >= Settings.Reaction)
             {
                 body.Strike(at);
                 nextStroke = now + Settings.StrokeInterval;
             }
-            if (d > CloseIn)
+            // Its blade coming: the sword up across it, and a step back.
+            body.Raise(threat);
+            if (threat)
+            {
+                body.Face(nearest.transform);
+                body.Pad(new Vector2(0, -1));
+            }
+            // Not nearer than a big one's longer blade allows; still within a stroke of it.
+            else if (d > MathF.Min(CloseIn * MathF.Max(1, nearest.transform.lossyScale.Y), StrikeReach - 0.1f))
             {
                 // Toward the nearest, round a house if one stands between.
                 var way = WayTo(nearest.transform.position, nearest);
@@ -85,6 +112,33 @@ public sealed partial class Autoplay
         }
         body.Relax();
         CountFallen(StandingEnemies());
+    }
+
+    private const float GiveGround = 2.1f;
+    private GameObject? closest, watched;
+    private double noticed, changedAt;
+    private string? shown, answered;
+
+    /// <summary>
+    /// Whether the one nearest has its blade raised or coming down, as the robot has taken it in:
+    /// what the body shows counts only once it has been shown for the reaction time.
+    /// </summary>
+    private bool Threatens(GameObject g, double now)
+    {
+        var state = g.GetComponent<Animator>()?.StateName;
+        if (g != watched)
+        {
+            watched = g;
+            shown = answered = state;
+            changedAt = now;
+        }
+        else if (state != shown)
+        {
+            shown = state;
+            changedAt = now;
+        }
+        if (now - changedAt >= Settings.Reaction) answered = shown;
+        return answered is "tell" or "strike";
     }
 
     /// <summary>Counts the ones seen standing that stand no longer.</summary>

@@ -57,3 +57,31 @@ public sealed class CallLog
     public void Add(string s) => Lines.Add(s);
     public int IndexOf(string s) => Lines.IndexOf(s);
 }
+
+/// <summary>Reads the "hit" lines of a game's trace.</summary>
+public static class HitLines
+{
+    /// <summary>
+    /// A counted blow of the player's blade: "hit ATTACKER TARGET DAMAGE SPEED", the blade's speed
+    /// last and at least the slowest stroke that cuts.
+    /// </summary>
+    public static bool IsCut(string line, string attacker, string target, int damage)
+    {
+        var head = $"hit {attacker} {target} {damage} ";
+        int at = line.IndexOf(head, StringComparison.Ordinal);
+        if (at < 0 || (at > 0 && line[at - 1] != ' ')) return false;
+        var rest = line.AsSpan(at + head.Length);
+        return float.TryParse(rest, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var speed)
+            && speed >= HitBox.DefaultStrokeSpeed;
+    }
+
+    /// <summary>The blows the player's blade landed, as the trace tells them.</summary>
+    public static int PlayerCuts(IReadOnlyList<string> trace, string attacker)
+    {
+        int n = 0;
+        var head = $" hit {attacker} ";
+        foreach (var l in trace)
+            if (l.Contains(head, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}

@@ -8,7 +8,7 @@ namespace Gatewatch.Desktop;
 /// The keyboard, the mouse and a gamepad as they are held right now: every key, mouse button
 /// and pad button under its name, for the control map to give meaning to. The mouse and the
 /// right stick turn the head; held with the sword-hand binding they move the sword hand instead;
-/// the left stick is the thumb on the pad.
+/// the left stick is the thumb on the pad; the stroke binding (Space) throws one deliberate stroke.
 /// </summary>
 internal sealed class DesktopInput : IKeySource
 {
@@ -45,6 +45,17 @@ internal sealed class DesktopInput : IKeySource
 
     /// <summary>Paused: the keys are still read (for the menus) but the head and hands stay where they are.</summary>
     public bool Frozen { get; set; }
+
+    /// <summary>Game time, and the shortest time from one stroke to the next (the weapon's attack rate).</summary>
+    public Func<double>? Clock { get; set; }
+    public Func<double>? StrokeInterval { get; set; }
+
+    // The view's movement of the last moments, fading, which picks the stroke's direction.
+    private Vector2 recentMouse;
+    private double strokeStart = -1, nextStroke;
+    private StrokeKind stroke;
+    private float strokePitch;
+    private bool strokeWasHeld;
 
     public bool IsHeld(Key key) => held[(int)key];
 
@@ -97,10 +108,13 @@ internal sealed class DesktopInput : IKeySource
         }
         if (right != Vector2.Zero) Map.LastDevice = InputDevice.Gamepad;
 
-        var d = skipMouse ? Vector2.Zero : Raylib.GetMouseDelta() * Settings.MouseSensitivity;
+        var raw = skipMouse ? Vector2.Zero : Raylib.GetMouseDelta();
+        // In the mouse's own pixels, the stick counted as a steady push of the mouse.
+        recentMouse = recentMouse * 0.8f + raw + right * 12f;
+        var d = raw * Settings.MouseSensitivity;
         d += right * StickTurnSpeed * Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
         if (Settings.InvertLook) d.Y = -d.Y;
-        if (Map.Bindings.Held(InputAction.SwordHand, this))
+        if (!Stroke() && Map.Bindings.Held(InputAction.SwordHand, this))
         {
             // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
             handYaw = Math.Clamp(handYaw + d.X * 1.5f, -80f, 80f);
@@ -109,7 +123,7 @@ internal sealed class DesktopInput : IKeySource
         }
         else
         {
-            if (headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
+            if (strokeStart < 0 && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
             headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
             if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
             headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
@@ -134,6 +148,37 @@ internal sealed class DesktopInput : IKeySource
     }
 
     public void CopyHeld(bool[] into) => Array.Copy(held, into, held.Length);
+
+    /// <summary>
+    /// A press of the stroke key throws one stroke, the way the mouse was last moving, through
+    /// the point the view aims at; the hand is busy with it until it ends. True while it runs.
+    /// </summary>
+    private bool Stroke()
+    {
+        double now = Clock?.Invoke() ?? Raylib.GetTime();
+        bool strokeHeld = Map.Bindings.Held(InputAction.Stroke, this);
+        bool pressed = strokeHeld && !strokeWasHeld;
+        strokeWasHeld = strokeHeld;
+        if (pressed) Map.LastDevice = Bindings.DeviceOf(Map.Bindings.KeysOf(InputAction.Stroke).FirstOrDefault(k => IsHeld(k)));
+        if (strokeStart < 0 && pressed && now >= nextStroke)
+        {
+            strokeStart = now;
+            nextStroke = now + Math.Max(Strokes.Seconds, StrokeInterval?.Invoke() ?? 0.5);
+            stroke = Strokes.FromMovement(recentMouse);
+            strokePitch = headset.HeadPitch;
+        }
+        if (strokeStart < 0) return false;
+        double f = (now - strokeStart) / Strokes.Seconds;
+        if (f >= 1 || now < strokeStart)
+        {
+            strokeStart = -1;
+            handYaw = handPitch = 0;
+            headset.ControllerOffset = null;
+            return false;
+        }
+        headset.ControllerOffset = Strokes.At(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        return true;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

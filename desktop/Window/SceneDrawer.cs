@@ -52,6 +52,8 @@ internal sealed class SceneDrawer : IDisposable
     }
     /// <summary>The animated figures, each drawn in one call of its own.</summary>
     public FigureDrawer Figures { get; } = new();
+    /// <summary>Chips, sparks, flashes, health bars and the red edge of the fight.</summary>
+    public CombatEffects Effects { get; } = new();
     private readonly Dictionary<Shape, Mesh> shapeMeshes = new();
 
     private const string VertexShader = """
@@ -298,6 +300,8 @@ internal sealed class SceneDrawer : IDisposable
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Figures.Draw(eye, viewDir, cosHalfView);
+        Effects.Update(engine);
+        Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
         world.Draw(batchMaterial, view);
         Rlgl.DrawRenderBatchActive();
@@ -309,6 +313,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Widgets?.DrawHud(engine);
+        Effects.DrawScreen(camera, eye, rot, frameTime);
         if (overlay.Count == 0) return;
         if (overlay.Count > 1) overlay.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
         Raylib.BeginMode3D(camera);

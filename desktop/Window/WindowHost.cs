@@ -51,7 +51,11 @@ internal static class WindowHost
         var scripted = new ScriptedKeys();
         bool livePlayer = script is null && robot is null;
         var map = new ControlMap(scripted, live.Bindings);
-        var desktop = new DesktopInput(headset, live, map);
+        var desktop = new DesktopInput(headset, live, map)
+        {
+            Clock = () => engine.Time.PreciseTime,
+            StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
+        };
         if (livePlayer) map.Source = desktop;
         engine.Keyboard.Source = map;
         var style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));

@@ -109,6 +109,9 @@ public sealed class LevelAndXp : Behaviour
         }
     }
 
+    /// <summary>The reward panel is up and waiting for a choice.</summary>
+    public bool Choosing => canvas.Exists() && canvas.activeInHierarchy;
+
     public void LevelUp()
     {
         var m = moneyManager!;

@@ -35,6 +35,12 @@ public sealed class EnemyAI : Behaviour
     private Health? health;
     private Spawner? spawner;
     private float fall, groundSpeed;
+    // The shove of the last blow taken, dying away over StaggerTime.
+    private Vector3 knock;
+    private float knockLeft;
+
+    /// <summary>How long a blow's shove lasts, and how fast it starts, in metres a second.</summary>
+    public const float StaggerTime = 0.25f, StaggerSpeed = 2.2f;
     private Vector3 lastPosition;
 
     public override void Awake()
@@ -145,7 +151,30 @@ public sealed class EnemyAI : Behaviour
                 if (stateTime >= recoilTime) Enter(State.Chase);
                 break;
         }
+        if (knockLeft > 0)
+        {
+            move += knock * (knockLeft / StaggerTime);
+            knockLeft -= dt;
+        }
         if (cc.Exists()) cc.SimpleMove(move);
+    }
+
+    /// <summary>
+    /// Struck by the player: a short shove, away from the striker and leaning the way the blade
+    /// swept; the flinch itself comes with the damage notification (<see cref="Hurt"/>).
+    /// </summary>
+    public void Stagger(Vector3 bladeVelocity, Vector3 striker)
+    {
+        if (state == State.Dead) return;
+        var away = transform.position - striker;
+        away.Y = 0;
+        var along = bladeVelocity;
+        along.Y = 0;
+        var push = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -transform.forward;
+        // Mostly away from the striker, leaning the way the blade swept.
+        if (along.LengthSquared() > 1e-6f) push = Vector3.Normalize(push * 2 + Vector3.Normalize(along));
+        knock = push * StaggerSpeed;
+        knockLeft = StaggerTime;
     }
 
     /// <summary>How fast it really went over the ground since the last frame, for the stride.</summary>

@@ -10,6 +10,10 @@ public sealed class Damage
     public int damage;
     public GameObject? attacker;
     public HitBox? hitBox;
+    /// <summary>How fast the player's blade moved against the body, in metres a second; negative when not measured.</summary>
+    public float speed = -1;
+    /// <summary>Where the blow landed, and where the one who dealt it stood.</summary>
+    public System.Numerics.Vector3 point, from;
 }
 
 /// <summary>
@@ -146,7 +150,9 @@ public sealed class Health : Behaviour
             currentHealth -= d.damage;
             notHit = false;
             if (engine.Trace.Enabled)
-                engine.Trace.Emit("hit", string.Create(CultureInfo.InvariantCulture, $"{d.attacker?.name ?? "?"} {gameObject.name} {d.damage}"));
+                engine.Trace.Emit("hit", d.speed >= 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"{d.attacker?.name ?? "?"} {gameObject.name} {d.damage} {d.speed:0.00}")
+                    : string.Create(CultureInfo.InvariantCulture, $"{d.attacker?.name ?? "?"} {gameObject.name} {d.damage}"));
             if (currentHealth <= 0 && !dead)
             {
                 dead = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Game;
@@ -20,6 +21,14 @@ public sealed class MeleeAttack : Behaviour
     public EnemyAI? owner;
 
     private readonly Damage hitRecord = new();
+    private AudioSource? voice;
+    private AudioClip? cutClip, ringClip;
+    // The pitch of each blow's sound varies a little; its own dice, so sounds never move the waves.
+    private readonly GameRandom pitchDice = new(1414);
+
+    public const string CutClip = "Hit0", RingClip = "Knife Hit Wall 4";
+    /// <summary>How far a blow's sound may stray from its own pitch, either way.</summary>
+    public const float PitchSpread = 0.08f;
     private WeaponSelect? weaponSelect;
     private MoneyManager? moneyManager;
 
@@ -70,7 +79,14 @@ public sealed class MeleeAttack : Behaviour
         var body = other.gameObject;
         if (body.CompareTag(HitBox.PlayerWeaponTag))
         {
-            if ((box.triggerType & HitKind.Recoil) != 0 && owner.Exists()) owner.Recoil();
+            if ((box.triggerType & HitKind.Recoil) != 0 && owner.Exists() && owner.state is not (EnemyAI.State.Dead or EnemyAI.State.Recoil))
+            {
+                owner.Recoil();
+                // Steel on steel: it rings and sparks where the blades met.
+                var at = box.ContactPoint(other);
+                Play(ringClip ??= Engine!.Audio.LoadClip(RingClip), 0.8f);
+                HitEvents.Of(Engine!).Add(HitEventKind.Block, Time.PreciseTime, at, meleeManager.Exists() ? meleeManager.transform.position : at, meleeManager);
+            }
             return;
         }
         if ((box.triggerType & HitKind.Damage) == 0) return;
@@ -84,6 +100,33 @@ public sealed class MeleeAttack : Behaviour
         hitRecord.damage = amount;
         hitRecord.attacker = meleeManager ?? gameObject;
         hitRecord.hitBox = box;
+        hitRecord.speed = isPlayer ? box.lastStrokeSpeed : -1;
+        hitRecord.point = box.ContactPoint(other);
+        hitRecord.from = meleeManager.Exists() ? meleeManager.transform.position : transform.position;
+        bool wasAlive = !target.dead;
         target.TakeDamage(hitRecord);
+        if (!wasAlive) return;
+        var events = HitEvents.Of(Engine!);
+        if (isPlayer)
+        {
+            Play(cutClip ??= Engine!.Audio.LoadClip(CutClip), 0.9f);
+            events.Add(HitEventKind.Cut, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject);
+            // The blow throws it back a little along the way the blade went.
+            if (target.GetComponent<EnemyAI>() is { } enemy && enemy.IsAlive) enemy.Stagger(box.trigger.Exists() ? box.trigger.velocity : Vector3.Zero, hitRecord.from);
+        }
+        else events.Add(HitEventKind.PlayerStruck, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject);
+    }
+
+    /// <summary>A blow's sound from this attack, its pitch a little off each time.</summary>
+    private void Play(AudioClip? clip, float volume)
+    {
+        if (clip is null) return;
+        if (!voice.Exists())
+        {
+            voice = gameObject.AddComponent<AudioSource>();
+            voice.playOnAwake = false;
+        }
+        voice.pitch = 1 + pitchDice.Range(-PitchSpread, PitchSpread);
+        voice.PlayOneShot(clip, volume);
     }
 }

@@ -125,4 +125,13 @@ public sealed class WeaponSelect : Behaviour
         if (!w.owned) Engine?.Trace.Emit("weapon-owned", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         w.owned = true;
     }
+
+    /// <summary>Seconds between deliberate strokes with the weapon in hand (the catalogue's attack rate).</summary>
+    public static float AttackRateOf(Engine engine)
+    {
+        var select = engine.FindObjectOfType<WeaponSelect>();
+        if (!select.Exists()) return 0.5f;
+        int n = select.currentWeapon;
+        return n >= 0 && n < select.weapons.Length && select.weapons[n] is { } w ? w.attackRate : 0.5f;
+    }
 }

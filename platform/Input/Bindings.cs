@@ -4,7 +4,7 @@ namespace Gatewatch.Platform;
 public enum InputAction
 {
     MoveForward, MoveBack, MoveLeft, MoveRight,
-    Run, Trigger, SwordHand, TurnLeft, TurnRight,
+    Run, Trigger, SwordHand, Stroke, TurnLeft, TurnRight,
     BackButton, Pause, OtherHand,
     Fullscreen, Screenshot, FrameStats, Record,
 }
@@ -38,6 +38,7 @@ public sealed class Bindings
         (InputAction.Run, new[] { Key.LeftShift, Key.GamepadLeftStick }),
         (InputAction.Trigger, new[] { Key.MouseLeft, Key.GamepadRightTrigger }),
         (InputAction.SwordHand, new[] { Key.MouseRight, Key.GamepadRightShoulder }),
+        (InputAction.Stroke, new[] { Key.Space, Key.GamepadA }),
         (InputAction.TurnLeft, new[] { Key.Q, Key.GamepadX }),
         (InputAction.TurnRight, new[] { Key.E, Key.GamepadB }),
         (InputAction.BackButton, new[] { Key.Tab, Key.GamepadBack }),
@@ -161,6 +162,7 @@ public sealed class Bindings
         InputAction.Run => "Run (click the pad)",
         InputAction.Trigger => "Trigger (click, teleport)",
         InputAction.SwordHand => "Sword hand (hold)",
+        InputAction.Stroke => "Stroke (the way the view last moved)",
         InputAction.TurnLeft => "Turn left",
         InputAction.TurnRight => "Turn right",
         InputAction.BackButton => "Back button (help)",

@@ -26,6 +26,8 @@ public sealed class ControlMap : IKeySource
         (Key.A, InputAction.MoveLeft), (Key.D, InputAction.MoveRight),
         (Key.Q, InputAction.TurnLeft), (Key.E, InputAction.TurnRight),
         (Key.LeftShift, InputAction.Run),
+        // The title's "press Space" means the stroke key, wherever the player put it.
+        (Key.Space, InputAction.Stroke),
     };
 
     public ControlMap(IKeySource source, Bindings? bindings = null)

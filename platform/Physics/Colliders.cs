@@ -30,6 +30,12 @@ public abstract class Collider : Component
     // A moving collider's shape measured for one question, kept here so it is read in place.
     internal WorldShape measuredNow;
 
+    /// <summary>
+    /// How fast the volume's centre moved over the last physics step, in world units a second;
+    /// zero while it was not live or when it was put somewhere rather than carried there.
+    /// </summary>
+    public Vector3 velocity { get; internal set; }
+
     /// <summary>The rigid body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody
     {

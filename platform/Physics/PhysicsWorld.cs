@@ -107,7 +107,7 @@ public sealed class PhysicsWorld
         stamp++;
         foreach (var c in colliders)
         {
-            if (!c.IsLive) { c.hasPrevious = false; continue; }
+            if (!c.IsLive) { c.hasPrevious = false; c.velocity = Vector3.Zero; continue; }
             c.shape = c.ComputeShape();
             var pivot = c.owner!.transform.parentTransform ?? c.owner.transform;
             c.pivotPos = pivot.position;
@@ -142,6 +142,7 @@ public sealed class PhysicsWorld
             }
             c.moved = Moved(c.previous, c.shape);
             if (c.moved && solidStatic) staticGeneration++;
+            c.velocity = dt > 0 ? (c.shape.position - c.previous.position) / dt : Vector3.Zero;
             c.travel = c.moved ? Travel(c.previous, c.shape) : 0;
             var m = new Vector3(c.travel);
             c.sweptMin = Vector3.Min(c.previous.aabbMin, c.shape.aabbMin) - m;

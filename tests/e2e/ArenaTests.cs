@@ -119,7 +119,7 @@ public class ArenaTests
         Assert.Equal(healths.Sum(x => x.xP), money.experience);
         Assert.Equal(3, h.TraceLines.Count(l => l.Contains(" reward ")));
         // Each recruit's blow is the weapon's 10 plus strength 3.
-        Assert.Contains(h.TraceLines, l => l.EndsWith("hit Player Skeleton A 13"));
+        Assert.Contains(h.TraceLines, l => HitLines.IsCut(l, "Player", "Skeleton A", 13));
         // The dead are removed five seconds later.
         h.RunFor(5.5);
         Assert.All(names, n => Assert.Null(h.Engine.Find(n)));

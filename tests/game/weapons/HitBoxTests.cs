@@ -71,7 +71,7 @@ public class HitBoxTests
         Sword(h).position = new Vector3(2, 1.2f, 2);
         h.Step();
         Assert.Equal(460f, enemy.currentHealth);
-        Assert.Contains(h.TraceLines, l => l.EndsWith("hit Player Enemy 20"));
+        Assert.Contains(h.TraceLines, l => HitLines.IsCut(l, "Player", "Enemy", 20));
     }
 
     [Fact]
