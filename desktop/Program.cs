@@ -67,7 +67,8 @@ public static class Program
             return ExitContent;
         }
 
-        if (!content.SceneNames.Contains(o.Scene))
+        // The drawing benchmark has one case of its own besides the scenes: a city full of skeletons.
+        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && o.Scene == DrawBench.CrowdCase))
         {
             Console.Error.WriteLine($"gatewatch: unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
             return ExitUsage;

@@ -12,6 +12,8 @@ namespace Gatewatch.Desktop;
 /// draw call. When a figure is first seen, each of its parts is baked into the space of the joint
 /// it hangs from, with its colour in the vertices and the joint's number beside each vertex; every
 /// frame only the joints' matrices go to the GPU, which places each vertex with its own joint.
+/// A figure is baked at a few levels of detail, each the first time it is wanted: up close every
+/// part has its full facets, further off the parts too small to show them are coarser.
 /// </summary>
 internal sealed class FigureDrawer : IDisposable
 {
@@ -19,11 +21,21 @@ internal sealed class FigureDrawer : IDisposable
     public const int MaxJoints = 48;
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
 
+    /// <summary>Levels of detail of a figure, 0 the nearest (every part at its full look).</summary>
+    public const int Levels = 3;
+    // The figure's on-screen size (its reach over its distance, in radians) from which each
+    // level is used; a level is baked for the nearest it is used at.
+    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.4f };
+
     private sealed class Figure
     {
         public Animator animator = null!;
-        public Mesh mesh;
-        public bool uploaded;
+        public readonly Mesh[] meshes = new Mesh[Levels];
+        public readonly bool[] uploaded = new bool[Levels];
+        /// <summary>Whether any part is drawn at all (an empty figure is never baked).</summary>
+        public bool drawable;
+        /// <summary>How far the parts reach from the root, in its own space.</summary>
+        public float reach = 1;
         public Transform[] joints = Array.Empty<Transform>();
         public GRenderer[] parts = Array.Empty<GRenderer>();
         /// <summary>Which parts were shown when the mesh was baked; a change bakes it again.</summary>
@@ -162,13 +174,35 @@ internal sealed class FigureDrawer : IDisposable
     private void Release(Figure f)
     {
         foreach (var r in f.parts) claimed.Remove(r);
-        if (f.uploaded) Raylib.UnloadMesh(f.mesh);
-        f.uploaded = false;
+        ReleaseMeshes(f);
+        f.drawable = false;
+    }
+
+    private static void ReleaseMeshes(Figure f)
+    {
+        for (int l = 0; l < Levels; l++)
+        {
+            if (f.uploaded[l]) Raylib.UnloadMesh(f.meshes[l]);
+            f.uploaded[l] = false;
+        }
+    }
+
+    /// <summary>
+    /// The level of detail for a figure reaching this far from its root (scale included), seen
+    /// from this far: the smaller it looks, the coarser.
+    /// </summary>
+    public static int LevelFor(float reach, float distance)
+    {
+        float apparent = reach / MathF.Max(distance, 0.1f);
+        for (int l = Levels - 1; l > 0; l--)
+            if (apparent < LevelFrom[l]) return l;
+        return 0;
     }
 
     private readonly List<GRenderer> found = new();
 
-    private unsafe void Bake(Figure f)
+    /// <summary>Finds the figure's joints and parts; its meshes are made when first drawn.</summary>
+    private void Bake(Figure f)
     {
         Release(f);
         var root = f.animator.transform;
@@ -185,7 +219,8 @@ internal sealed class FigureDrawer : IDisposable
         f.partJoint = new int[f.parts.Length];
         f.structure = root.gameObject.Engine?.StructureVersion ?? 0;
 
-        int vertices = 0;
+        float reach = 0;
+        Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
         for (int i = 0; i < f.parts.Length; i++)
         {
             var r = f.parts[i];
@@ -193,7 +228,39 @@ internal sealed class FigureDrawer : IDisposable
             f.shown[i] = r.enabled && r.gameObject.activeInHierarchy;
             // See-through parts are drawn with the scene's other see-through surfaces.
             if (r.material.shader == ShaderKind.UnlitTransparent) { claimed.Remove(r); f.shown[i] = false; continue; }
-            if (f.shown[i]) vertices += ShapeMeshes.Of(r.shape).positions.Length;
+            if (!f.shown[i]) continue;
+            f.drawable = true;
+            f.partJoint[i] = JointOf(r.transform, f.joints);
+            var toRoot = r.transform.localToWorldMatrix * rootInv;
+            foreach (var q in ShapeMeshes.Of(r.shape).positions)
+                reach = MathF.Max(reach, Vector3.Transform(q, toRoot).Length());
+        }
+        f.reach = reach;
+        // Room for the limbs to swing out beyond the pose it was baked in.
+        f.radius = reach * 1.4f + 0.3f;
+    }
+
+    /// <summary>
+    /// The figure's mesh at one level: every shown part in the space of its joint, each round
+    /// part as fine as its own size needs from the nearest this level is used at.
+    /// </summary>
+    private unsafe void BakeLevel(Figure f, int level)
+    {
+        var root = f.animator.transform;
+        Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
+        float nearest = level == 0 ? 0 : f.reach / LevelFrom[level];
+        partLevels.Clear();
+        int vertices = 0;
+        for (int i = 0; i < f.parts.Length; i++)
+        {
+            int pl = ShapeMeshes.Full;
+            if (f.shown[i] && level > 0)
+            {
+                var toRoot = f.parts[i].transform.localToWorldMatrix * rootInv;
+                pl = ShapeMeshes.LevelFor(PartRadius(f.parts[i].shape, toRoot), nearest);
+            }
+            partLevels.Add(pl);
+            if (f.shown[i]) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length;
         }
         if (vertices == 0) return;
 
@@ -207,18 +274,15 @@ internal sealed class FigureDrawer : IDisposable
         var col = mesh.ColorsAs<Raylib_cs.Color>();
         var uv = mesh.TexCoordsAs<Vector2>();
         int v = 0;
-        float reach = 0;
-        Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
         for (int i = 0; i < f.parts.Length; i++)
         {
             if (!f.shown[i]) continue;
             var r = f.parts[i];
-            int j = JointOf(r.transform, f.joints);
-            f.partJoint[i] = j;
+            int j = f.partJoint[i];
             Matrix4x4.Invert(f.joints[j].localToWorldMatrix, out var jointInv);
             var toJoint = r.transform.localToWorldMatrix * jointInv;
-            var toRoot = r.transform.localToWorldMatrix * rootInv;
-            var g = ShapeMeshes.Of(r.shape);
+            var normalToJoint = InverseTranspose(toJoint);
+            var g = ShapeMeshes.Of(r.shape, partLevels[i]);
             var m = r.material;
             float glow = m.shader != ShaderKind.Lit ? 1f : Math.Clamp(MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)), 0f, 1f);
             var c = new Raylib_cs.Color(
@@ -229,17 +293,26 @@ internal sealed class FigureDrawer : IDisposable
             for (int k = 0; k < g.positions.Length; k++, v++)
             {
                 pos[v] = Vector3.Transform(g.positions[k], toJoint);
-                nrm[v] = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], InverseTranspose(toJoint)));
+                nrm[v] = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], normalToJoint));
                 col[v] = c;
                 uv[v] = new Vector2(j, 0);
-                reach = MathF.Max(reach, Vector3.Transform(g.positions[k], toRoot).Length());
             }
         }
         Raylib.UploadMesh(ref mesh, false);
-        f.mesh = mesh;
-        f.uploaded = true;
-        // Room for the limbs to swing out beyond the pose it was baked in.
-        f.radius = reach * 1.4f + 0.3f;
+        f.meshes[level] = mesh;
+        f.uploaded[level] = true;
+    }
+
+    private readonly List<int> partLevels = new();
+
+    /// <summary>The radius of a part's round outline: a ball by its widest axis, a turned shape by its girth.</summary>
+    private static float PartRadius(Shape shape, in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        bool ball = shape is Shape.Sphere or Shape.RoundedBox;
+        return 0.5f * (ball ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
     }
 
     private static Matrix4x4 InverseTranspose(Matrix4x4 m)
@@ -282,24 +355,29 @@ internal sealed class FigureDrawer : IDisposable
         Triangles = 0;
         foreach (var (a, f) in figures)
         {
-            if (!f.uploaded || f.seenFrame != frame) continue;
+            if (!f.drawable || f.seenFrame != frame) continue;
             var root = a.transform;
             var to = root.position - eye;
             float d = to.Length();
-            float radius = f.radius * MathF.Max(root.lossyScale.X, root.lossyScale.Y);
+            float scale = MathF.Max(root.lossyScale.X, root.lossyScale.Y);
+            float radius = f.radius * scale;
             if (d > radius)
             {
                 float along = Vector3.Dot(to, viewDir);
                 if (along < -radius || along / d + radius / d < cosHalfView) continue;
             }
+            int level = LevelFor(f.reach * scale, d);
+            if (!f.uploaded[level]) BakeLevel(f, level);
+            if (!f.uploaded[level]) continue;
+            var mesh = f.meshes[level];
             int n = f.joints.Length;
             for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].localToWorldMatrix * Flip);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
-            Raylib.DrawMesh(f.mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             DrawCalls++;
-            Triangles += f.mesh.TriangleCount;
-            DrawCounter.Mesh(f.mesh.TriangleCount);
+            Triangles += mesh.TriangleCount;
+            DrawCounter.Mesh(mesh.TriangleCount);
         }
     }
 

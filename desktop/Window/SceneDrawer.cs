@@ -276,12 +276,10 @@ internal sealed class SceneDrawer : IDisposable
         Widgets?.Prepare(engine);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        this.sky.Draw(look, Mirror(eye), Mirror(look.Toward));
         renderers.Clear();
         late.Clear();
         overlay.Clear();
         engine.FindObjectsOfType(renderers);
-        DrawHorizonGround(eye);
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
@@ -305,6 +303,10 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         world.Draw(batchMaterial, view);
         Rlgl.DrawRenderBatchActive();
+        // The far ground and the sky only where the world left the screen open: shading a pixel
+        // under software GL costs more than anything else, and these two cover it all.
+        DrawHorizonGround(eye);
+        this.sky.Draw(look, Mirror(eye), Mirror(look.Toward));
         shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, view);
@@ -421,8 +423,8 @@ internal sealed class SceneDrawer : IDisposable
 
     /// <summary>
     /// The scene's ground carried on to the horizon: its largest flat plane, drawn again far
-    /// wider under everything and without depth, so the real ground and all upon it cover it
-    /// and the fog takes it into the sky at the edge of sight.
+    /// wider just beneath it after the world, so only what the real ground and all upon it
+    /// leave open is shaded, and the fog takes it into the sky at the edge of sight.
     /// </summary>
     private void DrawHorizonGround(Vector3 eye)
     {
@@ -440,11 +442,9 @@ internal sealed class SceneDrawer : IDisposable
         if (ground is null || best < 100f) return;
         float y = ground.transform.position.Y - 0.02f;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
         UseMaterial(ground.material);
         DrawMesh(plane, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     /// <summary>

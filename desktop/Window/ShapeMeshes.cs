@@ -7,41 +7,69 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// The triangles of each unit shape, flat-shaded (one normal per face, the faceted look of a
-/// low-poly game), made once per shape and shared by every figure and every loose renderer.
+/// low-poly game), made once per shape and level of detail and shared by every figure and every
+/// loose renderer. The finest level is the figures' look up close; the coarser ones are for
+/// parts that cover only a few pixels, where the facets cannot be told apart anyway.
 /// </summary>
 internal static class ShapeMeshes
 {
     /// <summary>A shape's triangles: three positions and three (equal) normals per face.</summary>
     public sealed record Geometry(Vector3[] positions, Vector3[] normals);
 
-    private static readonly Dictionary<Shape, Geometry> made = new();
+    /// <summary>Levels of detail, 0 the coarsest; the last is the full look.</summary>
+    public const int Levels = 3;
+    public const int Full = Levels - 1;
 
-    public static Geometry Of(Shape shape)
+    private static readonly Dictionary<(Shape, int), Geometry> made = new();
+
+    // Per level, coarsest first: segments around a turned shape, and rings of a ball from pole to pole.
+    private static readonly int[] Around = { 6, 8, 10 };
+    private static readonly int[] BallRings = { 4, 5, 7 };
+    // A rounded box keeps a segment on every corner and every face, so its counts stay multiples of four.
+    private static readonly int[] BoxAround = { 8, 8, 12 };
+    private static readonly int[] BoxRings = { 4, 6, 8 };
+
+    /// <summary>
+    /// The level a round part of this radius (in the world) needs seen from this far: its
+    /// outline's facets stay a few pixels long at the window's height, as they are up close.
+    /// </summary>
+    public static int LevelFor(float radius, float distance)
     {
-        if (made.TryGetValue(shape, out var g)) return g;
+        float apparent = radius / MathF.Max(distance, 0.1f);
+        if (apparent < 0.02f) return 0;
+        if (apparent < 0.05f) return 1;
+        return Full;
+    }
+
+    public static Geometry Of(Shape shape, int level = Full)
+    {
+        level = Math.Clamp(level, 0, Full);
+        if (made.TryGetValue((shape, level), out var g)) return g;
         var b = new Builder();
+        int around = Around[level];
         switch (shape)
         {
             case Shape.Box: Box(b); break;
-            case Shape.Sphere: Ellipsoid(b, 10, 7, 1f); break;
-            case Shape.Capsule: Capsule(b); break;
-            case Shape.Cylinder: Turned(b, 10, new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, true, true); break;
-            case Shape.Cone: Turned(b, 10, new[] { (0.5f, -0.5f), (0f, 0.5f) }, true, false); break;
-            case Shape.Frustum: Turned(b, 10, new[] { (0.5f, -0.5f), (0.25f, 0.5f) }, true, true); break;
+            case Shape.Sphere: Ellipsoid(b, around, BallRings[level], 1f); break;
+            case Shape.Capsule: Capsule(b, around, level + 2); break;
+            case Shape.Cylinder: Turned(b, around, new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, true, true); break;
+            case Shape.Cone: Turned(b, around, new[] { (0.5f, -0.5f), (0f, 0.5f) }, true, false); break;
+            case Shape.Frustum: Turned(b, around, new[] { (0.5f, -0.5f), (0.25f, 0.5f) }, true, true); break;
             case Shape.Dome:
                 {
-                    var profile = new (float r, float y)[6];
-                    for (int i = 0; i < 6; i++)
+                    int steps = level + 3;
+                    var profile = new (float r, float y)[steps + 1];
+                    for (int i = 0; i <= steps; i++)
                     {
-                        float a = i / 5f * MathF.PI / 2;
+                        float a = i / (float)steps * MathF.PI / 2;
                         profile[i] = (0.5f * MathF.Cos(a), -0.5f + MathF.Sin(a));
                     }
-                    Turned(b, 10, profile, true, false);
+                    Turned(b, around, profile, true, false);
                     break;
                 }
-            case Shape.Torus: Torus(b, 12, 6, 0.4f, 0.1f); break;
+            case Shape.Torus: Torus(b, around + 2, level + 4, 0.4f, 0.1f); break;
             case Shape.Wedge: Wedge(b); break;
-            case Shape.RoundedBox: Ellipsoid(b, 12, 8, 0.22f); break;
+            case Shape.RoundedBox: Ellipsoid(b, BoxAround[level], BoxRings[level], 0.22f); break;
             case Shape.Blade: Blade(b); break;
             case Shape.Plane:
                 b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
@@ -51,7 +79,7 @@ internal static class ShapeMeshes
                 break;
         }
         g = new Geometry(b.positions.ToArray(), b.normals.ToArray());
-        made[shape] = g;
+        made[(shape, level)] = g;
         return g;
     }
 
@@ -158,10 +186,9 @@ internal static class ShapeMeshes
         }
     }
 
-    private static void Capsule(Builder b)
+    private static void Capsule(Builder b, int around, int rings)
     {
-        Turned(b, 10, new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, false, false);
-        const int rings = 4, around = 10;
+        Turned(b, around, new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, false, false);
         for (int half = -1; half <= 1; half += 2)
         {
             var centre = new Vector3(0, 0.5f * half, 0);

@@ -112,7 +112,10 @@ internal sealed class Sky : IDisposable
         locMoon = Raylib.GetShaderLocation(shader, "moon");
     }
 
-    /// <summary>Inside the 3D pass, first: the dome round the eye, leaving the depth untouched.</summary>
+    /// <summary>
+    /// Inside the 3D pass, after the solid world: the dome round the eye, beyond everything, so
+    /// only the pixels nothing covers are shaded; the depth is left untouched.
+    /// </summary>
     /// <param name="eye">the eye in the window's (mirrored) space</param>
     /// <param name="toward">the sun's direction in the window's (mirrored) space</param>
     public unsafe void Draw(SkyLook look, Vector3 eye, Vector3 toward)
@@ -125,12 +128,11 @@ internal sealed class Sky : IDisposable
         Raylib.SetShaderValue(shader, locMoon, &m, ShaderUniformDataType.Float);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
-        // Well inside the far plane, so no part of the dome is clipped away.
-        var world = Matrix4x4.CreateScale(600f) * Matrix4x4.CreateTranslation(eye);
+        // Just inside the far plane, so no part of the dome is clipped away, and past the far
+        // ground's fog, which has reached the horizon's colour long before.
+        var world = Matrix4x4.CreateScale(900f) * Matrix4x4.CreateTranslation(eye);
         Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(world));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 

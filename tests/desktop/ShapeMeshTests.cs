@@ -13,11 +13,19 @@ public class ShapeMeshTests
         Shape.Wedge, Shape.RoundedBox, Shape.Blade, Shape.Dome,
     };
 
-    [Theory]
-    [MemberData(nameof(Solids))]
-    public void Every_solid_is_closed_fits_its_unit_box_and_faces_outward(Shape shape)
+    public static TheoryData<Shape, int> SolidsAtEveryLevel()
     {
-        var g = ShapeMeshes.Of(shape);
+        var d = new TheoryData<Shape, int>();
+        foreach (Shape s in (IEnumerable<Shape>)Solids)
+            for (int l = 0; l < ShapeMeshes.Levels; l++) d.Add(s, l);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(SolidsAtEveryLevel))]
+    public void Every_solid_is_closed_fits_its_unit_box_and_faces_outward(Shape shape, int level)
+    {
+        var g = ShapeMeshes.Of(shape, level);
         Assert.True(g.positions.Length >= 12 && g.positions.Length % 3 == 0);
         float height = shape == Shape.Capsule ? 1f : 0.5f;
         var centre = Vector3.Zero;
@@ -47,6 +55,36 @@ public class ShapeMeshTests
         // A closed surface's faces add up to nothing.
         Assert.True(area.Length() < 1e-3f, $"{shape} has a hole: {area}");
     }
+
+    [Theory]
+    [InlineData(Shape.Sphere)]
+    [InlineData(Shape.RoundedBox)]
+    [InlineData(Shape.Torus)]
+    [InlineData(Shape.Capsule)]
+    [InlineData(Shape.Cylinder)]
+    [InlineData(Shape.Dome)]
+    public void Round_solids_lose_faces_with_each_coarser_level(Shape shape)
+    {
+        for (int l = 1; l < ShapeMeshes.Levels; l++)
+            Assert.True(ShapeMeshes.Of(shape, l - 1).positions.Length < ShapeMeshes.Of(shape, l).positions.Length, $"{shape} level {l}");
+    }
+
+    [Theory]
+    [InlineData(0.12f, 0.5f, ShapeMeshes.Full)]  // a skull at arm's length
+    [InlineData(0.12f, 4f, 1)]                   // the same skull across the street
+    [InlineData(0.03f, 4f, 0)]                   // a finger bone there
+    [InlineData(0.12f, 30f, 0)]                  // the skull far off
+    public void A_figure_part_is_as_fine_as_its_size_on_screen_needs(float radius, float distance, int level)
+        => Assert.Equal(level, ShapeMeshes.LevelFor(radius, distance));
+
+    [Theory]
+    [InlineData(2.6f, 1f, 0)]     // a skeleton in sword's reach keeps every facet
+    [InlineData(2.6f, 4f, 1)]
+    [InlineData(2.6f, 12f, 2)]
+    [InlineData(5.2f, 12f, 1)]    // twice as big looks as near as at half the distance
+    [InlineData(2.6f, 0f, 0)]     // the eye inside it
+    public void A_figure_is_drawn_coarser_the_smaller_it_looks(float reach, float distance, int level)
+        => Assert.Equal(level, FigureDrawer.LevelFor(reach, distance));
 
     [Fact]
     public void Each_shape_is_made_once_and_shared()
