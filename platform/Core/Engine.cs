@@ -42,6 +42,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this, seed);
         PhysicsWorld = new PhysicsWorld(this);
+        View = new ViewCamera(this);
         SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
     }
 
@@ -56,6 +57,8 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public ISceneSource? Scenes { get; set; }
     public PhysicsWorld PhysicsWorld { get; }
+    /// <summary>Which camera the player sees from.</summary>
+    public ViewCamera View { get; }
 
     /// <summary>Changes whenever objects or components come or go, so caches of them know to refresh.</summary>
     public int StructureVersion => structureVersion;
