@@ -221,7 +221,7 @@ internal sealed class SceneBinder
             Error(node, path, "components", "a component is its type name, or a map of one type name to its fields");
             return;
         }
-        var type = typeName is null ? null : ComponentTypes.Find(typeName);
+        var type = typeName is null ? null : lib.Types.Find(typeName);
         if (type is null)
         {
             Error(at, path, typeName ?? "", $"unknown component type \"{typeName}\"");
@@ -636,7 +636,7 @@ internal sealed class SceneBinder
     {
         foreach (var call in evt.calls)
         {
-            var type = ComponentTypes.Find(call.component);
+            var type = lib.Types.Find(call.component);
             if (type is null)
             {
                 Error(node, path, field, $"event calls unknown component type \"{call.component}\"");

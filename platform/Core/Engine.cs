@@ -13,6 +13,9 @@ public interface ISceneSource
 
     /// <summary>A template's prototype object, or null when there is no such template.</summary>
     GameObject? Template(string name);
+
+    /// <summary>The component type a scene file means by <paramref name="name"/>, or null.</summary>
+    Type? ComponentType(string name) => null;
 }
 
 /// <summary>
