@@ -12,17 +12,6 @@ namespace Gatewatch.Tests;
 /// </summary>
 public class RecordRoundTripTests
 {
-    private static Dictionary<string, string> Scenes() => new()
-    {
-        ["City"] = """
-            objects:
-              - template: GameManager
-              - name: Level
-                components:
-                  - LevelCurrent: { level1: true }
-            """,
-    };
-
     // Weapons 1..9, then the castle, then cities 1..6: the flags the holders carry.
     private const int Flags = 16;
 
@@ -37,7 +26,7 @@ public class RecordRoundTripTests
     public void Every_member_goes_from_the_holders_to_the_file_and_back(int bit)
     {
         using var fx = new GameFixture();
-        var h = fx.Host(Scenes());
+        var h = fx.Host(SaveLoadTests.Scenes(), start: "City");
         h.Step();
         var m = h.Engine.FindObjectOfType<MoneyManager>()!;
         var ws = h.Engine.FindObjectOfType<WeaponSelect>()!;
@@ -62,7 +51,7 @@ public class RecordRoundTripTests
         for (int i = 1; i <= 9; i++) Assert.True(Flag(i - 1, bit) == file.WeaponOwned(i), $"weapon{i}Owned");
         Assert.Equal(levels, new[] { file.levelCastleComplete, file.level1Complete, file.level2Complete, file.level3Complete, file.level4Complete, file.level5Complete, file.level6Complete });
 
-        var again = fx.Host(Scenes());
+        var again = fx.Host(SaveLoadTests.Scenes(), start: "City");
         again.Step();
         var m2 = again.Engine.FindObjectOfType<MoneyManager>()!;
         var ws2 = again.Engine.FindObjectOfType<WeaponSelect>()!;
