@@ -52,7 +52,7 @@ public sealed class BenchHost : IDisposable
         Toughen(player);
         var director = b.Engine.FindObjectOfType<SpawnEnemies>() ?? throw new InvalidOperationException($"bench: {scene} has no wave director");
         int expected = 0;
-        foreach (var list in new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 })
+        foreach (var list in director.waves)
             foreach (var m in list)
                 if (m is not null)
                 {

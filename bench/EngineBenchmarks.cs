@@ -16,12 +16,11 @@ public class EngineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(EngineBenchmarks).Assembly);
         var files = new MemoryContent()
             .With("project.yaml", "scenes: [Empty]\n")
             .With("scenes/Empty.yaml", "objects:\n  - name: Target\n    components: [PlayerMovement, StartEnabled, Receiver]\n");
         // Each host keeps its files in a folder of its own, never the player's.
-        emptyBench = new BenchHost(GameContent.Open(files));
+        emptyBench = new BenchHost(GameContent.Open(files, typeof(EngineBenchmarks).Assembly));
         empty = emptyBench.Host;
         empty.Start("Empty");
         empty.Step(10);

@@ -5,11 +5,6 @@ namespace Gatewatch.Game;
 /// <summary>Finds and opens the game's content folder with the game's behaviours known to it.</summary>
 public static class GameContent
 {
-    static GameContent() => ComponentTypes.Register(typeof(GameContent).Assembly);
-
-    /// <summary>Makes sure scene files can name the game's behaviours.</summary>
-    public static void RegisterTypes() { }
-
     /// <summary>The content folder: beside the program, else the nearest "content" above the working folder.</summary>
     public static string FindContentDir()
     {
@@ -30,9 +25,13 @@ public static class GameContent
         => Open(new DirectoryContent(contentDir ?? FindContentDir()));
 
     /// <summary>A library over any files (tests give in-memory ones), with the game's own data kinds.</summary>
-    public static ContentLibrary Open(IContentFiles files)
+    public static ContentLibrary Open(IContentFiles files, params System.Reflection.Assembly[] more)
     {
-        var lib = new ContentLibrary(files);
+        // The game's behaviours, and any a test or bench brings of its own.
+        var assemblies = new System.Reflection.Assembly[more.Length + 1];
+        assemblies[0] = typeof(GameContent).Assembly;
+        more.CopyTo(assemblies, 1);
+        var lib = new ContentLibrary(files, assemblies);
         WeaponCatalogue.Install(lib);
         GameTexts.Install(lib);
         GameSounds.Install(lib);

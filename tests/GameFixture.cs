@@ -24,7 +24,6 @@ public sealed class GameFixture : IDisposable
 
     public ContentLibrary Content(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null)
     {
-        TestGame.Content(new Dictionary<string, string>()); // registers the test behaviours
         var files = new MemoryContent();
         files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
         files.With("catalogue.yaml", Real("catalogue.yaml"));
@@ -39,7 +38,7 @@ public sealed class GameFixture : IDisposable
         foreach (var (n, y) in scenes) files.With($"scenes/{n}.yaml", y);
         if (templates is not null)
             foreach (var (n, y) in templates) files.With($"templates/{n}.yaml", y);
-        return GameContent.Open(files);
+        return GameContent.Open(files, typeof(GameFixture).Assembly);
     }
 
     public HeadlessHost Host(IDictionary<string, string> scenes, IDictionary<string, string>? templates = null, string? start = null)

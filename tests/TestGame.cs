@@ -6,12 +6,6 @@ namespace Gatewatch.Tests;
 /// <summary>Small games for tests: in-memory scenes (YAML written in the test) on the headless host.</summary>
 public static class TestGame
 {
-    static TestGame()
-    {
-        GameContent.RegisterTypes();
-        ComponentTypes.Register(typeof(TestGame).Assembly);
-    }
-
     public const string DefaultProject = """
         scenes: [A, B, C]
         tags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]
@@ -27,7 +21,7 @@ public static class TestGame
         foreach (var (name, yaml) in scenes) files.With($"scenes/{name}.yaml", yaml);
         if (templates is not null)
             foreach (var (name, yaml) in templates) files.With($"templates/{name}.yaml", yaml);
-        return GameContent.Open(files);
+        return GameContent.Open(files, typeof(TestGame).Assembly);
     }
 
     /// <summary>A headless host started in the first scene given.</summary>

@@ -149,7 +149,7 @@ internal static class DrawBench
         var director = engine.FindObjectOfType<SpawnEnemies>()!;
         director.enabled = false;
         int placed = 0;
-        foreach (var list in new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 })
+        foreach (var list in director.waves)
             foreach (var m in list)
             {
                 if (m is null || placed == 20) continue;

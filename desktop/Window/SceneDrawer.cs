@@ -38,7 +38,6 @@ internal sealed class SceneDrawer : IDisposable
     /// the sword in the hand.
     /// </summary>
     public const int OverlayQueue = 4000;
-    private readonly List<GCamera> cameras = new();
     private readonly List<GLight> lights = new();
     private WidgetDrawer? widgets;
     public WidgetDrawer? Widgets
@@ -235,21 +234,17 @@ internal sealed class SceneDrawer : IDisposable
     /// The camera to draw from: the enabled camera of the highest depth (the rig's eye over
     /// the scene's camera). The sky is the lowest-depth camera that clears to a colour.
     /// </summary>
-    public GCamera? ViewCamera(Engine engine)
-    {
-        cameras.Clear();
-        engine.FindObjectsOfType(cameras);
-        GCamera? best = null;
-        foreach (var c in cameras)
-            if (c.enabled && (best is null || c.depth > best.depth)) best = c;
-        return best;
-    }
+    public GCamera? ViewCamera(Engine engine) => engine.View.Current();
 
     public GColor Sky(Engine engine)
     {
         GCamera? lowest = null;
-        foreach (var c in cameras)
+        var cameras = engine.View.Found;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
             if (c.enabled && c.clearFlags is CameraClear.SolidColor or CameraClear.Skybox && (lowest is null || c.depth < lowest.depth)) lowest = c;
+        }
         return lowest is { clearFlags: CameraClear.SolidColor } ? lowest.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
     }
 

@@ -32,31 +32,24 @@ public sealed class CharacterData
     public bool level5Complete;
     public bool level6Complete;
 
-    /// <summary>Owned flag of weapon n (0–9).</summary>
-    public bool WeaponOwned(int n) => n switch
-    {
-        0 => weapon0Owned, 1 => weapon1Owned, 2 => weapon2Owned, 3 => weapon3Owned, 4 => weapon4Owned,
-        5 => weapon5Owned, 6 => weapon6Owned, 7 => weapon7Owned, 8 => weapon8Owned, 9 => weapon9Owned,
-        _ => throw new ArgumentOutOfRangeException(nameof(n)),
-    };
+    // The owned flags by weapon number, found once by their names in the file.
+    private static readonly System.Reflection.FieldInfo[] ownedFlags = OwnedFlags();
 
-    public void SetWeaponOwned(int n, bool value)
+    private static System.Reflection.FieldInfo[] OwnedFlags()
     {
-        switch (n)
-        {
-            case 0: weapon0Owned = value; break;
-            case 1: weapon1Owned = value; break;
-            case 2: weapon2Owned = value; break;
-            case 3: weapon3Owned = value; break;
-            case 4: weapon4Owned = value; break;
-            case 5: weapon5Owned = value; break;
-            case 6: weapon6Owned = value; break;
-            case 7: weapon7Owned = value; break;
-            case 8: weapon8Owned = value; break;
-            case 9: weapon9Owned = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
+        var flags = new System.Reflection.FieldInfo[WeaponSelect.Slots];
+        for (int n = 0; n < flags.Length; n++)
+            flags[n] = typeof(CharacterData).GetField($"weapon{n}Owned") ?? throw new InvalidOperationException($"the record has no weapon{n}Owned");
+        return flags;
     }
+
+    /// <summary>Owned flag of weapon n (0–9).</summary>
+    public bool WeaponOwned(int n) => (bool)OwnedFlag(n).GetValue(this)!;
+
+    public void SetWeaponOwned(int n, bool value) => OwnedFlag(n).SetValue(this, value);
+
+    private static System.Reflection.FieldInfo OwnedFlag(int n)
+        => (uint)n < (uint)ownedFlags.Length ? ownedFlags[n] : throw new ArgumentOutOfRangeException(nameof(n));
 
     /// <summary>Every field back to the values of a new character.</summary>
     public void Reset()

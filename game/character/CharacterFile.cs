@@ -35,37 +35,23 @@ public static class CharacterFile
     public static string ToJson(CharacterData d)
     {
         var sb = new StringBuilder(640);
-        // Shortest text that reads back to the same 32-bit float; JSON has no NaN or infinity.
-        sb.Append("{\"money\":").Append(float.IsFinite(d.money) ? d.money.ToString("R", CultureInfo.InvariantCulture) : "0");
-        Int(sb, "maxHealth", d.maxHealth);
-        Int(sb, "experience", d.experience);
-        Int(sb, "requiredExperience", d.requiredExperience);
-        Int(sb, "strength", d.strength);
-        Int(sb, "currentLevel", d.currentLevel);
-        Int(sb, "actualLevel", d.actualLevel);
-        Int(sb, "currentWeapon", d.currentWeapon);
-        Flag(sb, "weapon0Owned", d.weapon0Owned);
-        Flag(sb, "weapon1Owned", d.weapon1Owned);
-        Flag(sb, "weapon2Owned", d.weapon2Owned);
-        Flag(sb, "weapon3Owned", d.weapon3Owned);
-        Flag(sb, "weapon4Owned", d.weapon4Owned);
-        Flag(sb, "weapon5Owned", d.weapon5Owned);
-        Flag(sb, "weapon6Owned", d.weapon6Owned);
-        Flag(sb, "weapon7Owned", d.weapon7Owned);
-        Flag(sb, "weapon8Owned", d.weapon8Owned);
-        Flag(sb, "weapon9Owned", d.weapon9Owned);
-        Flag(sb, "levelCastleComplete", d.levelCastleComplete);
-        Flag(sb, "level1Complete", d.level1Complete);
-        Flag(sb, "level2Complete", d.level2Complete);
-        Flag(sb, "level3Complete", d.level3Complete);
-        Flag(sb, "level4Complete", d.level4Complete);
-        Flag(sb, "level5Complete", d.level5Complete);
-        Flag(sb, "level6Complete", d.level6Complete);
+        sb.Append('{');
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            var f = Fields[i];
+            if (i > 0) sb.Append(',');
+            sb.Append('"').Append(f.Name).Append("\":");
+            switch (f.GetValue(d))
+            {
+                // Shortest text that reads back to the same 32-bit float; JSON has no NaN or infinity.
+                case float v: sb.Append(float.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "0"); break;
+                case int v: sb.Append(v.ToString(CultureInfo.InvariantCulture)); break;
+                case bool v: sb.Append(v ? "true" : "false"); break;
+                default: throw new InvalidOperationException($"{nameof(CharacterData)}.{f.Name} has a type the save file cannot hold");
+            }
+        }
         return sb.Append('}').ToString();
     }
-
-    private static void Int(StringBuilder sb, string name, int v) => sb.Append(",\"").Append(name).Append("\":").Append(CultureInfo.InvariantCulture, $"{v}");
-    private static void Flag(StringBuilder sb, string name, bool v) => sb.Append(",\"").Append(name).Append(v ? "\":true" : "\":false");
 
     /// <summary>
     /// Parses the file's text into a fresh record. Null when the text is not a JSON object.

@@ -56,33 +56,7 @@ public sealed class SaveLoad : Behaviour
         var loaded = Load(Engine!, dataPath);
         if (loaded is null) return;
         characterData = loaded;
-        if (weaponSelect.Exists()) weaponSelect.currentWeapon = loaded.currentWeapon;
-        if (levelComplete.Exists())
-        {
-            levelComplete.levelCastleComplete = loaded.levelCastleComplete;
-            levelComplete.level1Complete = loaded.level1Complete;
-            levelComplete.level2Complete = loaded.level2Complete;
-            levelComplete.level3Complete = loaded.level3Complete;
-            levelComplete.level4Complete = loaded.level4Complete;
-            levelComplete.level5Complete = loaded.level5Complete;
-            levelComplete.level6Complete = loaded.level6Complete;
-        }
-        if (weaponSelect.Exists())
-        {
-            // Entry 0's ownership is the catalogue's own; the record only carries 1 to 9.
-            for (int i = 1; i <= 9 && i < weaponSelect.weapons.Length; i++)
-                if (weaponSelect.weapons[i] is { } w) w.owned = loaded.WeaponOwned(i);
-        }
-        if (moneyManager.Exists())
-        {
-            moneyManager.money = loaded.money;
-            moneyManager.maxHealth = loaded.maxHealth;
-            moneyManager.experience = loaded.experience;
-            moneyManager.requiredExperience = loaded.requiredExperience;
-            moneyManager.strength = loaded.strength;
-            moneyManager.currentLevel = loaded.currentLevel;
-            moneyManager.actualLevel = loaded.actualLevel;
-        }
+        Exchange(loaded, toHolders: true);
     }
 
     /// <summary>
@@ -104,33 +78,55 @@ public sealed class SaveLoad : Behaviour
             return;
         }
         var d = characterData;
+        Exchange(d, toHolders: false);
+        Write(engine, d, dataPath);
+    }
+
+    /// <summary>
+    /// Every record member and the live value it is saved from and loaded into, listed once for
+    /// both directions. A holder that is missing keeps the record's value as it stands.
+    /// </summary>
+    private void Exchange(CharacterData d, bool toHolders)
+    {
         if (moneyManager.Exists())
         {
-            d.money = moneyManager.money;
-            d.maxHealth = moneyManager.maxHealth;
-            d.experience = moneyManager.experience;
-            d.requiredExperience = moneyManager.requiredExperience;
-            d.strength = moneyManager.strength;
-            d.currentLevel = moneyManager.currentLevel;
-            d.actualLevel = moneyManager.actualLevel;
-        }
-        if (weaponSelect.Exists()) d.currentWeapon = weaponSelect.currentWeapon;
-        if (levelComplete.Exists())
-        {
-            d.levelCastleComplete = levelComplete.levelCastleComplete;
-            d.level1Complete = levelComplete.level1Complete;
-            d.level2Complete = levelComplete.level2Complete;
-            d.level3Complete = levelComplete.level3Complete;
-            d.level4Complete = levelComplete.level4Complete;
-            d.level5Complete = levelComplete.level5Complete;
-            d.level6Complete = levelComplete.level6Complete;
+            var m = moneyManager;
+            Pass(ref m.money, ref d.money, toHolders);
+            Pass(ref m.maxHealth, ref d.maxHealth, toHolders);
+            Pass(ref m.experience, ref d.experience, toHolders);
+            Pass(ref m.requiredExperience, ref d.requiredExperience, toHolders);
+            Pass(ref m.strength, ref d.strength, toHolders);
+            Pass(ref m.currentLevel, ref d.currentLevel, toHolders);
+            Pass(ref m.actualLevel, ref d.actualLevel, toHolders);
         }
         if (weaponSelect.Exists())
         {
+            Pass(ref weaponSelect.currentWeapon, ref d.currentWeapon, toHolders);
+            // Entry 0's ownership is the catalogue's own; the record only carries 1 to 9.
             for (int i = 1; i <= 9 && i < weaponSelect.weapons.Length; i++)
-                if (weaponSelect.weapons[i] is { } w) d.SetWeaponOwned(i, w.owned);
+            {
+                if (weaponSelect.weapons[i] is not { } w) continue;
+                if (toHolders) w.owned = d.WeaponOwned(i);
+                else d.SetWeaponOwned(i, w.owned);
+            }
         }
-        Write(engine, d, dataPath);
+        if (levelComplete.Exists())
+        {
+            var l = levelComplete;
+            Pass(ref l.levelCastleComplete, ref d.levelCastleComplete, toHolders);
+            Pass(ref l.level1Complete, ref d.level1Complete, toHolders);
+            Pass(ref l.level2Complete, ref d.level2Complete, toHolders);
+            Pass(ref l.level3Complete, ref d.level3Complete, toHolders);
+            Pass(ref l.level4Complete, ref d.level4Complete, toHolders);
+            Pass(ref l.level5Complete, ref d.level5Complete, toHolders);
+            Pass(ref l.level6Complete, ref d.level6Complete, toHolders);
+        }
+    }
+
+    private static void Pass<T>(ref T live, ref T stored, bool toHolders)
+    {
+        if (toHolders) live = stored;
+        else stored = live;
     }
 
     public override void OnApplicationQuit() => Save();

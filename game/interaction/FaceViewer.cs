@@ -21,7 +21,7 @@ public sealed class FaceViewer : Behaviour
 
     public override void LateUpdate()
     {
-        if (!eye.Exists() || !eye.enabled || !eye.gameObject.activeInHierarchy) eye = ViewCamera();
+        if (!eye.Exists() || !eye.enabled || !eye.gameObject.activeInHierarchy) eye = Engine!.View.Current();
         if (!eye.Exists()) return;
         var from = eye.transform.position;
         var away = transform.position - from;
@@ -40,13 +40,5 @@ public sealed class FaceViewer : Behaviour
     {
         if (growBeyond <= 0 || maxGrowth <= 1) return 1f;
         return Math.Clamp(distance / growBeyond, 1f, maxGrowth);
-    }
-
-    private Camera? ViewCamera()
-    {
-        Camera? best = null;
-        foreach (var c in Engine!.FindObjectsOfType<Camera>())
-            if (c.enabled && (best is null || c.depth > best.depth)) best = c;
-        return best;
     }
 }

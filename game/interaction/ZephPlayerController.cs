@@ -48,9 +48,6 @@ public sealed class ZephPlayerController : Behaviour
     public const float DeadZone = 0.3f;
     private const float Diagonal = 0.70710677f;
 
-    /// <summary>Listeners of the rig's update (each fires only if something listens).</summary>
-    public event Action<Transform>? CameraUpdated, PreCharacterMove, TransformUpdated;
-
     private CameraRig? subscribed;
 
     public override void Awake()
@@ -115,7 +112,6 @@ public sealed class ZephPlayerController : Behaviour
             cr.localPosition = new Vector3(cr.localPosition.X, y, cr.localPosition.Z);
         }
         if (cameraRig.Exists() && cameraRig.centerEyeAnchor.Exists()) CameraHeight = cameraRig.centerEyeAnchor.localPosition.Y;
-        CameraUpdated?.Invoke(root);
 
         // 3. What the thumb and the keys ask for.
         UpdateMovement();
@@ -144,11 +140,6 @@ public sealed class ZephPlayerController : Behaviour
         }
 
         // 8. Move the body; what a wall took away comes off the throttle.
-        if (PreCharacterMove is { } pre)
-        {
-            pre(root);
-            Teleported = false;
-        }
         if (cc.Exists())
         {
             var predicted = new Vector3(root.position.X, 0, root.position.Z) + new Vector3(move.X, 0, move.Z);
@@ -163,8 +154,6 @@ public sealed class ZephPlayerController : Behaviour
         var hs = Headset;
         if (hs.ActiveRemote == Remote.Right) { var p = hs.TouchpadOf(Remote.Right); touchpadPosition = new Vector3(p.X, p.Y, 0); }
         else if (hs.ActiveRemote == Remote.Left) { var p = hs.TouchpadOf(Remote.Left); touchpadPosition = new Vector3(p.X, p.Y, 0); }
-
-        TransformUpdated?.Invoke(root);
     }
 
     private bool PadClickHeld => Headset.Held(VrButton.PrimaryTouchpad) || Headset.Held(VrButton.SecondaryTouchpad);

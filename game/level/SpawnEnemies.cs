@@ -17,14 +17,24 @@ public sealed class SpawnEnemies : Behaviour
     public MusicController? musicController;
     public bool tutorialGo;
     public GameObject? thirty, ten, three, two, one;
-    public GameObject?[] wave1 = Array.Empty<GameObject?>(), wave2 = Array.Empty<GameObject?>(), wave3 = Array.Empty<GameObject?>(),
-        wave4 = Array.Empty<GameObject?>(), wave5 = Array.Empty<GameObject?>();
-    [ValueRange(0, 1000)] public int wave1Max, wave2Max, wave3Max, wave4Max, wave5Max;
+    /// <summary>How many waves there are; the last brings the boss.</summary>
+    public const int Waves = 5;
+
+    // Element 0 is wave 1 throughout, as the scene files number them.
+    [Numbered("wave{0}", 1, Waves)] public GameObject?[][] waves = NoMembers();
+    [Numbered("wave{0}Max", 1, Waves), ValueRange(0, 1000)] public int[] waveMax = new int[Waves];
     public int waveKillCounter;
     public bool waveKillCheck;
-    public bool wave1Spawned, wave2Spawned, wave3Spawned, wave4Spawned, wave5Spawned;
-    public bool wave1Started, wave2Started, wave3Started, wave4Started, wave5Started;
-    [ValueRange(0, 3600)] public float wave1Timer, wave2Timer, wave3Timer, wave4Timer, wave5Timer;
+    [Numbered("wave{0}Spawned", 1, Waves)] public bool[] waveSpawned = new bool[Waves];
+    [Numbered("wave{0}Started", 1, Waves)] public bool[] waveStarted = new bool[Waves];
+    [Numbered("wave{0}Timer", 1, Waves), ValueRange(0, 3600)] public float[] waveTimer = new float[Waves];
+
+    private static GameObject?[][] NoMembers()
+    {
+        var w = new GameObject?[Waves][];
+        for (int i = 0; i < Waves; i++) w[i] = Array.Empty<GameObject?>();
+        return w;
+    }
 
     private bool created;
 
@@ -45,12 +55,12 @@ public sealed class SpawnEnemies : Behaviour
         musicController = FindObjectOfType<MusicController>();
         foreach (var d in new[] { thirty, ten, three, two, one })
             if (d.Exists()) d.SetActive(false);
-        foreach (var list in new[] { wave1, wave2, wave3, wave4, wave5 })
+        foreach (var list in waves)
             foreach (var m in list)
                 if (m.Exists()) m.SetActive(false);
         if (levelCurrent.Exists() && !levelCurrent.levelCastle)
         {
-            StartRoutine(SpawnWave1());
+            StartRoutine(SpawnWave(1));
             return;
         }
         if (levelCurrent.Exists() && levelCurrent.levelCastle && DoingTutorial) tutorialGo = true;
@@ -59,11 +69,7 @@ public sealed class SpawnEnemies : Behaviour
 
     public void MaxValue()
     {
-        wave1Max = wave1.Length;
-        wave2Max = wave2.Length;
-        wave3Max = wave3.Length;
-        wave4Max = wave4.Length;
-        wave5Max = wave5.Length;
+        for (int i = 0; i < Waves; i++) waveMax[i] = waves[i].Length;
     }
 
     public override void Update()
@@ -74,7 +80,7 @@ public sealed class SpawnEnemies : Behaviour
             levelCurrent = FindObjectOfType<LevelCurrent>();
             if (!levelCurrent.Exists()) return;
             if (!tutorialGuide.Exists()) tutorialGuide = FindObjectOfType<ITutorialProgress>() as Behaviour;
-            if (!levelCurrent.levelCastle) StartRoutine(SpawnWave1());
+            if (!levelCurrent.levelCastle) StartRoutine(SpawnWave(1));
             else if (DoingTutorial) tutorialGo = true;
         }
         if (!levelComplete.Exists()) levelComplete = FindObjectOfType<LevelComplete>();
@@ -128,9 +134,12 @@ public sealed class SpawnEnemies : Behaviour
     }
 
     /// <summary>Brings a wave's members in one by one; after the last, the countdown to the next wave (the boss wave has none).</summary>
-    private IEnumerator Release(GameObject?[] list, int max, float timer, int wave, Action spawned, bool countdown = true)
+    private IEnumerator Release(int wave)
     {
         Trace("wave", wave);
+        var list = waves[wave - 1];
+        int max = waveMax[wave - 1];
+        float timer = waveTimer[wave - 1];
         for (int i = 0; i < max; i++)
         {
             var m = list[i];
@@ -138,8 +147,8 @@ public sealed class SpawnEnemies : Behaviour
             if (m.Exists()) m.SetActive(true);
             if (i == max - 1)
             {
-                spawned();
-                if (countdown) yield return StartRoutine(WaitTimer());
+                waveSpawned[wave - 1] = true;
+                if (wave < Waves) yield return StartRoutine(WaitTimer());
             }
             yield return new WaitSeconds(timer);
         }
@@ -147,45 +156,21 @@ public sealed class SpawnEnemies : Behaviour
 
     public IEnumerator SpawnWaveTutorial()
     {
-        wave1Started = true;
+        waveStarted[0] = true;
         tutorialGo = false;
-        return Release(wave1, wave1Max, wave1Timer, 1, () => wave1Spawned = true);
+        return Release(1);
     }
 
-    public IEnumerator SpawnWave1()
+    /// <summary>
+    /// Wave <paramref name="wave"/> (1 to 5) comes in, and the wave before it no longer counts as
+    /// out. The boss wave starts the boss song; no countdown and no clear check follow it.
+    /// </summary>
+    public IEnumerator SpawnWave(int wave)
     {
-        wave1Started = true;
-        return Release(wave1, wave1Max, wave1Timer, 1, () => wave1Spawned = true);
-    }
-
-    public IEnumerator SpawnWave2()
-    {
-        wave1Spawned = false;
-        wave2Started = true;
-        return Release(wave2, wave2Max, wave2Timer, 2, () => wave2Spawned = true);
-    }
-
-    public IEnumerator SpawnWave3()
-    {
-        wave2Spawned = false;
-        wave3Started = true;
-        return Release(wave3, wave3Max, wave3Timer, 3, () => wave3Spawned = true);
-    }
-
-    public IEnumerator SpawnWave4()
-    {
-        wave3Spawned = false;
-        wave4Started = true;
-        return Release(wave4, wave4Max, wave4Timer, 4, () => wave4Spawned = true);
-    }
-
-    /// <summary>The boss wave: the boss song, then its members; no countdown and no clear check follow.</summary>
-    public IEnumerator SpawnWave5()
-    {
-        wave4Spawned = false;
-        wave5Started = true;
-        if (musicController.Exists()) musicController.PlayBossSong();
-        return Release(wave5, wave5Max, wave5Timer, 5, () => wave5Spawned = true, countdown: false);
+        if (wave > 1) waveSpawned[wave - 2] = false;
+        waveStarted[wave - 1] = true;
+        if (wave == Waves && musicController.Exists()) musicController.PlayBossSong();
+        return Release(wave);
     }
 
     /// <summary>The 32-second countdown after a wave has fully appeared.</summary>
@@ -238,10 +223,15 @@ public sealed class SpawnEnemies : Behaviour
 
     private void NextWave()
     {
-        IEnumerator? next = wave1Spawned ? SpawnWave2() : wave2Spawned ? SpawnWave3() : wave3Spawned ? SpawnWave4() : wave4Spawned ? SpawnWave5() : null;
-        if (next is null) return;
-        StopAllRoutines();
-        StartRoutine(next);
+        // The earliest wave that is out is followed by the one after it.
+        for (int i = 0; i < Waves - 1; i++)
+        {
+            if (!waveSpawned[i]) continue;
+            var next = SpawnWave(i + 2);
+            StopAllRoutines();
+            StartRoutine(next);
+            return;
+        }
     }
 
     /// <summary>One clear check; it starts the next one 2 seconds on.</summary>
@@ -251,16 +241,18 @@ public sealed class SpawnEnemies : Behaviour
         yield return new WaitSeconds(2);
         if (!waveKillCheck)
         {
-            if (Cleared(wave1Spawned, wave1, wave1Max, 1) || Cleared(wave2Spawned, wave2, wave2Max, 2)
-                || Cleared(wave3Spawned, wave3, wave3Max, 3) || Cleared(wave4Spawned, wave4, wave4Max, 4))
-                yield break;
+            // The boss wave is not checked: its end is the city's end.
+            for (int w = 1; w < Waves; w++)
+                if (Cleared(w)) yield break;
         }
         StartRoutine(WaveCheck());
     }
 
-    private bool Cleared(bool spawned, GameObject?[] list, int max, int wave)
+    private bool Cleared(int wave)
     {
-        if (!spawned) return false;
+        if (!waveSpawned[wave - 1]) return false;
+        var list = waves[wave - 1];
+        int max = waveMax[wave - 1];
         for (int i = 0; i < max; i++)
         {
             if (!list[i].Exists()) waveKillCounter++;

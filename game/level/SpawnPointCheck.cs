@@ -89,7 +89,7 @@ public static class SpawnPointCheck
         {
             if (c is SpawnEnemies director)
             {
-                foreach (var wave in new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 })
+                foreach (var wave in director.waves)
                     foreach (var m in wave)
                         if (m is not null) spawns.Add(m);
             }

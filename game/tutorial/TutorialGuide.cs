@@ -181,14 +181,6 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
         if (helpBanner.Exists() && helpBanner.bannerText.Exists()) helpBanner.bannerText.text = Objectives[n - 1];
     }
 
-    public void Stage1() => Stage(1);
-    public void Stage2() => Stage(2);
-    public void Stage3() => Stage(3);
-    public void Stage4() => Stage(4);
-    public void Stage5() => Stage(5);
-    public void Stage6() => Stage(6);
-    public void Stage7() => Stage(7);
-
     public override void Update()
     {
         if (!firstTarget.Exists() || !secondTarget.Exists() || !waypointNode1.Exists()) return;
@@ -237,14 +229,6 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     {
         if (reportWaiting && !talking) TalkOver();
     }
-
-    public IEnumerator Chat1() => Chat(1);
-    public IEnumerator Chat2() => Chat(2);
-    public IEnumerator Chat3() => Chat(3);
-    public IEnumerator Chat4() => Chat(4);
-    public IEnumerator Chat5() => Chat(5);
-    public IEnumerator Chat6() => Chat(6);
-    public IEnumerator Chat7() => Chat(7);
 
     /// <summary>One step of stage <paramref name="n"/>'s dialogue.</summary>
     private IEnumerator Chat(int n)

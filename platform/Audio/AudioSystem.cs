@@ -129,8 +129,6 @@ public sealed class AudioSystem
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     private readonly List<Voice> voices = new();
 
-    private readonly List<Camera> cameras = new();
-
     internal AudioSystem(Engine engine, int seed)
     {
         this.engine = engine;
@@ -203,16 +201,7 @@ public sealed class AudioSystem
         VoiceStarted?.Invoke(v);
     }
 
-    private void FindListener()
-    {
-        cameras.Clear();
-        engine.FindObjectsOfType(cameras);
-        Camera? best = null;
-        foreach (var c in cameras)
-            if (c.enabled && (best is null || c.depth > best.depth)) best = c;
-        cameras.Clear();
-        Listener = best?.transform;
-    }
+    private void FindListener() => Listener = engine.View.Current()?.transform;
 
     /// <summary>
     /// How loud a source at <paramref name="distance"/> metres is heard: whole inside the near

@@ -1,28 +1,44 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Gatewatch.Platform;
 
-/// <summary>Component types by their plain names, as scene files write them.</summary>
-public static class ComponentTypes
+/// <summary>
+/// Component types by their plain names, as scene files write them: the engine's own and those
+/// of the assemblies a content library is opened with. A name two types share resolves to
+/// neither and is reported, since a scene file could not say which it meant.
+/// </summary>
+public sealed class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type?> byName = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Assembly, bool> scanned = new();
+    private readonly Dictionary<string, Type?> byName = new(StringComparer.Ordinal);
+    private readonly List<string> duplicates = new();
 
-    static ComponentTypes() => Register(typeof(Component).Assembly);
-
-    /// <summary>Adds every concrete component type of an assembly (the game's behaviours).</summary>
-    public static void Register(Assembly assembly)
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
-        if (!scanned.TryAdd(assembly, true)) return;
+        var scanned = new HashSet<Assembly>();
+        Scan(typeof(Component).Assembly, scanned);
+        foreach (var a in assemblies) Scan(a, scanned);
+    }
+
+    /// <summary>One line per name that more than one type has, naming them.</summary>
+    public IReadOnlyList<string> Duplicates => duplicates;
+
+    public Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
+
+    private void Scan(Assembly assembly, HashSet<Assembly> scanned)
+    {
+        if (!scanned.Add(assembly)) return;
         foreach (var t in assembly.GetTypes())
         {
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) continue;
             if (t.GetConstructor(Type.EmptyTypes) is null) continue;
-            // Two types of one name would make scene files ambiguous: such a name resolves to nothing.
-            byName.AddOrUpdate(t.Name, t, (_, old) => old == t ? t : null);
+            if (!byName.TryGetValue(t.Name, out var old))
+            {
+                byName[t.Name] = t;
+                continue;
+            }
+            if (old == t) continue;
+            duplicates.Add($"component types {(old ?? t).FullName} and {t.FullName} are both named {t.Name}: scene files cannot tell them apart");
+            byName[t.Name] = null;
         }
     }
-
-    public static Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -20,10 +21,13 @@ public sealed class ContentLibrary : ISceneSource
 
     private sealed record Built(List<GameObject> roots, List<ContentError> errors);
 
-    public ContentLibrary(IContentFiles files)
+    /// <summary>A library over <paramref name="files"/> whose scenes may name the components of <paramref name="assemblies"/> besides the engine's own.</summary>
+    public ContentLibrary(IContentFiles files, params Assembly[] assemblies)
     {
         Files = files;
+        Types = new ComponentTypes(assemblies);
         LoadProject();
+        foreach (var d in Types.Duplicates) projectErrors.Add(new ContentError(ProjectFile, 0, "", "", d));
         AddAssetResolver(typeof(Sprite), static name => new Sprite(name));
         AddAssetResolver(typeof(AudioClip), name => LoadClip(name));
         AddAssetResolver(typeof(AudioMixerSnapshot), name => MixerSnapshot(name));
@@ -31,6 +35,11 @@ public sealed class ContentLibrary : ISceneSource
         AddAssetResolver(typeof(AnimatorController), name => Animations.Controller(name));
         AddDataCheck(() => Animations.Check(this));
     }
+
+    /// <summary>The component types scene files may name.</summary>
+    public ComponentTypes Types { get; }
+
+    public Type? ComponentType(string name) => Types.Find(name);
 
     /// <summary>The figures' clips and state machines.</summary>
     public AnimationLibrary Animations { get; }

@@ -24,7 +24,7 @@ public sealed class GameEvent
         {
             var c = calls[i];
             if (!c.target.Exists()) continue;
-            var type = ComponentTypes.Find(c.component);
+            var type = c.target.Engine?.Scenes?.ComponentType(c.component);
             if (type is null) continue;
             var comp = c.target.GetComponent(type);
             if (comp is null) continue;

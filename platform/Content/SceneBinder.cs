@@ -23,9 +23,6 @@ internal sealed class SceneBinder
 
     private sealed record Fixup(string text, Type type, YamlNode node, string objectPath, string field, Action<object?> assign);
 
-    private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
-        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
-
     public SceneBinder(ContentLibrary lib, string file, List<ContentError> errors)
     {
         this.lib = lib;
@@ -224,7 +221,7 @@ internal sealed class SceneBinder
             Error(node, path, "components", "a component is its type name, or a map of one type name to its fields");
             return;
         }
-        var type = typeName is null ? null : ComponentTypes.Find(typeName);
+        var type = typeName is null ? null : lib.Types.Find(typeName);
         if (type is null)
         {
             Error(at, path, typeName ?? "", $"unknown component type \"{typeName}\"");
@@ -467,46 +464,44 @@ internal sealed class SceneBinder
 
     private static bool IsNull(YamlNode v) => v is YamlScalarNode { Style: not YamlDotNet.Core.ScalarStyle.DoubleQuoted and not YamlDotNet.Core.ScalarStyle.SingleQuoted } s && (s.Value is null or "~" or "null" or "");
 
+    /// <summary>
+    /// How a plain value of each type is read from its node (and its scalar text, if it has one),
+    /// and what the file is told when it does not fit. A read gives null when the value does not fit.
+    /// </summary>
+    private static readonly Dictionary<Type, (Func<YamlNode, string?, object?> read, string expected)> converters = new()
+    {
+        [typeof(string)] = ((_, s) => s, "expected a text"),
+        [typeof(bool)] = ((v, _) => TryBool(v, out var b) ? b : null, "expected true or false"),
+        [typeof(int)] = ((_, s) => s is not null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null, "expected a whole number"),
+        [typeof(long)] = ((_, s) => s is not null && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : null, "expected a whole number"),
+        [typeof(float)] = ((v, _) => TryFloat(v, out var f) ? f : null, "expected a number"),
+        [typeof(double)] = ((_, s) => s is not null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null, "expected a number"),
+        [typeof(Vector2)] = ((v, _) => TryVector(v, 2, out var a) ? new Vector2(a[0], a[1]) : null, "expected [x, y]"),
+        [typeof(Vector3)] = ((v, _) => TryVector(v, 3, out var a) ? new Vector3(a[0], a[1], a[2]) : null, "expected [x, y, z]"),
+        [typeof(Vector4)] = ((v, _) => TryVector(v, 4, out var a) ? new Vector4(a[0], a[1], a[2], a[3]) : null, "expected [x, y, z, w]"),
+        [typeof(Quaternion)] = ((v, _) => TryQuaternion(v, out var q) ? q : null, "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]"),
+        [typeof(Color)] = (ReadColor, "expected a colour [r, g, b], [r, g, b, a] or \"#RRGGBB\""),
+    };
+
+    private static object? ReadColor(YamlNode v, string? s)
+    {
+        if (s is not null && Color.TryParseHex(s, out var hex)) return hex;
+        if (TryVector(v, 4, out var c4)) return new Color(c4[0], c4[1], c4[2], c4[3]);
+        if (TryVector(v, 3, out var c3)) return new Color(c3[0], c3[1], c3[2], 1);
+        return null;
+    }
+
     /// <summary>Numbers, bools, text, enums, vectors, quaternions and colours. <paramref name="why"/> is set when the type fits but the value does not.</summary>
     private static bool TryConvertScalarLike(YamlNode v, Type type, out object? value, out string? why)
     {
         value = null;
         why = null;
         var s = Scalar(v);
-        if (type == typeof(string))
+        if (converters.TryGetValue(type, out var c))
         {
-            if (s is null) { why = "expected a text"; return false; }
-            value = s;
-            return true;
-        }
-        if (type == typeof(bool))
-        {
-            if (TryBool(v, out var b)) { value = b; return true; }
-            why = "expected true or false";
-            return false;
-        }
-        if (type == typeof(int))
-        {
-            if (s is not null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
-            why = "expected a whole number";
-            return false;
-        }
-        if (type == typeof(long))
-        {
-            if (s is not null && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = l; return true; }
-            why = "expected a whole number";
-            return false;
-        }
-        if (type == typeof(float))
-        {
-            if (TryFloat(v, out var f)) { value = f; return true; }
-            why = "expected a number";
-            return false;
-        }
-        if (type == typeof(double))
-        {
-            if (s is not null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) { value = d; return true; }
-            why = "expected a number";
+            value = c.read(v, s);
+            if (value is not null) return true;
+            why = c.expected;
             return false;
         }
         if (type.IsEnum)
@@ -536,38 +531,6 @@ internal sealed class SceneBinder
                 return true;
             }
             why = $"expected one of {string.Join(", ", Enum.GetNames(type))}";
-            return false;
-        }
-        if (type == typeof(Vector2))
-        {
-            if (TryVector(v, 2, out var a)) { value = new Vector2(a[0], a[1]); return true; }
-            why = "expected [x, y]";
-            return false;
-        }
-        if (type == typeof(Vector3))
-        {
-            if (TryVector(v, 3, out var a)) { value = new Vector3(a[0], a[1], a[2]); return true; }
-            why = "expected [x, y, z]";
-            return false;
-        }
-        if (type == typeof(Vector4))
-        {
-            if (TryVector(v, 4, out var a)) { value = new Vector4(a[0], a[1], a[2], a[3]); return true; }
-            why = "expected [x, y, z, w]";
-            return false;
-        }
-        if (type == typeof(Quaternion))
-        {
-            if (TryQuaternion(v, out var q)) { value = q; return true; }
-            why = "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
-            return false;
-        }
-        if (type == typeof(Color))
-        {
-            if (s is not null && Color.TryParseHex(s, out var hex)) { value = hex; return true; }
-            if (TryVector(v, 4, out var c4)) { value = new Color(c4[0], c4[1], c4[2], c4[3]); return true; }
-            if (TryVector(v, 3, out var c3)) { value = new Color(c3[0], c3[1], c3[2], 1); return true; }
-            why = "expected a colour [r, g, b], [r, g, b, a] or \"#RRGGBB\"";
             return false;
         }
         return false;
@@ -673,7 +636,7 @@ internal sealed class SceneBinder
     {
         foreach (var call in evt.calls)
         {
-            var type = ComponentTypes.Find(call.component);
+            var type = lib.Types.Find(call.component);
             if (type is null)
             {
                 Error(node, path, field, $"event calls unknown component type \"{call.component}\"");

@@ -11,6 +11,21 @@ public interface ISharedAsset { }
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute { }
 
+/// <summary>
+/// Gives each element of an array field its own numbered name in scene files, as
+/// <c>[Numbered("weapon{0}", 0, 10)]</c> names elements "weapon0" to "weapon9"; the array itself
+/// has no name there. The array must be made at its full length by the field's initializer.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NumberedAttribute(string pattern, int first, int count) : Attribute
+{
+    public string Pattern { get; } = pattern;
+    public int First { get; } = first;
+    public int Count { get; } = count;
+
+    public string NameOf(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Pattern, First + index);
+}
+
 /// <summary>One serialized field or property; <paramref name="range"/> is the range its data may take, if it declares one.</summary>
 public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, ValueRangeAttribute? range = null);
 
@@ -42,9 +57,39 @@ public static class Cloner
         return list.ToArray();
     });
 
+    private static readonly ConcurrentDictionary<Type, SerializedMember[]> namedCache = new();
+
+    /// <summary>
+    /// The members a scene file names: the serialized members, with each numbered array given
+    /// as its elements under their own names instead.
+    /// </summary>
+    public static SerializedMember[] NamedFields(Type t) => namedCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<SerializedMember>();
+        foreach (var m in SerializedFields(type))
+        {
+            var f = type.GetField(m.name, BindingFlags.Public | BindingFlags.Instance);
+            if (f?.GetCustomAttribute<NumberedAttribute>() is not { } numbered || !f.FieldType.IsArray)
+            {
+                list.Add(m);
+                continue;
+            }
+            var element = f.FieldType.GetElementType()!;
+            for (int i = 0; i < numbered.Count; i++)
+            {
+                int at = i;
+                list.Add(new SerializedMember(numbered.NameOf(i), element,
+                    o => ((Array)f.GetValue(o)!).GetValue(at),
+                    (o, v) => ((Array)f.GetValue(o)!).SetValue(v, at),
+                    m.range));
+            }
+        }
+        return list.ToArray();
+    });
+
     public static SerializedMember? FindMember(Type t, string name)
     {
-        foreach (var m in SerializedFields(t))
+        foreach (var m in NamedFields(t))
             if (m.name == name) return m;
         return null;
     }

@@ -13,6 +13,9 @@ public interface ISceneSource
 
     /// <summary>A template's prototype object, or null when there is no such template.</summary>
     GameObject? Template(string name);
+
+    /// <summary>The component type a scene file means by <paramref name="name"/>, or null.</summary>
+    Type? ComponentType(string name) => null;
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this, seed);
         PhysicsWorld = new PhysicsWorld(this);
+        View = new ViewCamera(this);
         SurvivorScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
     }
 
@@ -56,6 +60,8 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public ISceneSource? Scenes { get; set; }
     public PhysicsWorld PhysicsWorld { get; }
+    /// <summary>Which camera the player sees from.</summary>
+    public ViewCamera View { get; }
 
     /// <summary>Changes whenever objects or components come or go, so caches of them know to refresh.</summary>
     public int StructureVersion => structureVersion;
@@ -199,20 +205,63 @@ public sealed class Engine
 
     // Physics notifications for behaviours whose Start has not run yet: delivered right after the
     // start pass, so that no trigger or collision reaches a behaviour before its Start.
-    private readonly List<(Behaviour b, Action<Behaviour> call, string what)> afterStarts = new();
-    private readonly List<(Behaviour b, Action<Behaviour> call, string what)> deliveringAfterStarts = new();
+    private struct Notice
+    {
+        public Behaviour b;
+        public PhysicsCallback call;
+        public Collider other;
+        public Collision? collision;
+    }
 
-    internal void AfterStart(Behaviour b, Action<Behaviour> call, string what) => afterStarts.Add((b, call, what));
+    private readonly List<Notice> afterStarts = new();
+    private readonly List<Notice> deliveringAfterStarts = new();
+
+    /// <summary>
+    /// Hands a physics callback to a behaviour: now, or after this frame's start pass when its
+    /// Start is still to come; what it throws is logged and goes no further.
+    /// </summary>
+    internal void Notify(Behaviour b, PhysicsCallback call, Collider other, Collision? collision)
+    {
+        if (StartsThisFrame(b))
+        {
+            afterStarts.Add(new Notice { b = b, call = call, other = other, collision = collision });
+            return;
+        }
+        Call(b, call, other, collision);
+    }
+
+    private void Call(Behaviour b, PhysicsCallback call, Collider other, Collision? collision)
+    {
+        try
+        {
+            switch (call)
+            {
+                case PhysicsCallback.TriggerEnter: b.OnTriggerEnter(other); break;
+                case PhysicsCallback.TriggerExit: b.OnTriggerExit(other); break;
+                case PhysicsCallback.CollisionEnter: b.OnCollisionEnter(collision!); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Fault(b, call switch
+            {
+                PhysicsCallback.TriggerEnter => "OnTriggerEnter",
+                PhysicsCallback.TriggerExit => "OnTriggerExit",
+                _ => "OnCollisionEnter",
+            }, e);
+        }
+    }
 
     private void DeliverAfterStarts()
     {
         if (afterStarts.Count == 0) return;
         deliveringAfterStarts.AddRange(afterStarts);
         afterStarts.Clear();
-        foreach (var (b, call, what) in deliveringAfterStarts)
+        for (int i = 0; i < deliveringAfterStarts.Count; i++)
         {
-            if (b.destroyed || !b.started) continue;
-            try { call(b); } catch (Exception e) { Fault(b, what, e); }
+            var n = deliveringAfterStarts[i];
+            if (n.b.destroyed || !n.b.started) continue;
+            Call(n.b, n.call, n.other, n.collision);
         }
         deliveringAfterStarts.Clear();
     }

@@ -268,13 +268,7 @@ public sealed class InputScript : IInputDriver
     }
 
     /// <summary>The transform that stands for the player's head when the headset names none: the camera drawn from (highest depth).</summary>
-    public static Transform? DefaultHead(Engine e)
-    {
-        Camera? best = null;
-        foreach (var cam in e.FindObjectsOfType<Camera>())
-            if (cam.enabled && (best is null || cam.depth > best.depth)) best = cam;
-        return best?.transform;
-    }
+    public static Transform? DefaultHead(Engine e) => e.View.Current()?.transform;
 
     private static void Aim(Engine engine, ScriptedHeadset headset, string name, int line)
     {

@@ -144,3 +144,6 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     public Transform transform => rigidbody?.transform ?? collider.transform;
 }
+
+/// <summary>The physics callbacks a behaviour can receive.</summary>
+internal enum PhysicsCallback : byte { TriggerEnter, TriggerExit, CollisionEnter }

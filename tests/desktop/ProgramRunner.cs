@@ -37,10 +37,24 @@ public static class ProgramRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> made = new();
+
+    // A run's folders may still be read by the test after the run, so they go when the test process ends.
+    static ProgramRunner() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        foreach (var d in made)
+        {
+            try { Directory.Delete(d, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    };
+
+    /// <summary>A new empty folder, removed when the test process ends.</summary>
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "gatewatch-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        made.Add(d);
         return d;
     }
 }

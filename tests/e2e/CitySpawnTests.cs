@@ -23,7 +23,7 @@ public class CitySpawnTests
         h.Start($"CityLevel{level}");
         h.Step();
         var director = h.Engine.FindObjectOfType<SpawnEnemies>()!;
-        var members = new[] { director.wave1, director.wave2, director.wave3, director.wave4, director.wave5 }.SelectMany(w => w).Select(m => m!).ToList();
+        var members = director.waves.SelectMany(w => w).Select(m => m!).ToList();
         var homes = members.ToDictionary(m => m, m => m.transform.position);
         foreach (var m in members) m.SetActive(true);
         h.RunFor(2);

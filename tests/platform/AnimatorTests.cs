@@ -71,9 +71,7 @@ public class AnimatorTests
 
     private static HeadlessHost Host(float frame, string controller = Controller)
     {
-        GameContent.RegisterTypes();
-        ComponentTypes.Register(typeof(AnimatorTests).Assembly);
-        var host = new HeadlessHost(GameContent.Open(Files(controller)), new HostOptions { KeepTrace = true, FrameTime = frame });
+        var host = new HeadlessHost(GameContent.Open(Files(controller), typeof(AnimatorTests).Assembly), new HostOptions { KeepTrace = true, FrameTime = frame });
         host.Start("A");
         return host;
     }
@@ -198,13 +196,11 @@ public class AnimatorTests
     [MemberData(nameof(Mistakes))]
     public void The_checker_names_the_file_and_line_of_each_mistake(string good, string bad, string expected)
     {
-        GameContent.RegisterTypes();
-        ComponentTypes.Register(typeof(AnimatorTests).Assembly);
         Assert.Contains(good, Controller);
         var template = Scene.Replace("objects:\n  - name: Fig", "name: Fig").Replace("\n    ", "\n");
         var files = Files(ReplaceFirst(Controller, good, bad)).With("templates/Fig.yaml", template);
-        var lib = GameContent.Open(files);
-        Assert.Empty(GameContent.Open(Files().With("templates/Fig.yaml", template)).CheckAll());
+        var lib = GameContent.Open(files, typeof(AnimatorTests).Assembly);
+        Assert.Empty(GameContent.Open(Files().With("templates/Fig.yaml", template), typeof(AnimatorTests).Assembly).CheckAll());
         var errors = lib.CheckAll().Select(e => e.ToString()).ToList();
         Assert.True(errors.Contains(expected), string.Join("\n", errors));
     }
@@ -218,7 +214,7 @@ public class AnimatorTests
     [Fact]
     public void A_scene_with_a_broken_controller_is_refused_naming_the_file()
     {
-        var lib = GameContent.Open(Files(ReplaceFirst(Controller, "keys: { Arm:", "keys: { Tail:")));
+        var lib = GameContent.Open(Files(ReplaceFirst(Controller, "keys: { Arm:", "keys: { Tail:")), typeof(AnimatorTests).Assembly);
         var e = Assert.Throws<ContentException>(() => lib.SceneRoots("A"));
         Assert.Contains("animation/Test.yaml:5", e.Message);
         Assert.Contains("Tail", e.Message);

@@ -31,7 +31,7 @@ public class ContentCheckTests
             .With("scenes/A.yaml", Fine)
             .With("scenes/B.yaml", "objects:\n  - name: Y\n    components: [NoSuchThing]\n");
         files.With(file, text);
-        return GameContent.Open(files).CheckAll();
+        return GameContent.Open(files, typeof(Ranged).Assembly).CheckAll();
     }
 
     public static TheoryData<string, int, string> Unreadable => new()

@@ -115,7 +115,7 @@ public class SaveFileFormatTests
 
 public class SaveLoadTests
 {
-    private static Dictionary<string, string> Scenes() => new()
+    internal static Dictionary<string, string> Scenes() => new()
     {
         ["Castle"] = """
             objects:

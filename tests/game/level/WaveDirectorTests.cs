@@ -137,7 +137,7 @@ public class WaveDirectorTests
         Assert.DoesNotContain(e, x => x.StartsWith("+D1") || x.StartsWith("+Boss"));
         Assert.DoesNotContain(h.TraceLines, l => l.EndsWith("music boss"));
         var d = h.Get<SpawnEnemies>("W");
-        Assert.True(d.wave3Started && !d.wave2Spawned && !d.wave3Spawned);
+        Assert.True(d.waveStarted[2] && !d.waveSpawned[1] && !d.waveSpawned[2]);
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Gatewatch.Platform;
+
+/// <summary>The layout box of a widget inside its canvas, in canvas units.</summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 pivot = new(0.5f, 0.5f);
+}
