@@ -95,13 +95,12 @@ internal sealed class SceneDrawer : IDisposable
             // the turns of round shapes), so a long wall and a small crate show the same grain.
             vec3 base = colDiffuse.rgb;
             if (detail > 0.5) {
-                vec3 w = pow(abs(n), vec3(4.0));
-                w /= (w.x + w.y + w.z);
+                vec3 a = abs(n);
                 vec3 p = fragPos * tiling;
-                float t = texture(texture0, p.zy).r * w.x + texture(texture0, p.xz).r * w.y + texture(texture0, p.xy).r * w.z;
+                bool up = a.y >= a.x && a.y >= a.z;
+                float t = texture(texture0, up ? p.xz : (a.x >= a.z ? p.zy : p.xy)).r;
                 // Broad patches over open ground hide the tile's repeat toward the horizon.
-                float broad = texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
-                t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
+                if (up) t *= 0.8 + 0.4 * texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
                 base *= t * 2.0;
             }
             float diffuse = max(dot(n, -lightDir), 0.0);
@@ -172,13 +171,14 @@ internal sealed class SceneDrawer : IDisposable
             vec3 p = fragPos * tiling[clamp(fragSurface, 0, 11)];
             vec3 px = dFdx(p), py = dFdy(p);
             if (fragSurface > 0) {
+                // One look-up, from the side the face turns to most: the world's flat faces are
+                // boxes and planes, and a software renderer pays for every texture read.
                 int k = fragSurface - 1, ch = k - (k / 4) * 4;
-                vec3 w = pow(abs(n), vec3(4.0));
-                w /= (w.x + w.y + w.z);
-                float t = pattern(k, p.zy, px.zy, py.zy)[ch] * w.x + pattern(k, p.xz, px.xz, py.xz)[ch] * w.y + pattern(k, p.xy, px.xy, py.xy)[ch] * w.z;
-                float broad = pattern(k, p.xz * 0.137 + vec2(0.31, 0.57), px.xz * 0.137, py.xz * 0.137)[ch];
-                t *= mix(1.0, 0.8 + 0.4 * broad, w.y);
-                base *= t * 2.0;
+                vec3 a = abs(n);
+                vec2 uv = a.y >= a.x && a.y >= a.z ? p.xz : (a.x >= a.z ? p.zy : p.xy);
+                vec2 dx = a.y >= a.x && a.y >= a.z ? px.xz : (a.x >= a.z ? px.zy : px.xy);
+                vec2 dy = a.y >= a.x && a.y >= a.z ? py.xz : (a.x >= a.z ? py.zy : py.xy);
+                base *= pattern(k, uv, dx, dy)[ch] * 2.0;
             }
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;

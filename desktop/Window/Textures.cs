@@ -74,9 +74,8 @@ internal sealed class Textures : IDisposable
         {
             // Mip levels keep a far wall from shimmering as the view moves.
             Raylib.GenTextureMipmaps(ref tex);
+            // Trilinear, not anisotropic: on a software renderer each extra tap is paid per pixel.
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            // Ground seen at a glancing angle stays crisp instead of smearing toward the horizon.
-            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         else
