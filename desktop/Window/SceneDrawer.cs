@@ -71,47 +71,57 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+    /// <summary>
+    /// What every world shader shares: the sun, light from the open sky, the plane a surface's
+    /// pattern is laid in, and fog into the sky's horizon.
+    /// </summary>
+    private const string WorldLighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        uniform vec3 skyTint;
+        // The pattern in world metres from the side a face turns to most, so a long wall and a
+        // small crate show the same grain; one read a pixel, which a software renderer pays for.
+        vec2 facePlane(vec3 v, vec3 n) {
+            vec3 a = abs(n);
+            return a.y >= a.x && a.y >= a.z ? v.xz : (a.x >= a.z ? v.zy : v.xy);
+        }
+        vec3 shade(vec3 base, vec3 n, vec3 pos, vec3 glow, float unlit) {
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Light from the open sky above, less from the ground below: faces in shade still
+            // show their shape instead of one flat grey.
+            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
+            vec3 lit = mix(base * (amb + lightColor * diffuse) + glow, base, unlit);
+            float fd = length(viewPos - pos) * fogDensity;
+            return mix(lit, fogColor, clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
+        }
+        """;
+
+    private const string FragmentShader = "#version 330\n" + WorldLighting + """
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform float unlit;
         uniform sampler2D texture0;
         uniform float detail;
         uniform float tiling;
-        uniform vec3 skyTint;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
-            // The surface's pattern in world metres, from the side it faces most (blended at
-            // the turns of round shapes), so a long wall and a small crate show the same grain.
             vec3 base = colDiffuse.rgb;
             if (detail > 0.5) {
-                vec3 a = abs(n);
                 vec3 p = fragPos * tiling;
-                bool up = a.y >= a.x && a.y >= a.z;
-                float t = texture(texture0, up ? p.xz : (a.x >= a.z ? p.zy : p.xy)).r;
+                float t = texture(texture0, facePlane(p, n)).r;
                 // Broad patches over open ground hide the tile's repeat toward the horizon.
-                if (up) t *= 0.8 + 0.4 * texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
+                vec3 a = abs(n);
+                if (a.y >= a.x && a.y >= a.z) t *= 0.8 + 0.4 * texture(texture0, p.xz * 0.137 + vec2(0.31, 0.57)).r;
                 base *= t * 2.0;
             }
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // Light from the open sky above, less from the ground below: faces in shade still
-            // show their shape instead of one flat grey.
-            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
-            vec3 lit = mix(base * (amb + lightColor * diffuse) + emission.rgb, base, unlit);
-            float dist = length(viewPos - fragPos);
-            float fd = dist * fogDensity;
-            float fog = 1.0 - exp(-fd * fd);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
+            finalColor = vec4(shade(base, n, fragPos, emission.rgb, unlit), colDiffuse.a);
         }
         """;
 
@@ -139,8 +149,7 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
-    private const string BatchFragmentShader = """
-        #version 330
+    private const string BatchFragmentShader = "#version 330\n" + WorldLighting + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -151,13 +160,6 @@ internal sealed class SceneDrawer : IDisposable
         uniform sampler2D texture1;
         uniform sampler2D texture2;
         uniform float tiling[12];
-        uniform vec3 skyTint;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         vec4 pattern(int k, vec2 uv, vec2 dx, vec2 dy) {
             if (k < 4) return textureGrad(texture0, uv, dx, dy);
@@ -167,26 +169,14 @@ internal sealed class SceneDrawer : IDisposable
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 base = fragColor.rgb;
-            // As the single shapes: the pattern in world metres from the side a face turns to most.
+            // The gradients are taken before the branch, where every pixel of a block still runs.
             vec3 p = fragPos * tiling[clamp(fragSurface, 0, 11)];
             vec3 px = dFdx(p), py = dFdy(p);
             if (fragSurface > 0) {
-                // One look-up, from the side the face turns to most: the world's flat faces are
-                // boxes and planes, and a software renderer pays for every texture read.
                 int k = fragSurface - 1, ch = k - (k / 4) * 4;
-                vec3 a = abs(n);
-                vec2 uv = a.y >= a.x && a.y >= a.z ? p.xz : (a.x >= a.z ? p.zy : p.xy);
-                vec2 dx = a.y >= a.x && a.y >= a.z ? px.xz : (a.x >= a.z ? px.zy : px.xy);
-                vec2 dy = a.y >= a.x && a.y >= a.z ? py.xz : (a.x >= a.z ? py.zy : py.xy);
-                base *= pattern(k, uv, dx, dy)[ch] * 2.0;
+                base *= pattern(k, facePlane(p, n), facePlane(px, n), facePlane(py, n))[ch] * 2.0;
             }
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
-            vec3 lit = mix(base * (amb + lightColor * diffuse) + fragGlow.rgb, base, fragGlow.a);
-            float dist = length(viewPos - fragPos);
-            float fd = dist * fogDensity;
-            float fog = 1.0 - exp(-fd * fd);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a);
+            finalColor = vec4(shade(base, n, fragPos, fragGlow.rgb, fragGlow.a), fragColor.a);
         }
         """;
 
