@@ -48,7 +48,9 @@ internal static class DrawBench
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
-            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles");
+            // The processor time (every drawing thread of the software renderer together) is
+            // steadier than the clock on a busy machine, so it is printed beside it.
+            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio");
             var cases = new List<string> { "Title", "CastleTutorial" };
             for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
             cases.Add(CrowdCase);
@@ -106,8 +108,12 @@ internal static class DrawBench
         var scenes = new double[Rounds];
         var block = new double[Block - 1];
         long calls = 0, tris = 0, counted = 0;
+        var me = Process.GetCurrentProcess();
+        double emptyCpu = 0, sceneCpu = 0;
         for (int r = 0; r < Rounds; r++)
         {
+            me.Refresh();
+            var c0 = me.TotalProcessorTime;
             // The first frame of each block pays for the switch; it is not counted.
             for (int i = 0; i < Block; i++)
             {
@@ -118,6 +124,9 @@ internal static class DrawBench
                 if (i > 0) block[i - 1] = FrameStats.Ms(Stopwatch.GetTimestamp() - t0);
             }
             empties[r] = Median(block);
+            me.Refresh();
+            var c1 = me.TotalProcessorTime;
+            emptyCpu += (c1 - c0).TotalMilliseconds;
             for (int i = 0; i < Block; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -129,10 +138,14 @@ internal static class DrawBench
             }
             scenes[r] = Median(block);
             ratios[r] = scenes[r] / empties[r];
+            me.Refresh();
+            sceneCpu += (me.TotalProcessorTime - c1).TotalMilliseconds;
         }
+        emptyCpu /= Rounds * Block;
+        sceneCpu /= Rounds * Block;
         if (crowd) CheckCrowd(engine, drawer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10}"));
+            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10} {emptyCpu,10:0.00} {sceneCpu,10:0.00} {sceneCpu / emptyCpu,9:0.00}x"));
         engine.NotifyQuit();
     }
 

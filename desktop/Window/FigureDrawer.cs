@@ -61,6 +61,8 @@ internal sealed class FigureDrawer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    // The parts' faces are flat, so a figure is lit once a corner; each pixel only takes its
+    // share of fog. The colour's alpha says how much of it is lit (0 a glowing eye, 1 plain bone).
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -69,42 +71,37 @@ internal sealed class FigureDrawer : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 joints[48];
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
         out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        out vec3 fragColour;
         void main() {
             mat4 j = joints[int(vertexTexCoord.x + 0.5)];
             vec4 world = j * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(j) * vertexNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
+            float fill = max(dot(n, normalize(viewPos - world.xyz)), 0.0) * 0.35;
+            vec3 lit = vertexColor.rgb * (ambient * 1.1 + lightColor * 0.8 * diffuse + fill);
+            fragColour = mix(vertexColor.rgb, lit, vertexColor.a);
             fragPos = world.xyz;
-            fragNormal = normalize(mat3(j) * vertexNormal);
-            fragColor = vertexColor;
             gl_Position = mvp * world;
         }
         """;
 
-    // The colour's alpha says how much of it shines by itself (0 a glowing eye, 1 plain bone).
     private const string FragmentShader = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
+        in vec3 fragColour;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
         out vec4 finalColor;
         void main() {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
-            float fill = max(dot(n, normalize(viewPos - fragPos)), 0.0) * 0.35;
-            vec3 lit = fragColor.rgb * (ambient * 1.1 + lightColor * 0.8 * diffuse + fill);
-            vec3 colour = mix(fragColor.rgb, lit, fragColor.a);
-            float dist = length(viewPos - fragPos);
-            float fog = 1.0 - exp(-pow(dist * fogDensity, 2.0));
-            finalColor = vec4(mix(colour, fogColor, clamp(fog, 0.0, 1.0)), 1.0);
+            vec3 d = (viewPos - fragPos) * fogDensity;
+            finalColor = vec4(mix(fragColour, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0)), 1.0);
         }
         """;
 
@@ -260,7 +257,7 @@ internal sealed class FigureDrawer : IDisposable
                 pl = ShapeMeshes.LevelFor(PartRadius(f.parts[i].shape, toRoot), nearest);
             }
             partLevels.Add(pl);
-            if (f.shown[i]) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length;
+            if (f.shown[i]) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length * (Closed(f.parts[i].shape) ? 1 : 2);
         }
         if (vertices == 0) return;
 
@@ -290,12 +287,26 @@ internal sealed class FigureDrawer : IDisposable
                 (byte)(Math.Clamp(m.color.g + m.emission.g * 0.5f, 0, 1) * 255),
                 (byte)(Math.Clamp(m.color.b + m.emission.b * 0.5f, 0, 1) * 255),
                 (byte)((1 - glow) * 255));
-            for (int k = 0; k < g.positions.Length; k++, v++)
+            bool twoSided = !Closed(r.shape);
+            for (int k = 0; k < g.positions.Length; k += 3)
             {
-                pos[v] = Vector3.Transform(g.positions[k], toJoint);
-                nrm[v] = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], normalToJoint));
-                col[v] = c;
-                uv[v] = new Vector2(j, 0);
+                var n = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], normalToJoint));
+                var a = Vector3.Transform(g.positions[k], toJoint);
+                var b = Vector3.Transform(g.positions[k + 1], toJoint);
+                var cc = Vector3.Transform(g.positions[k + 2], toJoint);
+                // Far sides are culled: each face is wound to face its normal as the mirrored
+                // window sees it, and an open part gets a turned-round twin for its back.
+                if (Vector3.Dot(Vector3.Cross(b - a, cc - a), n) > 0) (b, cc) = (cc, b);
+                for (int side = 0; side < (twoSided ? 2 : 1); side++)
+                {
+                    pos[v] = a; pos[v + 1] = side == 0 ? b : cc; pos[v + 2] = side == 0 ? cc : b;
+                    for (int q = 0; q < 3; q++, v++)
+                    {
+                        nrm[v] = side == 0 ? n : -n;
+                        col[v] = c;
+                        uv[v] = new Vector2(j, 0);
+                    }
+                }
             }
         }
         Raylib.UploadMesh(ref mesh, false);
@@ -304,6 +315,9 @@ internal sealed class FigureDrawer : IDisposable
     }
 
     private readonly List<int> partLevels = new();
+
+    /// <summary>The part encloses its inside, so its back faces are never seen.</summary>
+    private static bool Closed(Shape shape) => shape is not (Shape.Plane or Shape.Quad);
 
     /// <summary>The radius of a part's round outline: a ball by its widest axis, a turned shape by its girth.</summary>
     private static float PartRadius(Shape shape, in Matrix4x4 m)
@@ -374,7 +388,11 @@ internal sealed class FigureDrawer : IDisposable
             for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].localToWorldMatrix * Flip);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
+            // A figure placed mirrored turns every face round: then its near sides are the ones culled.
+            bool mirrored = root.localToWorldMatrix.GetDeterminant() < 0;
+            if (mirrored) Rlgl.SetCullFace(0);
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(1); }
             DrawCalls++;
             Triangles += mesh.TriangleCount;
             DrawCounter.Mesh(mesh.TriangleCount);

@@ -5,8 +5,8 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// Many shapes in one mesh: each vertex carries its world place, its normal, its surface colour,
-/// its glow (with the unlit flag) and its surface's pattern, so one draw call paints them all
-/// whatever their material.
+/// its glow (with the unlit flag), where it lies in its surface's pattern and which channel of
+/// the batch's pattern texture that is, so one draw call paints them all whatever their material.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -15,18 +15,18 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly bool dynamic;
     private Mesh mesh;
     private bool uploaded;
-    /// <summary>Holds only closed solids: drawn with their far sides culled.</summary>
-    public bool Closed { get; }
+    /// <summary>Which of the packed pattern textures this batch's surfaces are read from.</summary>
+    public int Group { get; }
     public int Vertices { get; private set; }
     public int Triangles { get; private set; }
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
     /// <summary>Room for this many vertices (at most 65535: the indices are 16-bit) and triangles.</summary>
-    public MeshBatch(bool dynamic, bool closed, int maxVertices = MaxVertices, int maxTriangles = MaxVertices * 2)
+    public MeshBatch(bool dynamic, int group, int maxVertices = MaxVertices, int maxTriangles = MaxVertices * 2)
     {
         this.dynamic = dynamic;
-        Closed = closed;
+        Group = group;
         this.maxVertices = Math.Clamp(maxVertices, 1, MaxVertices);
         this.maxTriangles = Math.Max(1, maxTriangles);
         mesh = new Mesh(this.maxVertices, this.maxTriangles);
@@ -35,6 +35,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         mesh.AllocColors();
         mesh.AllocTangents();
         mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
         mesh.AllocIndices();
     }
 
@@ -48,8 +49,14 @@ internal sealed unsafe class MeshBatch : IDisposable
         Max = new Vector3(float.MinValue);
     }
 
-    /// <summary>Adds the shape placed by <paramref name="world"/>, mirrored into the window's axes.</summary>
-    public void Add(ShapeGeometry.Geo g, in Matrix4x4 world, in Matrix4x4 normalMatrix, Raylib_cs.Color colour, Vector4 glow, int surface)
+    /// <summary>The packed texture that holds a surface's pattern (plain surfaces go with the first).</summary>
+    public static int GroupOf(int surface) => surface <= 0 ? 0 : (surface - 1) / 4;
+
+    /// <summary>
+    /// Adds the shape placed by <paramref name="world"/>, mirrored into the window's axes, with its
+    /// pattern laid in world metres (<paramref name="tiling"/> repeats a metre) on the side each face turns to most.
+    /// </summary>
+    public void Add(ShapeGeometry.Geo g, in Matrix4x4 world, in Matrix4x4 normalMatrix, Raylib_cs.Color colour, Vector4 glow, int surface, float tiling)
     {
         int b = Vertices;
         float* v = mesh.Vertices + b * 3;
@@ -57,6 +64,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         float* t = mesh.Tangents + b * 4;
         byte* c = mesh.Colors + b * 4;
         float* uv = mesh.TexCoords + b * 2;
+        float* ch = mesh.TexCoords2 + b * 2;
+        // 0 for a plain surface, else 1 to 4 for the red to the alpha channel.
+        float channel = surface <= 0 ? 0 : (surface - 1) % 4 + 1;
         var lo = Min;
         var hi = Max;
         var pos = g.positions;
@@ -71,8 +81,12 @@ internal sealed unsafe class MeshBatch : IDisposable
             n[0] = -q.X; n[1] = q.Y; n[2] = q.Z; n += 3;
             t[0] = glow.X; t[1] = glow.Y; t[2] = glow.Z; t[3] = glow.W; t += 4;
             c[0] = colour.R; c[1] = colour.G; c[2] = colour.B; c[3] = colour.A; c += 4;
-            // The first texture coordinate names the surface's pattern (0: plain).
-            uv[0] = surface; uv[1] = 0; uv += 2;
+            float ax = MathF.Abs(q.X), ay = MathF.Abs(q.Y), az = MathF.Abs(q.Z);
+            if (ay >= ax && ay >= az) { uv[0] = -p.X * tiling; uv[1] = p.Z * tiling; }
+            else if (ax >= az) { uv[0] = p.Z * tiling; uv[1] = p.Y * tiling; }
+            else { uv[0] = -p.X * tiling; uv[1] = p.Y * tiling; }
+            uv += 2;
+            ch[0] = channel; ch[1] = 0; ch += 2;
         }
         Min = lo;
         Max = hi;
@@ -110,22 +124,19 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, Vertices * 4, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, Vertices * 16, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, Vertices * 8, 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords2, mesh.TexCoords2, Vertices * 8, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, Triangles * 6, 0);
         }
         mesh.TriangleCount = Triangles;
     }
 
-    public void Draw(Raylib_cs.Material material)
+    /// <summary>Draws with this batch's pattern texture in the material's first slot; the caller sets the culling.</summary>
+    public void Draw(Raylib_cs.Material material, Texture2D[] patterns)
     {
         if (Triangles == 0) return;
         DrawCounter.Mesh(Triangles);
-        if (Closed) Rlgl.EnableBackfaceCulling();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterns[Group];
         Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-        if (Closed)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-        }
     }
 
     public void Dispose()
@@ -138,6 +149,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.MemFree(mesh.Colors);
             Raylib.MemFree(mesh.Tangents);
             Raylib.MemFree(mesh.TexCoords);
+            Raylib.MemFree(mesh.TexCoords2);
             Raylib.MemFree(mesh.Indices);
         }
     }

@@ -89,14 +89,19 @@ internal sealed class SceneDrawer : IDisposable
             vec3 a = abs(n);
             return a.y >= a.x && a.y >= a.z ? v.xz : (a.x >= a.z ? v.zy : v.xy);
         }
-        vec3 shade(vec3 base, vec3 n, vec3 pos, vec3 glow, float unlit) {
+        vec3 light(vec3 n) {
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Light from the open sky above, less from the ground below: faces in shade still
             // show their shape instead of one flat grey.
             vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
-            vec3 lit = mix(base * (amb + lightColor * diffuse) + glow, base, unlit);
-            float fd = length(viewPos - pos) * fogDensity;
-            return mix(lit, fogColor, clamp(1.0 - exp(-fd * fd), 0.0, 1.0));
+            return amb + lightColor * diffuse;
+        }
+        vec3 fogged(vec3 c, vec3 pos) {
+            vec3 d = (viewPos - pos) * fogDensity;
+            return mix(c, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0));
+        }
+        vec3 shade(vec3 base, vec3 n, vec3 pos, vec3 glow, float unlit) {
+            return fogged(mix(base * light(n) + glow, base, unlit), pos);
         }
         """;
 
@@ -125,64 +130,53 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
-    // The merged and gathered shapes carry their colour and glow in each vertex.
-    private const string BatchVertexShader = """
-        #version 330
+    // The merged and gathered shapes carry their colour, glow and place in their pattern in each
+    // vertex. Their faces are flat, so the light is worked out once a corner and only the pattern
+    // and the fog are left to each pixel: shading pixels is what software GL pays most for.
+    private const string BatchVertexShader = "#version 330\n" + WorldLighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragGlow;
-        flat out int fragSurface;
+        out vec4 fragLit;
+        out vec3 fragGlow;
+        out vec2 fragUv;
+        flat out int fragChannel;
         void main() {
+            // An unlit surface shows its own colour; a lit one its colour in this corner's light.
+            float unlit = vertexTangent.a;
+            fragLit = vec4(vertexColor.rgb * mix(light(vertexNormal), vec3(1.0), unlit), vertexColor.a);
+            fragGlow = vertexTangent.rgb * (1.0 - unlit);
             fragPos = vertexPosition;
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
-            fragGlow = vertexTangent;
-            fragSurface = int(vertexTexCoord.x + 0.5);
+            fragUv = vertexTexCoord;
+            fragChannel = int(vertexTexCoord2.x + 0.5);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string BatchFragmentShader = "#version 330\n" + WorldLighting + """
         in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragGlow;
-        flat in int fragSurface;
-        // The surfaces' patterns, four to a texture, one in each channel (surface 1 is texture0's red).
+        in vec4 fragLit;
+        in vec3 fragGlow;
+        in vec2 fragUv;
+        flat in int fragChannel;
+        // Four surfaces' patterns, one in each channel; each batch reads from one such texture.
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform sampler2D texture2;
-        uniform float tiling[12];
         out vec4 finalColor;
-        vec4 pattern(int k, vec2 uv, vec2 dx, vec2 dy) {
-            if (k < 4) return textureGrad(texture0, uv, dx, dy);
-            if (k < 8) return textureGrad(texture1, uv, dx, dy);
-            return textureGrad(texture2, uv, dx, dy);
-        }
         void main() {
-            vec3 n = normalize(fragNormal);
-            vec3 base = fragColor.rgb;
-            // The gradients are taken before the branch, where every pixel of a block still runs.
-            vec3 p = fragPos * tiling[clamp(fragSurface, 0, 11)];
-            vec3 px = dFdx(p), py = dFdy(p);
-            if (fragSurface > 0) {
-                int k = fragSurface - 1, ch = k - (k / 4) * 4;
-                base *= pattern(k, facePlane(p, n), facePlane(px, n), facePlane(py, n))[ch] * 2.0;
-            }
-            finalColor = vec4(shade(base, n, fragPos, fragGlow.rgb, fragGlow.a), fragColor.a);
+            vec3 c = fragLit.rgb;
+            if (fragChannel > 0) c *= texture(texture0, fragUv)[clamp(fragChannel - 1, 0, 3)] * 2.0;
+            finalColor = vec4(fogged(c + fragGlow, fragPos), fragLit.a);
         }
         """;
 
     private readonly Shader batchShader;
     private Raylib_cs.Material batchMaterial;
-    private readonly int[] batchLocs = new int[8];
+    private readonly int[] batchLocs = new int[7];
     private readonly WorldBatcher world = new();
 
     public unsafe SceneDrawer()
@@ -190,14 +184,8 @@ internal sealed class SceneDrawer : IDisposable
         batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         batchMaterial = Raylib.LoadMaterialDefault();
         batchMaterial.Shader = batchShader;
-        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos", "skyTint", "tiling" };
+        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos", "skyTint" };
         for (int i = 0; i < names.Length; i++) batchLocs[i] = Raylib.GetShaderLocation(batchShader, names[i]);
-        batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Packed[0];
-        batchMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = textures.Packed[1];
-        batchMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = textures.Packed[2];
-        var tiling = new float[12];
-        foreach (var s in Enum.GetValues<Surface>()) tiling[(int)s] = 1f / Textures.MetresPerTile(s);
-        fixed (float* t = tiling) Raylib.SetShaderValueV(batchShader, batchLocs[7], t, ShaderUniformDataType.Float, tiling.Length);
         box = Raylib.GenMeshCube(1, 1, 1);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
@@ -282,11 +270,14 @@ internal sealed class SceneDrawer : IDisposable
         // The figures judge their own view by a cone a little wider than the screen.
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Figures.Draw(eye, viewDir, cosHalfView);
+        Rlgl.DisableBackfaceCulling();
         Effects.Update(engine);
         Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
-        world.Draw(batchMaterial, view);
+        world.Draw(batchMaterial, textures.Packed, view);
         Rlgl.DrawRenderBatchActive();
         // The far ground and the sky only where the world left the screen open: shading a pixel
         // under software GL costs more than anything else, and these two cover it all.

@@ -9,21 +9,68 @@ namespace Gatewatch.Desktop;
 /// </summary>
 internal sealed class ShapeGeometry
 {
+    /// <summary>
+    /// A shape's triangles, each wound so that (b − a) × (c − a) points the way its normal does:
+    /// the world is drawn with far sides culled, and a shape that may be seen from behind (a
+    /// plane, an open part) carries its back faces as triangles of their own. Normals are one
+    /// per face, so light and the pattern's plane can be worked out at the corners.
+    /// </summary>
     public sealed class Geo
     {
         public readonly Vector3[] positions;
         public readonly Vector3[] normals;
         public readonly ushort[] indices;
-        /// <summary>A closed solid, wound counter-clockwise seen from outside: its inside faces need not be drawn.</summary>
-        public readonly bool closed;
-        public Geo(List<Vector3> p, List<Vector3> n, List<ushort> i, bool closed = true)
+
+        /// <param name="twoSided">also seen from behind: each face gets a turned-round twin</param>
+        public Geo(List<Vector3> p, List<Vector3> n, List<ushort> i, bool twoSided = false)
         {
-            this.closed = closed;
+            if (twoSided) (p, n, i) = TwoSided(p, n, i);
             positions = p.ToArray();
             normals = n.ToArray();
             indices = i.ToArray();
         }
         public int Triangles => indices.Length / 3;
+
+        private static (List<Vector3>, List<Vector3>, List<ushort>) TwoSided(List<Vector3> p, List<Vector3> n, List<ushort> idx)
+        {
+            var np = new List<Vector3>(idx.Count * 2);
+            var nn = new List<Vector3>(idx.Count * 2);
+            var ni = new List<ushort>(idx.Count * 2);
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                Vector3 a = p[idx[t]], b = p[idx[t + 1]], c = p[idx[t + 2]];
+                var normal = n[idx[t]];
+                // The faces of loose parts come in either winding: set each by its normal first.
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0) (b, c) = (c, b);
+                foreach (var (x, y, z, face) in new[] { (a, b, c, normal), (a, c, b, -normal) })
+                {
+                    ni.Add((ushort)np.Count); np.Add(x); nn.Add(face);
+                    ni.Add((ushort)np.Count); np.Add(y); nn.Add(face);
+                    ni.Add((ushort)np.Count); np.Add(z); nn.Add(face);
+                }
+            }
+            return (np, nn, ni);
+        }
+    }
+
+    /// <summary>The same solid with its smooth corners split: every triangle gets its own corners and its face's normal.</summary>
+    private static Geo Faceted(List<Vector3> p, List<ushort> idx)
+    {
+        var fp = new List<Vector3>(idx.Count);
+        var fn = new List<Vector3>(idx.Count);
+        var fi = new List<ushort>(idx.Count);
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            Vector3 a = p[idx[t]], b = p[idx[t + 1]], c = p[idx[t + 2]];
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            foreach (var v in new[] { a, b, c })
+            {
+                fi.Add((ushort)fp.Count);
+                fp.Add(v);
+                fn.Add(face);
+            }
+        }
+        return new Geo(fp, fn, fi);
     }
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>
@@ -43,7 +90,7 @@ internal sealed class ShapeGeometry
         var m = ShapeMeshes.Of(shape);
         var idx = new List<ushort>(m.positions.Length);
         for (int i = 0; i < m.positions.Length; i++) idx.Add((ushort)i);
-        others[shape] = g = new Geo(new List<Vector3>(m.positions), new List<Vector3>(m.normals), idx, closed: false);
+        others[shape] = g = new Geo(new List<Vector3>(m.positions), new List<Vector3>(m.normals), idx, twoSided: true);
         return g;
     }
 
@@ -108,7 +155,7 @@ internal sealed class ShapeGeometry
             p.Add(quad ? new Vector3(x, z, 0) : new Vector3(x, 0, z));
             n.Add(quad ? -Vector3.UnitZ : Vector3.UnitY);
         }
-        return new Geo(p, n, new List<ushort> { 0, 1, 2, 0, 2, 3 }, closed: false);
+        return new Geo(p, n, new List<ushort> { 0, 1, 2, 0, 2, 3 }, twoSided: true);
     }
 
     private static Geo MakeSphere(int slices, int rings)
@@ -135,7 +182,7 @@ internal sealed class ShapeGeometry
                 if (r > 0) idx.AddRange(new[] { (ushort)a, (ushort)(a + 1), (ushort)b });
                 if (r < rings - 1) idx.AddRange(new[] { (ushort)(a + 1), (ushort)(b + 1), (ushort)b });
             }
-        return new Geo(p, n, idx);
+        return Faceted(p, idx);
     }
 
     /// <summary>A unit-high cylinder of radius one half, standing on its middle, with both ends closed.</summary>
@@ -173,6 +220,6 @@ internal sealed class ShapeGeometry
                 else idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 2 + s), (ushort)(centre + 1 + s) });
             }
         }
-        return new Geo(p, n, idx);
+        return Faceted(p, idx);
     }
 }

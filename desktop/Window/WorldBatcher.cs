@@ -24,10 +24,12 @@ internal sealed class WorldBatcher : IDisposable
     private readonly List<Entry> all = new();
     private readonly Dictionary<long, Patch> patches = new();
     private readonly List<Patch> patchList = new();
-    private readonly List<MeshBatch> moving = new(), movingOpen = new();
-    private int movingUsed, movingOpenUsed;
+    // The shapes that move, gathered afresh each frame: a list of meshes per pattern texture.
+    private readonly List<MeshBatch>[] moving = { new(), new(), new() };
+    private readonly int[] movingUsed = new int[Groups];
     private int frame;
-    private readonly Func<ShapeGeometry.Geo, MeshBatch> intoMoving;
+    private readonly Func<ShapeGeometry.Geo, int, MeshBatch> intoMoving;
+    private const int Groups = 3;
 
     public WorldBatcher() => intoMoving = Moving;
 
@@ -56,10 +58,11 @@ internal sealed class WorldBatcher : IDisposable
     public void Begin()
     {
         frame++;
-        movingUsed = 0;
-        movingOpenUsed = 0;
-        foreach (var b in moving) b.Clear();
-        foreach (var b in movingOpen) b.Clear();
+        for (int k = 0; k < Groups; k++)
+        {
+            movingUsed[k] = 0;
+            foreach (var b in moving[k]) b.Clear();
+        }
     }
 
     /// <summary>Takes one solid renderer of this frame, placed by <paramref name="world"/>.</summary>
@@ -97,13 +100,13 @@ internal sealed class WorldBatcher : IDisposable
 
     private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    private MeshBatch Moving(ShapeGeometry.Geo g)
+    private MeshBatch Moving(ShapeGeometry.Geo g, int group)
     {
-        var list = g.closed ? moving : movingOpen;
-        ref int used = ref g.closed ? ref movingUsed : ref movingOpenUsed;
+        var list = moving[group];
+        ref int used = ref movingUsed[group];
         while (true)
         {
-            if (used == list.Count) list.Add(new MeshBatch(dynamic: true, g.closed));
+            if (used == list.Count) list.Add(new MeshBatch(dynamic: true, group));
             var b = list[used];
             if (b.Fits(g)) return b;
             used++;
@@ -114,7 +117,7 @@ internal sealed class WorldBatcher : IDisposable
     /// The shape's geometry, one to three parts (a capsule is a tube and two balls), each round
     /// part tessellated for its own radius seen from <paramref name="distance"/>.
     /// </summary>
-    private void AddShape(Entry e, float distance, Func<ShapeGeometry.Geo, MeshBatch> into)
+    private void AddShape(Entry e, float distance, Func<ShapeGeometry.Geo, int, MeshBatch> into)
     {
         var w = e.world;
         switch (e.shape)
@@ -144,13 +147,13 @@ internal sealed class WorldBatcher : IDisposable
         return ShapeGeometry.Level(r, distance);
     }
 
-    private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, MeshBatch> into)
+    private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, int, MeshBatch> into)
     {
         // A shape bigger than one mesh can hold (none is) would never find room.
         if (g.positions.Length > MeshBatch.MaxVertices) return;
         Matrix4x4.Invert(world, out var inv);
         var normals = Matrix4x4.Transpose(inv);
-        into(g).Add(g, world, normals, e.colour, e.glow, e.surface);
+        into(g, MeshBatch.GroupOf(e.surface)).Add(g, world, normals, e.colour, e.glow, e.surface, 1f / Textures.MetresPerTile((Surface)e.surface));
     }
 
     private static void Bounds(Entry e, out Vector3 centre, out float radius)
@@ -190,7 +193,7 @@ internal sealed class WorldBatcher : IDisposable
     }
 
     /// <summary>Draws the patches in view and this frame's moving shapes; forgets renderers that have gone.</summary>
-    public void Draw(Raylib_cs.Material material, in ViewFrustum view)
+    public void Draw(Raylib_cs.Material material, Texture2D[] patterns, in ViewFrustum view)
     {
         // A renderer not submitted this frame was hidden, disabled or destroyed.
         for (int i = all.Count - 1; i >= 0; i--)
@@ -202,17 +205,19 @@ internal sealed class WorldBatcher : IDisposable
             all[i] = all[^1];
             all.RemoveAt(all.Count - 1);
         }
+        // Every shape is closed or carries its own back faces, so far sides are never drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         // Near things first, so what they hide is rejected by depth before it is shaded: the
         // moving figures (mostly close), then the patches from the nearest.
-        for (int i = 0; i <= movingUsed && i < moving.Count; i++)
+        for (int k = 0; k < Groups; k++)
         {
-            moving[i].Upload();
-            moving[i].Draw(material);
-        }
-        for (int i = 0; i <= movingOpenUsed && i < movingOpen.Count; i++)
-        {
-            movingOpen[i].Upload();
-            movingOpen[i].Draw(material);
+            var list = moving[k];
+            for (int i = 0; i <= movingUsed[k] && i < list.Count; i++)
+            {
+                list[i].Upload();
+                list[i].Draw(material, patterns);
+            }
         }
         shown.Clear();
         foreach (var p in patchList)
@@ -224,7 +229,9 @@ internal sealed class WorldBatcher : IDisposable
         }
         if (shown.Count > 1) shown.Sort(nearFirst);
         foreach (var p in shown)
-            foreach (var b in p.meshes) b.Draw(material);
+            foreach (var b in p.meshes) b.Draw(material, patterns);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private readonly List<Patch> shown = new();
@@ -237,9 +244,9 @@ internal sealed class WorldBatcher : IDisposable
         return r;
     }
 
-    private MeshBatch? building, buildingOpen;
+    private readonly MeshBatch?[] building = new MeshBatch?[Groups];
     private Patch? buildingPatch;
-    private Func<ShapeGeometry.Geo, MeshBatch>? intoPatch;
+    private Func<ShapeGeometry.Geo, int, MeshBatch>? intoPatch;
 
     private void Build(Patch p)
     {
@@ -249,7 +256,7 @@ internal sealed class WorldBatcher : IDisposable
         if (p.members.Count == 0) return;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        var left = new int[4];
+        var left = new int[Groups * 2];
         foreach (var e in p.members)
         {
             Bounds(e, out var c, out var r);
@@ -262,16 +269,16 @@ internal sealed class WorldBatcher : IDisposable
         p.centre = (lo + hi) * 0.5f;
         p.radius = (hi - lo).Length() * 0.5f;
         buildingPatch = p;
-        building = buildingOpen = null;
+        Array.Clear(building);
         buildLeft = left;
-        intoPatch ??= g =>
+        intoPatch ??= (g, group) =>
         {
-            ref var current = ref g.closed ? ref building : ref buildingOpen;
-            int k = g.closed ? 0 : 2;
+            ref var current = ref building[group];
+            int k = group * 2;
             if (current is null || !current.Fits(g))
             {
                 current?.Upload();
-                current = new MeshBatch(dynamic: false, g.closed, Math.Min(MeshBatch.MaxVertices, buildLeft[k]), buildLeft[k + 1]);
+                current = new MeshBatch(dynamic: false, group, Math.Min(MeshBatch.MaxVertices, buildLeft[k]), buildLeft[k + 1]);
                 buildingPatch!.meshes.Add(current);
             }
             buildLeft[k] -= g.positions.Length;
@@ -279,19 +286,18 @@ internal sealed class WorldBatcher : IDisposable
             return current;
         };
         foreach (var e in p.members) AddShape(e, MergedViewDistance, intoPatch);
-        building?.Upload();
-        buildingOpen?.Upload();
-        building = buildingOpen = null;
+        foreach (var b in building) b?.Upload();
+        Array.Clear(building);
     }
 
-    // Vertices and triangles still to come for the patch being built: closed solids, then open shapes.
-    private int[] buildLeft = new int[4];
+    // Vertices and triangles still to come for the patch being built, two numbers per pattern texture.
+    private int[] buildLeft = new int[Groups * 2];
 
     private void Count(Entry e, float distance, int[] into)
     {
+        int k = MeshBatch.GroupOf(e.surface) * 2;
         void Add(ShapeGeometry.Geo g)
         {
-            int k = g.closed ? 0 : 2;
             into[k] += g.positions.Length;
             into[k + 1] += g.Triangles;
         }
@@ -317,7 +323,7 @@ internal sealed class WorldBatcher : IDisposable
     {
         foreach (var p in patchList)
             foreach (var b in p.meshes) b.Dispose();
-        foreach (var b in moving) b.Dispose();
-        foreach (var b in movingOpen) b.Dispose();
+        foreach (var list in moving)
+            foreach (var b in list) b.Dispose();
     }
 }

@@ -34,7 +34,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Every_shape_is_closed_and_the_round_ones_get_finer_with_each_level()
+    public void Every_shape_faces_its_normals_and_the_round_ones_get_finer_with_each_level()
     {
         var g = new ShapeGeometry();
         var all = new List<ShapeGeometry.Geo> { g.Box, g.Plane, g.Quad };
@@ -46,6 +46,16 @@ public class DrawingTests
             Assert.Equal(0, geo.indices.Length % 3);
             Assert.All(geo.indices, i => Assert.InRange(i, 0, geo.positions.Length - 1));
             Assert.All(geo.normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+            // The world is drawn with far sides culled: every face is wound the way its normal
+            // points, or it vanishes when seen from the front.
+            for (int t = 0; t < geo.indices.Length; t += 3)
+            {
+                Vector3 a = geo.positions[geo.indices[t]], b = geo.positions[geo.indices[t + 1]], c = geo.positions[geo.indices[t + 2]];
+                var cross = Vector3.Cross(b - a, c - a);
+                if (cross.Length() < 1e-6f) continue;
+                foreach (int k in new[] { t, t + 1, t + 2 })
+                    Assert.True(Vector3.Dot(Vector3.Normalize(cross), geo.normals[geo.indices[k]]) > 0.99f, $"face {t / 3} is wound against its normal");
+            }
             // The unit shapes fill the unit box, as the renderers' scales expect.
             Assert.All(geo.positions, p => Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"{p}"));
         }
@@ -55,6 +65,24 @@ public class DrawingTests
             Assert.True(g.Sphere[i].Triangles > g.Sphere[i - 1].Triangles);
             Assert.True(g.Cylinder[i].Triangles > g.Cylinder[i - 1].Triangles);
         }
+    }
+
+    [Theory]
+    [InlineData(Shape.Plane)]
+    [InlineData(Shape.Quad)]
+    [InlineData(Shape.Cone)]
+    public void Open_shapes_carry_a_back_face_for_every_front_face(Shape shape)
+    {
+        var g = new ShapeGeometry();
+        var geo = shape switch { Shape.Plane => g.Plane, Shape.Quad => g.Quad, _ => g.Other(shape) };
+        // Seen from any side, some face looks back at the eye.
+        foreach (var look in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var faces = geo.normals.Where(n => Vector3.Dot(n, look) > 0.5f).Count();
+            var backs = geo.normals.Where(n => Vector3.Dot(n, -look) > 0.5f).Count();
+            Assert.Equal(faces, backs);
+        }
+        Assert.Equal(0, geo.Triangles % 2);
     }
 
     [Theory]
