@@ -40,16 +40,16 @@ public class RecordRoundTripTests
         }
         ws.currentWeapon = carried;
         var levels = new[] { Flag(9, bit), Flag(10, bit), Flag(11, bit), Flag(12, bit), Flag(13, bit), Flag(14, bit), Flag(15, bit) };
-        (lc.levelCastleComplete, lc.level1Complete, lc.level2Complete, lc.level3Complete, lc.level4Complete, lc.level5Complete, lc.level6Complete)
+        (lc.levelCastleComplete, lc.levelsComplete[0], lc.levelsComplete[1], lc.levelsComplete[2], lc.levelsComplete[3], lc.levelsComplete[4], lc.levelsComplete[5])
             = (levels[0], levels[1], levels[2], levels[3], levels[4], levels[5], levels[6]);
         h.Engine.FindObjectOfType<SaveLoad>()!.Save();
 
         var file = CharacterFile.Load(fx.SavePath)!;
         Assert.Equal((1234.5f + bit, 151 + bit, 322 + bit, 653 + bit, 17 + bit, 9 + bit, 8 + bit, carried),
             (file.money, file.maxHealth, file.experience, file.requiredExperience, file.strength, file.currentLevel, file.actualLevel, file.currentWeapon));
-        Assert.True(file.weapon0Owned);
-        for (int i = 1; i <= 9; i++) Assert.True(Flag(i - 1, bit) == file.WeaponOwned(i), $"weapon{i}Owned");
-        Assert.Equal(levels, new[] { file.levelCastleComplete, file.level1Complete, file.level2Complete, file.level3Complete, file.level4Complete, file.level5Complete, file.level6Complete });
+        Assert.True(file.weaponsOwned[0]);
+        for (int i = 1; i <= 9; i++) Assert.True(Flag(i - 1, bit) == file.weaponsOwned[i], $"weapon{i}Owned");
+        Assert.Equal(levels, new[] { file.levelCastleComplete, file.levelsComplete[0], file.levelsComplete[1], file.levelsComplete[2], file.levelsComplete[3], file.levelsComplete[4], file.levelsComplete[5] });
 
         var again = fx.Host(SaveLoadTests.Scenes(), start: "City");
         again.Step();
@@ -59,7 +59,7 @@ public class RecordRoundTripTests
         Assert.Equal((m.money, m.maxHealth, m.experience, m.requiredExperience, m.strength, m.currentLevel, m.actualLevel, carried),
             (m2.money, m2.maxHealth, m2.experience, m2.requiredExperience, m2.strength, m2.currentLevel, m2.actualLevel, ws2.currentWeapon));
         for (int i = 1; i <= 9; i++) Assert.True(Flag(i - 1, bit) == ws2.weapons[i]!.owned, $"weapon {i} after loading");
-        Assert.Equal(levels, new[] { lc2.levelCastleComplete, lc2.level1Complete, lc2.level2Complete, lc2.level3Complete, lc2.level4Complete, lc2.level5Complete, lc2.level6Complete });
+        Assert.Equal(levels, new[] { lc2.levelCastleComplete, lc2.levelsComplete[0], lc2.levelsComplete[1], lc2.levelsComplete[2], lc2.levelsComplete[3], lc2.levelsComplete[4], lc2.levelsComplete[5] });
         Assert.Equal(Flags, 9 + levels.Length);
     }
 }
