@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Gatewatch.Game;
 using Gatewatch.Platform;
 using Xunit;
@@ -8,7 +9,8 @@ namespace Gatewatch.Tests;
 /// Every member of the character record travels from the live holders into the file and back
 /// into the holders of a new run. Numbers get values no other member has; the sixteen flags get
 /// one bit each of their own index, so over the cases every two flags differ at least once and
-/// a member saved under a neighbour's name, or left out, shows.
+/// a member saved under a neighbour's name, or left out, shows. The file is read by the
+/// names players' saves already use, not through the game's own list of members.
 /// </summary>
 public class RecordRoundTripTests
 {
@@ -43,6 +45,23 @@ public class RecordRoundTripTests
         (lc.levelCastleComplete, lc.levelsComplete[0], lc.levelsComplete[1], lc.levelsComplete[2], lc.levelsComplete[3], lc.levelsComplete[4], lc.levelsComplete[5])
             = (levels[0], levels[1], levels[2], levels[3], levels[4], levels[5], levels[6]);
         h.Engine.FindObjectOfType<SaveLoad>()!.Save();
+
+        var written = new List<(string Name, object Value)>
+        {
+            ("money", 1234.5 + bit), ("maxHealth", 151.0 + bit), ("experience", 322.0 + bit), ("requiredExperience", 653.0 + bit),
+            ("strength", 17.0 + bit), ("currentLevel", 9.0 + bit), ("actualLevel", 8.0 + bit), ("currentWeapon", (double)carried),
+            ("weapon0Owned", true),
+        };
+        for (int i = 1; i <= 9; i++) written.Add(($"weapon{i}Owned", Flag(i - 1, bit)));
+        written.Add(("levelCastleComplete", levels[0]));
+        for (int i = 1; i <= 6; i++) written.Add(($"level{i}Complete", levels[i]));
+        using (var doc = JsonDocument.Parse(fx.ReadSave()))
+        {
+            var inFile = new List<(string Name, object Value)>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+                inFile.Add((p.Name, p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetDouble() : p.Value.GetBoolean()));
+            Assert.Equal(written, inFile);
+        }
 
         var file = CharacterFile.Load(fx.SavePath)!;
         Assert.Equal((1234.5f + bit, 151 + bit, 322 + bit, 653 + bit, 17 + bit, 9 + bit, 8 + bit, carried),
