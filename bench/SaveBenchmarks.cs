@@ -9,7 +9,7 @@ public class SaveBenchmarks
 {
     private string dir = "";
     private string path = "";
-    private readonly CharacterData record = new() { money = 1234.5f, experience = 2719, strength = 15, currentWeapon = 6, weapon6Owned = true, level3Complete = true };
+    private readonly CharacterData record = new() { money = 1234.5f, experience = 2719, strength = 15, currentWeapon = 6, weaponsOwned = { [6] = true }, levelsComplete = { [2] = true } };
 
     [GlobalSetup]
     public void Setup()

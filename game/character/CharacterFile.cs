@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
@@ -16,12 +15,6 @@ public static class CharacterFile
 {
     public const string FileName = "CharacterData.txt";
 
-    /// <summary>The record's fields in declaration (file) order.</summary>
-    public static readonly FieldInfo[] Fields = typeof(CharacterData)
-        .GetFields(BindingFlags.Public | BindingFlags.Instance)
-        .OrderBy(f => f.MetadataToken)
-        .ToArray();
-
     public static string PathIn(string dataDir) => string.IsNullOrEmpty(dataDir) ? "" : Path.Combine(dataDir, FileName);
 
     /// <summary>The record before the last save, which the game falls back to when the save itself is unusable.</summary>
@@ -36,19 +29,12 @@ public static class CharacterFile
     {
         var sb = new StringBuilder(640);
         sb.Append('{');
-        for (int i = 0; i < Fields.Length; i++)
+        var members = CharacterData.Members;
+        for (int i = 0; i < members.Length; i++)
         {
-            var f = Fields[i];
             if (i > 0) sb.Append(',');
-            sb.Append('"').Append(f.Name).Append("\":");
-            switch (f.GetValue(d))
-            {
-                // Shortest text that reads back to the same 32-bit float; JSON has no NaN or infinity.
-                case float v: sb.Append(float.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "0"); break;
-                case int v: sb.Append(v.ToString(CultureInfo.InvariantCulture)); break;
-                case bool v: sb.Append(v ? "true" : "false"); break;
-                default: throw new InvalidOperationException($"{nameof(CharacterData)}.{f.Name} has a type the save file cannot hold");
-            }
+            sb.Append('"').Append(members[i].Name).Append("\":");
+            members[i].AppendJson(sb, d);
         }
         return sb.Append('}').ToString();
     }
@@ -74,28 +60,7 @@ public static class CharacterFile
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var d = new CharacterData();
             foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var f = Array.Find(Fields, x => x.Name == member.Name);
-                if (f is null) continue;
-                var v = member.Value;
-                if (f.FieldType == typeof(float))
-                {
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var dbl))
-                    {
-                        float fl = (float)dbl;
-                        if (float.IsFinite(fl)) f.SetValue(d, fl);
-                    }
-                }
-                else if (f.FieldType == typeof(int))
-                {
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) f.SetValue(d, n);
-                }
-                else if (f.FieldType == typeof(bool))
-                {
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) f.SetValue(d, v.GetBoolean());
-                }
-            }
-            if (d.currentWeapon < 0) d.currentWeapon = 0;
+                CharacterData.Member(member.Name)?.ReadJson(member.Value, d);
             return d;
         }
     }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Gatewatch.Game;
 
 /// <summary>One value a loaded record had that the game could not play with, and what it plays with instead.</summary>
@@ -46,32 +44,6 @@ public static class CharacterLimits
     /// </summary>
     public static void Correct(CharacterData d, List<Correction>? corrections = null)
     {
-        if (!float.IsFinite(d.money) || d.money < 0 || d.money > MaxGold)
-        {
-            float now = float.IsFinite(d.money) ? Math.Clamp(d.money, 0, MaxGold) : 0;
-            corrections?.Add(new("money", d.money.ToString("R", CultureInfo.InvariantCulture), now.ToString("R", CultureInfo.InvariantCulture)));
-            d.money = now;
-        }
-        d.maxHealth = Held("maxHealth", d.maxHealth, 1, MaxHealth, corrections);
-        d.experience = Held("experience", d.experience, 0, MaxExperience, corrections);
-        d.requiredExperience = Held("requiredExperience", d.requiredExperience, 1, MaxRequiredExperience, corrections);
-        d.strength = Held("strength", d.strength, 0, MaxStrength, corrections);
-        d.currentLevel = Held("currentLevel", d.currentLevel, 1, MaxLevel, corrections);
-        d.actualLevel = Held("actualLevel", d.actualLevel, 1, MaxLevel, corrections);
-        // The first weapon is always the recruit's; any other must be owned to be carried.
-        int w = d.currentWeapon;
-        if (w != 0 && (w < 0 || w >= WeaponSelect.Slots || !d.WeaponOwned(w)))
-        {
-            corrections?.Add(new("currentWeapon", w.ToString(CultureInfo.InvariantCulture), "0"));
-            d.currentWeapon = 0;
-        }
-    }
-
-    private static int Held(string field, int value, int min, int max, List<Correction>? corrections)
-    {
-        if (value >= min && value <= max) return value;
-        int now = Math.Clamp(value, min, max);
-        corrections?.Add(new(field, value.ToString(CultureInfo.InvariantCulture), now.ToString(CultureInfo.InvariantCulture)));
-        return now;
+        foreach (var m in CharacterData.Members) m.Correct(d, corrections);
     }
 }

@@ -82,51 +82,10 @@ public sealed class SaveLoad : Behaviour
         Write(engine, d, dataPath);
     }
 
-    /// <summary>
-    /// Every record member and the live value it is saved from and loaded into, listed once for
-    /// both directions. A holder that is missing keeps the record's value as it stands.
-    /// </summary>
+    /// <summary>Every record member to or from the live value it is played with; a holder that is missing keeps the record's value as it stands.</summary>
     private void Exchange(CharacterData d, bool toHolders)
     {
-        if (moneyManager.Exists())
-        {
-            var m = moneyManager;
-            Pass(ref m.money, ref d.money, toHolders);
-            Pass(ref m.maxHealth, ref d.maxHealth, toHolders);
-            Pass(ref m.experience, ref d.experience, toHolders);
-            Pass(ref m.requiredExperience, ref d.requiredExperience, toHolders);
-            Pass(ref m.strength, ref d.strength, toHolders);
-            Pass(ref m.currentLevel, ref d.currentLevel, toHolders);
-            Pass(ref m.actualLevel, ref d.actualLevel, toHolders);
-        }
-        if (weaponSelect.Exists())
-        {
-            Pass(ref weaponSelect.currentWeapon, ref d.currentWeapon, toHolders);
-            // Entry 0's ownership is the catalogue's own; the record only carries 1 to 9.
-            for (int i = 1; i <= 9 && i < weaponSelect.weapons.Length; i++)
-            {
-                if (weaponSelect.weapons[i] is not { } w) continue;
-                if (toHolders) w.owned = d.WeaponOwned(i);
-                else d.SetWeaponOwned(i, w.owned);
-            }
-        }
-        if (levelComplete.Exists())
-        {
-            var l = levelComplete;
-            Pass(ref l.levelCastleComplete, ref d.levelCastleComplete, toHolders);
-            Pass(ref l.level1Complete, ref d.level1Complete, toHolders);
-            Pass(ref l.level2Complete, ref d.level2Complete, toHolders);
-            Pass(ref l.level3Complete, ref d.level3Complete, toHolders);
-            Pass(ref l.level4Complete, ref d.level4Complete, toHolders);
-            Pass(ref l.level5Complete, ref d.level5Complete, toHolders);
-            Pass(ref l.level6Complete, ref d.level6Complete, toHolders);
-        }
-    }
-
-    private static void Pass<T>(ref T live, ref T stored, bool toHolders)
-    {
-        if (toHolders) live = stored;
-        else stored = live;
+        foreach (var m in CharacterData.Members) m.Exchange(this, d, toHolders);
     }
 
     public override void OnApplicationQuit() => Save();

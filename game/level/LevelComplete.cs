@@ -15,7 +15,14 @@ public sealed class LevelComplete : Behaviour
     public WeaponSelect? weaponSelect;
     public GameObject? levelArrow;
     public bool levelCastleComplete;
-    public bool level1Complete, level2Complete, level3Complete, level4Complete, level5Complete, level6Complete;
+    /// <summary>Won flag of each city level; element 0 is city level 1.</summary>
+    [Numbered("level{0}Complete", 1, Cities)] public bool[] levelsComplete = new bool[Cities];
+
+    /// <summary>City levels after the castle.</summary>
+    public const int Cities = 6;
+
+    /// <summary>The scene of each level by its number, the castle's first.</summary>
+    public static readonly string[] Scenes = ["CastleTutorial", "CityLevel1", "CityLevel2", "CityLevel3", "CityLevel4", "CityLevel5", "CityLevel6"];
 
     /// <summary>The scene object that points the way to the gate once a level is won.</summary>
     public const string LevelArrowName = "LevelArrow";
@@ -70,18 +77,11 @@ public sealed class LevelComplete : Behaviour
     {
         if (musicController.Exists()) musicController.PlayIdleSong();
         if (!levelCurrent.Exists()) return;
-        var lc = levelCurrent;
-        if (lc.levelCastle) Win(ref levelCastleComplete, "CastleTutorial");
-        if (lc.level1) Win(ref level1Complete, "CityLevel1");
-        if (lc.level2) Win(ref level2Complete, "CityLevel2");
-        if (lc.level3) Win(ref level3Complete, "CityLevel3");
-        if (lc.level4) Win(ref level4Complete, "CityLevel4");
-        if (lc.level5) Win(ref level5Complete, "CityLevel5");
-        if (lc.level6)
-        {
-            Win(ref level6Complete, "CityLevel6");
-            if (weaponSelect.Exists()) weaponSelect.Own(9);
-        }
+        int level = levelCurrent.Number;
+        if (level == 0) Win(ref levelCastleComplete, Scenes[0]);
+        if (level < 1 || level > Cities) return;
+        Win(ref levelsComplete[level - 1], Scenes[level]);
+        if (level == Cities && weaponSelect.Exists()) weaponSelect.Own(9);
     }
 
     private void Win(ref bool flag, string levelName)
@@ -93,9 +93,6 @@ public sealed class LevelComplete : Behaviour
     }
 
     /// <summary>Whether the level of that number (0 = castle) has been won.</summary>
-    public bool IsComplete(int level) => level switch
-    {
-        0 => levelCastleComplete, 1 => level1Complete, 2 => level2Complete, 3 => level3Complete,
-        4 => level4Complete, 5 => level5Complete, 6 => level6Complete, _ => false,
-    };
+    public bool IsComplete(int level)
+        => level == 0 ? levelCastleComplete : level >= 1 && level <= Cities && levelsComplete[level - 1];
 }

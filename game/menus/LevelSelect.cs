@@ -61,17 +61,16 @@ public sealed class LevelSelect : Behaviour
             if (checkmark.Exists()) checkmark.SetActive(false);
         }
         var c = isComplete;
-        if (!c.Exists()) return;
-        bool complete = (level1 && c.level1Complete) || (level2 && c.level2Complete) || (level3 && c.level3Complete)
-            || (level4 && c.level4Complete) || (level5 && c.level5Complete) || (level6 && c.level6Complete) || (levelArena && c.levelCastleComplete);
-        if (complete)
+        int level = Level;
+        if (!c.Exists() || level < 0) return;
+        if (c.IsComplete(level))
         {
             if (toggle.Exists()) toggle.SetActive(true);
             if (checkmark.Exists()) checkmark.SetActive(true);
             canStartLevel = true;
         }
-        bool unlocked = level1 || (level2 && c.level1Complete) || (level3 && c.level2Complete) || (level4 && c.level3Complete)
-            || (level5 && c.level4Complete) || (level6 && c.level5Complete) || (levelArena && c.levelCastleComplete);
+        // The first city is always open, each later one once the one before is won, the arena once the castle is.
+        bool unlocked = level == 1 || c.IsComplete(level == 0 ? 0 : level - 1);
         if (unlocked)
         {
             if (toggle.Exists()) toggle.SetActive(true);
@@ -81,8 +80,10 @@ public sealed class LevelSelect : Behaviour
 
     public void OnVRTriggerDown() => StartRoutine(FadeToDark());
 
-    private string? Scene => level1 ? "CityLevel1" : level2 ? "CityLevel2" : level3 ? "CityLevel3" : level4 ? "CityLevel4"
-        : level5 ? "CityLevel5" : level6 ? "CityLevel6" : levelArena ? "CastleTutorial" : null;
+    /// <summary>The level this button starts (0 = the castle's arena), the first of its flags; -1 for none.</summary>
+    private int Level => level1 ? 1 : level2 ? 2 : level3 ? 3 : level4 ? 4 : level5 ? 5 : level6 ? 6 : levelArena ? 0 : -1;
+
+    private string? Scene => Level is var n and >= 0 ? LevelComplete.Scenes[n] : null;
 
     public IEnumerator FadeToDark()
     {

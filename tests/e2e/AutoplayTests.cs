@@ -62,18 +62,18 @@ public class AutoplayTests
 
             // The file holds the whole campaign: every completion, the gold and experience, the weapons bought.
             var saved = CharacterFile.Load(fx.SavePath)!;
-            Assert.True(saved.levelCastleComplete && saved.level1Complete && saved.level2Complete && saved.level3Complete
-                && saved.level4Complete && saved.level5Complete && saved.level6Complete, fx.ReadSave());
+            Assert.True(saved.levelCastleComplete && saved.levelsComplete[0] && saved.levelsComplete[1] && saved.levelsComplete[2]
+                && saved.levelsComplete[3] && saved.levelsComplete[4] && saved.levelsComplete[5], fx.ReadSave());
             var live = h.Engine.FindObjectOfType<MoneyManager>()!;
             Assert.Equal((live.money, live.experience), (saved.money, saved.experience));
             Assert.True(saved.experience > 4219, $"experience {saved.experience}");
             Assert.True(saved.money > 0, $"gold {saved.money}");
             var bought = h.TraceLines.Where(l => l.Contains(" purchase ")).Select(l => int.Parse(l.Split(' ')[2])).ToArray();
             Assert.True(bought.Length >= 3, string.Join("\n", m));
-            var owned = new[] { saved.weapon0Owned, saved.weapon1Owned, saved.weapon2Owned, saved.weapon3Owned, saved.weapon4Owned,
-                saved.weapon5Owned, saved.weapon6Owned, saved.weapon7Owned, saved.weapon8Owned, saved.weapon9Owned };
+            var owned = new[] { saved.weaponsOwned[0], saved.weaponsOwned[1], saved.weaponsOwned[2], saved.weaponsOwned[3], saved.weaponsOwned[4],
+                saved.weaponsOwned[5], saved.weaponsOwned[6], saved.weaponsOwned[7], saved.weaponsOwned[8], saved.weaponsOwned[9] };
             Assert.All(bought, w => Assert.True(owned[w], $"weapon {w} bought but not in the file"));
-            Assert.True(saved.weapon9Owned);
+            Assert.True(saved.weaponsOwned[9]);
             Assert.Contains(saved.currentWeapon, new[] { bought.Max(), 9 });
 
             // Every level-up was taken, each as health or strength.
@@ -102,7 +102,7 @@ public class AutoplayTests
             Assert.True(h.TraceLines.Count(l => l.EndsWith(" scene CityLevel4")) > 1);
             Assert.Contains(m, s => s.StartsWith("shop: bought", StringComparison.Ordinal));
             var saved = CharacterFile.Load(fx.SavePath)!;
-            Assert.True(saved.level4Complete && saved.level5Complete && saved.level6Complete);
+            Assert.True(saved.levelsComplete[3] && saved.levelsComplete[4] && saved.levelsComplete[5]);
         }
     }
 
@@ -181,7 +181,7 @@ public class AutoplayCommandTests
         Assert.Contains(lines, l => l.EndsWith(" shop: bought Flanged Warhammer for $600 (gold left 1400)"));
         Assert.Contains(lines, l => l.Contains(" CityLevel6 won "));
         Assert.EndsWith(" campaign won", lines[^1]);
-        Assert.True(CharacterFile.Load(Path.Combine(data, CharacterFile.FileName))!.level6Complete);
+        Assert.True(CharacterFile.Load(Path.Combine(data, CharacterFile.FileName))!.levelsComplete[5]);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class CityLevel1Tests
         Assert.True(bot.strokes > 20);
         h.Quit();
         var saved = CharacterFile.Load(fx.SavePath)!;
-        Assert.True(saved.level1Complete);
+        Assert.True(saved.levelsComplete[0]);
         Assert.True(saved.money >= 100, $"gold {saved.money}");
     }
 }

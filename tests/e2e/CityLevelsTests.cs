@@ -28,8 +28,8 @@ public class CityLevelsTests
         Assert.True(h.Engine.FindObjectOfType<OpenLevelMenu>()!.canUse);
         h.Quit();
         var saved = CharacterFile.Load(fx.SavePath)!;
-        Assert.True(level switch { 2 => saved.level2Complete, 3 => saved.level3Complete, 4 => saved.level4Complete, 5 => saved.level5Complete, _ => saved.level6Complete });
-        Assert.Equal(level == 6, saved.weapon9Owned);
+        Assert.True(level switch { 2 => saved.levelsComplete[1], 3 => saved.levelsComplete[2], 4 => saved.levelsComplete[3], 5 => saved.levelsComplete[4], _ => saved.levelsComplete[5] });
+        Assert.Equal(level == 6, saved.weaponsOwned[9]);
     }
 }
 

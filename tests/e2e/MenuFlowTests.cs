@@ -137,7 +137,7 @@ public class MenuFlowTests
     public void Replay_clears_only_the_castle_flag_before_the_castle_loads()
     {
         using var fx = new GameFixture();
-        var stored = new CharacterData { money = 321, levelCastleComplete = true, level2Complete = true };
+        var stored = new CharacterData { money = 321, levelCastleComplete = true, levelsComplete = { [1] = true } };
         fx.WriteSave(CharacterFile.ToJson(stored));
         var h = Start(fx, "Title");
         h.Keys.Set(Key.Space, true);
@@ -225,7 +225,7 @@ public class MenuFlowTests
         h.Step();
         Assert.Contains(h.TraceLines, l => l.EndsWith("level-start CityLevel2"));
         var saved = CharacterFile.Load(fx.SavePath)!;
-        Assert.True(saved.level1Complete && saved.levelCastleComplete);
+        Assert.True(saved.levelsComplete[0] && saved.levelCastleComplete);
         Assert.Equal(5f, saved.money);
     }
 }

@@ -12,7 +12,7 @@ public class SaveFileFormatTests
     public void A_fresh_record_is_written_as_one_compact_object_with_the_25_members_in_order()
     {
         Assert.Equal(Fresh, CharacterFile.ToJson(new CharacterData()));
-        Assert.Equal(25, CharacterFile.Fields.Length);
+        Assert.Equal(25, CharacterData.Members.Length);
     }
 
     [Theory]
@@ -35,8 +35,8 @@ public class SaveFileFormatTests
         var d = new CharacterData
         {
             money = 1234.5f, maxHealth = 130, experience = 740, requiredExperience = 1219, strength = 9,
-            currentLevel = 6, actualLevel = 6, currentWeapon = 4, weapon0Owned = false, weapon4Owned = true,
-            weapon9Owned = true, levelCastleComplete = true, level3Complete = true, level6Complete = true,
+            currentLevel = 6, actualLevel = 6, currentWeapon = 4, weaponsOwned = { [0] = false, [4] = true, [9] = true },
+            levelCastleComplete = true, levelsComplete = { [2] = true, [5] = true },
         };
         var back = CharacterFile.FromJson(CharacterFile.ToJson(d))!;
         Assert.Equal(CharacterFile.ToJson(d), CharacterFile.ToJson(back));
@@ -60,8 +60,8 @@ public class SaveFileFormatTests
     public void A_bad_member_falls_back_alone_and_the_rest_loads(string json, string badField, object badValue, string goodField, object goodValue)
     {
         var d = CharacterFile.FromJson(json)!;
-        Assert.Equal(badValue, typeof(CharacterData).GetField(badField)!.GetValue(d));
-        Assert.Equal(goodValue, typeof(CharacterData).GetField(goodField)!.GetValue(d));
+        Assert.Equal(badValue, CharacterData.Member(badField)!.Value(d));
+        Assert.Equal(goodValue, CharacterData.Member(goodField)!.Value(d));
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public class SaveLoadTests
         h.Step();
         var saved = CharacterFile.Load(fx.SavePath)!;
         Assert.Equal((0f, 1, 3, 100, 100), (saved.money, saved.currentLevel, saved.strength, saved.maxHealth, saved.requiredExperience));
-        Assert.True(saved.weapon0Owned);
+        Assert.True(saved.weaponsOwned[0]);
         Assert.Contains(h.TraceLines, l => l.EndsWith(" save"));
     }
 
@@ -168,7 +168,7 @@ public class SaveLoadTests
         Assert.Equal(2, ws.currentWeapon);
         Assert.Equal(new[] { true, false, true, false, false, false, false, false, false, true }, ws.weapons.Select(w => w!.owned));
         var lc = h.Engine.FindObjectOfType<LevelComplete>()!;
-        Assert.True(lc.levelCastleComplete && lc.level2Complete && !lc.level1Complete);
+        Assert.True(lc.levelCastleComplete && lc.levelsComplete[1] && !lc.levelsComplete[0]);
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public class TitleDeleteSaveTests
     public void Replay_clears_only_the_castle_flag_and_writes_the_rest_as_loaded()
     {
         using var fx = new GameFixture();
-        var stored = new CharacterData { money = 640, strength = 11, levelCastleComplete = true, level1Complete = true, weapon5Owned = true, currentWeapon = 5 };
+        var stored = new CharacterData { money = 640, strength = 11, levelCastleComplete = true, levelsComplete = { [0] = true }, weaponsOwned = { [5] = true }, currentWeapon = 5 };
         CharacterFile.Save(stored, fx.SavePath);
         var h = fx.Host(Scenes());
         h.Get<TitleDeleteSave>("Title Save").DeleteSave();
@@ -288,7 +288,7 @@ public class TitleDeleteSaveTests
     public void Delete_writes_a_fresh_character()
     {
         using var fx = new GameFixture();
-        CharacterFile.Save(new CharacterData { money = 9000, strength = 30, weapon9Owned = true, level6Complete = true, currentWeapon = 9 }, fx.SavePath);
+        CharacterFile.Save(new CharacterData { money = 9000, strength = 30, weaponsOwned = { [9] = true }, levelsComplete = { [5] = true }, currentWeapon = 9 }, fx.SavePath);
         var h = fx.Host(Scenes());
         h.Get<TitleDeleteSave>("Title Save").Delete();
         Assert.Equal(CharacterFile.ToJson(new CharacterData()), fx.ReadSave());

@@ -211,7 +211,7 @@ public class DamagedSaveTests
         Assert.Equal(bytes, File.ReadAllBytes(fx.SavePath));
         var m = h.Engine.FindObjectOfType<MoneyManager>()!;
         Assert.Equal((640f, 130, 11), (m.money, m.maxHealth, m.strength));
-        Assert.True(h.Engine.FindObjectOfType<LevelComplete>()!.level2Complete);
+        Assert.True(h.Engine.FindObjectOfType<LevelComplete>()!.levelsComplete[1]);
         Assert.Contains(h.TraceLines, l => l.EndsWith("save-backup " + CharacterFile.FileName + ".backup"));
         h.Engine.LoadScene("City");
         h.Step(2);
@@ -359,7 +359,7 @@ public class DamagedSaveTests
         try
         {
             var path = CharacterFile.PathIn(dir);
-            var seed = CharacterFile.ToJson(new CharacterData { money = 321.5f, experience = 740, requiredExperience = 1219, strength = 9, currentLevel = 6, actualLevel = 6, currentWeapon = 4, weapon4Owned = true });
+            var seed = CharacterFile.ToJson(new CharacterData { money = 321.5f, experience = 740, requiredExperience = 1219, strength = 9, currentLevel = 6, actualLevel = 6, currentWeapon = 4, weaponsOwned = { [4] = true } });
             var r = new Random(18);
             string[] pieces = { "-", "9", "0", "1e", "99999999999", "-2147483648", "2147483647", "\"", "{", "}", "[", ",", ":", "null", "true", "\\u0000", "NaN", ".5", "\"currentWeapon\":7", "\"money\":-1" };
             string[] extremes = { "-1", "0", "-2147483648", "2147483647", "99999999999", "1e30", "-1e30", "12", "7", "-0.5", "1000000001" };
@@ -398,7 +398,7 @@ public class DamagedSaveTests
                 Assert.InRange(d.requiredExperience, 1, int.MaxValue);
                 Assert.InRange(d.strength, 0, CharacterLimits.MaxStrength);
                 Assert.True(d.currentLevel >= 1 && d.actualLevel >= 1);
-                Assert.True(d.currentWeapon == 0 || d.WeaponOwned(d.currentWeapon));
+                Assert.True(d.currentWeapon == 0 || d.weaponsOwned[d.currentWeapon]);
             }
             // The mutations reach the values, not only the syntax.
             Assert.InRange(loaded, 50, 950);

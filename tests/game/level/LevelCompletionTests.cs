@@ -59,8 +59,8 @@ public class LevelCompletionTests
         float goldBefore = money.money;
         h.Get<isBoss>("Boss").BossDead();
         var lc = h.Engine.FindObjectOfType<LevelComplete>()!;
-        Assert.True(lc.level6Complete);
-        Assert.False(lc.level1Complete || lc.levelCastleComplete);
+        Assert.True(lc.levelsComplete[5]);
+        Assert.False(lc.levelsComplete[0] || lc.levelCastleComplete);
         Assert.True(h.Get<OpenLevelMenu>("Gate").canUse);
         Assert.True(h.Obj("LevelArrow").activeSelf);
         Assert.True(h.Obj("Idle Song").GetComponent<AudioSource>()!.enabled);
@@ -69,10 +69,10 @@ public class LevelCompletionTests
         Assert.Contains(h.TraceLines, l => l.EndsWith("level-complete CityLevel6"));
         Assert.Contains(h.TraceLines, l => l.EndsWith("weapon-owned 9"));
         // Owned in memory; the file learns of it at the next save.
-        Assert.False(File.Exists(fx.SavePath) && CharacterFile.Load(fx.SavePath)!.weapon9Owned);
+        Assert.False(File.Exists(fx.SavePath) && CharacterFile.Load(fx.SavePath)!.weaponsOwned[9]);
         h.Engine.FindObjectOfType<SaveLoad>()!.Save();
-        Assert.True(CharacterFile.Load(fx.SavePath)!.weapon9Owned);
-        Assert.True(CharacterFile.Load(fx.SavePath)!.level6Complete);
+        Assert.True(CharacterFile.Load(fx.SavePath)!.weaponsOwned[9]);
+        Assert.True(CharacterFile.Load(fx.SavePath)!.levelsComplete[5]);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class LevelCompletionTests
         var coin = Assert.Single(h.Engine.Audio.Played, p => p.objectName == "Grunt");
         Assert.StartsWith("Coins", coin.clip);
         Assert.Equal(0.8f, coin.volume, 4);
-        Assert.False(h.Engine.FindObjectOfType<LevelComplete>()!.level2Complete);
+        Assert.False(h.Engine.FindObjectOfType<LevelComplete>()!.levelsComplete[1]);
         h.RunFor(4.9);
         Assert.True(grunt.Exists());
         h.RunFor(0.2);

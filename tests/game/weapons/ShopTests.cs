@@ -99,7 +99,7 @@ public class ShopTests
         r.H.Engine.Find("/--- Game Manager ---/shopPanel/QuitButton")!.SendMessage("OnVRTriggerDown");
         Assert.True(r.H.Engine.QuitRequested);
         var saved = CharacterFile.Load(r.Fx.SavePath)!;
-        Assert.True(saved.weapon4Owned);
+        Assert.True(saved.weaponsOwned[4]);
         Assert.Equal((50f, 4), (saved.money, saved.currentWeapon));
     }
 
