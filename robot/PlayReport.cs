@@ -42,13 +42,12 @@ public sealed class PlayReport
     private readonly LevelRow[] rows = new LevelRow[LevelNames.Length];
     private readonly Func<Engine, CharacterSnapshot?>? character;
     private readonly List<GameObject> found = new();
-    private string? player;
     private int strokes, landedUpTo;
     private double now;
 
     // The visit under way: a level scene, from its arrival on.
     private int visit = -1;
-    private double visitStart, visitWon = -1;
+    private double visitStart, visitWon = -1, visitFell = -1;
     private int visitFrames, visitFalls, visitStrokes, visitLanded;
     private long visitDealt, visitTaken, visitXp;
     private float visitGold;
@@ -84,22 +83,29 @@ public sealed class PlayReport
     internal void Frame(Engine engine, int strokesSoFar)
     {
         now = engine.Time.PreciseTime;
-        int thrown = strokesSoFar - strokes;
-        strokes = strokesSoFar;
-        if (player is null)
+        if (Player is null)
         {
             engine.FindWithTag("Player", found);
-            if (found.Count > 0) player = found[0].name;
+            if (found.Count > 0) Player = found[0].name;
             found.Clear();
         }
+        Strokes(strokesSoFar);
         if (visit < 0) return;
-        if (thrown > 0)
-        {
-            visitStrokes += thrown;
-            visitActive = true;
-        }
         // The character is read in the second frame: the scene's own start-up has loaded the save by then.
         if (++visitFrames == 2 && character is not null) visitEntry = character(engine);
+    }
+
+    /// <summary>The name the player's body goes by in the trace's hits.</summary>
+    internal string? Player { get; set; }
+
+    /// <summary>The strokes the robot has begun so far, all told.</summary>
+    internal void Strokes(int soFar)
+    {
+        int thrown = soFar - strokes;
+        strokes = soFar;
+        if (visit < 0 || thrown <= 0) return;
+        visitStrokes += thrown;
+        visitActive = true;
     }
 
     /// <summary>The run is over: the last visit is counted and the character read once more.</summary>
@@ -137,7 +143,10 @@ public sealed class PlayReport
         switch (evt)
         {
             case "player-died":
-                visitFalls++;
+                // A blow on the fallen runs the death again; either way the death screen leads out
+                // of the scene, so a visit holds one fall at most.
+                if (visitFalls == 0) visitFell = t;
+                visitFalls = 1;
                 visitActive = true;
                 break;
             case "level-complete":
@@ -166,17 +175,17 @@ public sealed class PlayReport
     /// <summary>"ATTACKER TARGET DAMAGE [SPEED]"; names may hold spaces, so the player's name is looked for.</summary>
     private void Hit(ReadOnlySpan<char> d)
     {
-        if (player is null) return;
+        if (Player is not { } player) return;
         int last = d.LastIndexOf(' ');
         if (last < 0) return;
         var tail = d[(last + 1)..];
         var head = d[..last];
         if (d.StartsWith(player) && d.Length > player.Length && d[player.Length] == ' ')
         {
-            // The player's blade: the last figure is its speed, the one before the damage.
+            // A cut of the blade ends with its speed (the figure with a point), the damage before it.
             int before = head.LastIndexOf(' ');
-            if (tail.IndexOf('.') < 0 || before < 0) return;
-            if (!long.TryParse(head[(before + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var dealt)) return;
+            var damage = tail.IndexOf('.') < 0 ? tail : before >= 0 ? head[(before + 1)..] : ReadOnlySpan<char>.Empty;
+            if (!long.TryParse(damage, NumberStyles.Integer, CultureInfo.InvariantCulture, out var dealt)) return;
             visitDealt += dealt;
             visitActive = true;
             // One stroke may cut several bodies, or one body twice: it lands once.
@@ -200,7 +209,7 @@ public sealed class PlayReport
         // A level won in this run is only passed through after that (the castle's stall, its gate).
         visit = i >= 0 && !rows[i].Won ? i : -1;
         visitStart = now;
-        visitWon = -1;
+        visitWon = visitFell = -1;
         visitFrames = visitFalls = visitStrokes = visitLanded = 0;
         visitDealt = visitTaken = visitXp = 0;
         visitGold = 0;
@@ -218,7 +227,8 @@ public sealed class PlayReport
         if (!visitActive) return;
         row.Attempts++;
         row.Falls += visitFalls;
-        row.GameSeconds += (visitWon >= 0 ? visitWon : at) - visitStart;
+        // The clock of a level stops at the win or the fall: the death screen is not play.
+        row.GameSeconds += (visitWon >= 0 ? visitWon : visitFell >= 0 ? visitFell : at) - visitStart;
         row.StrokesThrown += visitStrokes;
         row.StrokesLanded += Math.Min(visitLanded, visitStrokes);
         row.DamageDealt += visitDealt;
