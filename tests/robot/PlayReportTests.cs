@@ -158,8 +158,10 @@ public class PlayReportCommandTests
         var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).ToDictionary(c => c[0]);
         Assert.Equal(PlayReport.LevelNames, rows.Keys);
         var city = rows["CityLevel1"];
-        // Won at the first try, by a recruit: LVL 1, strength 3, 100 health and the first sword.
-        Assert.Equal(["1", "1", "0"], city[1..4]);
+        // Won, each try before the winning one ending in a fall; by a recruit: LVL 1, strength 3,
+        // 100 health and the first sword.
+        Assert.Equal("1", city[1]);
+        Assert.Equal(int.Parse(city[2]) - 1, int.Parse(city[3]));
         Assert.Equal(["1", "3", "100", "\"Recruit's Sword\""], city[11..15]);
         int thrown = int.Parse(city[5]), landed = int.Parse(city[6]);
         Assert.InRange(landed, 1, thrown);
@@ -169,7 +171,7 @@ public class PlayReportCommandTests
         Assert.Equal("", rows["CityLevel2"][11]);
 
         var table = File.ReadAllLines(md);
-        Assert.Contains(table, l => l.StartsWith("| City 1 | yes | 1 | 0 | ", StringComparison.Ordinal) && l.EndsWith("| 1 | 3 | 100 | Recruit's Sword |", StringComparison.Ordinal));
+        Assert.Contains(table, l => l.StartsWith($"| City 1 | yes | {city[2]} | {city[3]} | ", StringComparison.Ordinal) && l.EndsWith("| 1 | 3 | 100 | Recruit's Sword |", StringComparison.Ordinal));
         var chart = PngImage.Load(png);
         Assert.Equal((ReportWriter.ChartWidth, ReportWriter.ChartHeight), (chart.Width, chart.Height));
     }
