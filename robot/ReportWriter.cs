@@ -98,9 +98,21 @@ public static class ReportWriter
         var bars = hard.Add.Bars(positions, falls);
         bars.LegendText = "falls";
         bars.Color = Colors.IndianRed;
+        // A level with no falls shows a 0, not an empty gap.
+        foreach (var bar in bars.Bars) bar.Label = bar.Value.ToString("0", CultureInfo.InvariantCulture);
+        bars.ValueLabelStyle.FontSize = 16;
         hard.Axes.Left.Label.Text = "falls";
         hard.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
-        var time = hard.Add.Scatter(positions, minutes);
+        // Time only where the level was played: a level never reached took no time, and a line to zero would say it was easy.
+        var played = new List<double>();
+        var playedMinutes = new List<double>();
+        for (int i = 0; i < n; i++)
+        {
+            if (rows[i].Attempts == 0) continue;
+            played.Add(i);
+            playedMinutes.Add(minutes[i]);
+        }
+        var time = hard.Add.Scatter(played.ToArray(), playedMinutes.ToArray());
         time.LegendText = "game time (minutes)";
         time.Color = Colors.SteelBlue;
         time.LineWidth = 3;
@@ -150,6 +162,7 @@ public static class ReportWriter
             l.LineWidth = 3;
             l.MarkerSize = 9;
             l.Axes.YAxis = purse.Axes.Right;
+            purse.Axes.Right.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
             purse.Axes.Bottom.SetTicks(xs.ToArray(), labels.ToArray());
             purse.Axes.SetLimitsY(0, Math.Max(100, Max(gold) * 1.15), purse.Axes.Left);
             purse.Axes.SetLimitsY(0, Math.Max(2, Max(level) * 1.15), purse.Axes.Right);
