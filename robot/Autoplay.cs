@@ -17,6 +17,7 @@ public sealed partial class Autoplay : IInputDriver
     private readonly TextWriter output;
     private readonly List<string> milestones = new();
     private readonly Body body = new();
+    private readonly Random? steadiness;
     private PlanRunner? runner;
     private Engine engine = null!;
     private string phase = "starting";
@@ -27,6 +28,8 @@ public sealed partial class Autoplay : IInputDriver
     {
         this.output = output;
         Settings = settings ?? new AutoplaySettings();
+        // The robot's own draws: the game's random numbers stay the game's.
+        steadiness = Settings.Seed is { } seed ? new Random(seed) : null;
     }
 
     public AutoplaySettings Settings { get; }
@@ -221,6 +224,12 @@ public sealed class AutoplaySettings
     /// character as it is, plays it (again, if it was won before) and ends when it is won.
     /// </summary>
     public string? From { get; init; }
+
+    /// <summary>
+    /// Seed of the small slowness a person shows from one stroke or reaction to the next; without
+    /// one the robot is exactly as quick as its limits every time.
+    /// </summary>
+    public int? Seed { get; init; }
 
     /// <summary>Deaths allowed in one level before giving up on it.</summary>
     public int DeathsPerLevel { get; init; } = 40;

@@ -23,6 +23,9 @@ internal static class Curve
     /// <summary>The least character level the robot has reached on arriving at the second city and each after it.</summary>
     public const int LeastLevelForTheLaterCities = 3;
 
+    /// <summary>The robot's seed, the command line's default: the README's report is this run.</summary>
+    public const int Seed = 12345;
+
     /// <summary>Game hours a run may take before the test gives up on it.</summary>
     public const double GameHours = 3;
 
@@ -53,7 +56,7 @@ public class BalanceCurveTests
         [Fact]
         public void From_a_fresh_recruit_every_level_falls_in_few_tries_and_the_later_cities_are_met_with_a_bought_blade_and_levels()
         {
-            var (robot, report, output, h) = Play("Title", new AutoplaySettings());
+            var (robot, report, output, h) = Play("Title", new AutoplaySettings { Seed = Curve.Seed });
             using var _ = h;
             Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Problem}\n{Show(report, output)}");
             foreach (var row in report.Rows)
@@ -86,7 +89,7 @@ public class BalanceCurveTests
         [Fact]
         public void A_fresh_recruit_with_the_first_sword_wins_the_first_city()
         {
-            var (robot, report, output, h) = Play("CityLevel1", new AutoplaySettings { From = "CityLevel1" });
+            var (robot, report, output, h) = Play("CityLevel1", new AutoplaySettings { From = "CityLevel1", Seed = Curve.Seed });
             using var _ = h;
             Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Problem}\n{Show(report, output)}");
             var row = report.Row("CityLevel1");
@@ -103,7 +106,7 @@ public class BalanceCurveTests
         [Fact]
         public void A_recruit_with_the_first_sword_and_no_levels_cannot_win_the_sixth_city()
         {
-            var (robot, report, output, h) = Play("CityLevel6", new AutoplaySettings { From = "CityLevel6", DeathsPerLevel = Curve.RecruitTriesAtTheSixthCity });
+            var (robot, report, output, h) = Play("CityLevel6", new AutoplaySettings { From = "CityLevel6", Seed = Curve.Seed, DeathsPerLevel = Curve.RecruitTriesAtTheSixthCity });
             using var _ = h;
             Assert.True(robot.Outcome == AutoplayOutcome.Stuck, $"{robot.Outcome}\n{Show(report, output)}");
             Assert.EndsWith($"fell {Curve.RecruitTriesAtTheSixthCity} times in CityLevel6", robot.Problem);
