@@ -130,7 +130,7 @@ public static class Program
             }
             if (report is not null && WriteReport(report, o.ReportDir!) is { } failed) return failed;
             if (robot is null || code != ExitOk) return code;
-            if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
+            if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine(o.From is null ? "autoplay: stopped before the campaign was over" : $"autoplay: stopped before {o.From} was won");
             return robot.ExitCode;
         }
         catch (ContentException e)
