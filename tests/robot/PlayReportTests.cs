@@ -176,3 +176,22 @@ public class PlayReportCommandTests
         Assert.Equal((ReportWriter.ChartWidth, ReportWriter.ChartHeight), (chart.Width, chart.Height));
     }
 }
+
+/// <summary>One level played alone.</summary>
+public class FromLevelTests
+{
+    [Fact]
+    public void A_castle_won_before_is_not_played_again_and_the_robot_says_why()
+    {
+        using var fx = new GameFixture();
+        fx.WriteSave("{\"levelCastleComplete\":true,\"money\":0}");
+        var output = new StringWriter();
+        var robot = new Autoplay(output, new AutoplaySettings { From = Autoplay.Castle });
+        using var h = new Gatewatch.Platform.HeadlessHost(TestGame.RealContent(), new Gatewatch.Platform.HostOptions { DataDir = fx.DataDir, Driver = robot });
+        h.Start(Autoplay.Castle);
+        h.RunToQuit(60 * 60);
+        Assert.True(robot.Outcome == AutoplayOutcome.Stuck, $"{robot.Outcome}\n{output}");
+        Assert.Equal("stuck in CastleTutorial (tutorial): this character won the castle before; its morning and its waves come only once", robot.Problem);
+        Assert.DoesNotContain("castle: won before", robot.Milestones);
+    }
+}
