@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gatewatch.Robot;
 
 namespace Gatewatch.Desktop;
 
@@ -19,6 +20,10 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>The folder the robot's playtest report goes to.</summary>
+    public string? ReportDir { get; private set; }
+    /// <summary>The one level the robot plays, with the character in the data folder.</summary>
+    public string? From { get; private set; }
     /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
     public float? MouseSensitivity { get; private set; }
     /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
@@ -37,6 +42,10 @@ public sealed class Options
           --script FILE         drive the headset and keyboard from a timed input file
           --autoplay            the robot plays the whole campaign from the title; exit 0 when
                                 the sixth city is won, 1 when it gets stuck (it says where and why)
+          --report DIR          with --autoplay: at the end, write the playtest report (report.md,
+                                report.csv, report.png) in DIR and say where it went
+          --from NAME           with --autoplay: play only that level (CastleTutorial, CityLevel1 …
+                                CityLevel6) with the character in the data folder, until it is won
           --screenshot FILE     write a PNG of the last drawn frame before quitting (window only)
           --stats               print frame statistics at exit
           --check-content       check every scene and template, report every error, exit 1 if any
@@ -57,6 +66,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        bool sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -75,7 +85,7 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--scene": o.Scene = Value(); break;
+                case "--scene": o.Scene = Value(); sceneGiven = true; break;
                 case "--data-dir": o.DataDir = PathValue("a folder"); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
@@ -88,6 +98,13 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = PathValue("a file"); break;
                 case "--stats": o.Stats = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--report": o.ReportDir = PathValue("a folder"); break;
+                case "--from":
+                    var from = Value();
+                    if (Array.IndexOf(PlayReport.LevelNames, from) < 0)
+                        throw new UsageException($"--from needs a level, one of {string.Join(", ", PlayReport.LevelNames)}; not \"{from}\"");
+                    o.From = from;
+                    break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--content": o.ContentDir = PathValue("a folder"); break;
@@ -119,6 +136,13 @@ public sealed class Options
         }
         if (o.Autoplay && o.ScriptFile is not null)
             throw new UsageException("--autoplay and --script both want the headset; choose one");
+        if (!o.Autoplay && o.ReportDir is not null) throw new UsageException("--report is the robot's: it needs --autoplay");
+        if (!o.Autoplay && o.From is not null) throw new UsageException("--from tells the robot where to play: it needs --autoplay");
+        if (o.From is not null)
+        {
+            if (sceneGiven && o.Scene != o.From) throw new UsageException($"--from {o.From} starts in that level; --scene {o.Scene} says otherwise");
+            o.Scene = o.From;
+        }
         if (o.RecordFile is not null && o.ScriptFile is not null && Path.GetFullPath(o.RecordFile) == Path.GetFullPath(o.ScriptFile))
             throw new UsageException("--record would overwrite the --script it replays; give another file");
         if (o.Headless && o.BenchDraw)

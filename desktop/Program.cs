@@ -96,10 +96,22 @@ public static class Program
 
         if (o.BenchDraw) return DrawBench.Run(o, content);
 
+        // A report that cannot be written is said before the run, not after it.
+        if (o.ReportDir is not null)
+        {
+            try { Directory.CreateDirectory(o.ReportDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"gatewatch: cannot write the report in {o.ReportDir}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
         var settings = RunSettings.Load(o);
         try
         {
-            var robot = o.Autoplay ? new Autoplay(Console.Out) : null;
+            var report = o.ReportDir is not null ? new PlayReport(RobotCharacter.Read) : null;
+            var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
             int code;
             if (o.Headless) code = RunHeadless(o, content, script, robot, settings);
             else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, settings, o.DataDir ?? GameSettings.DefaultDataDir());
@@ -116,14 +128,34 @@ public static class Program
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
                 }
             }
+            if (report is not null && WriteReport(report, o.ReportDir!) is { } failed) return failed;
             if (robot is null || code != ExitOk) return code;
-            if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine("autoplay: stopped before the campaign was over");
+            if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine(o.From is null ? "autoplay: stopped before the campaign was over" : $"autoplay: stopped before {o.From} was won");
             return robot.ExitCode;
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"gatewatch: {e.Message}");
             return ExitContent;
+        }
+    }
+
+    /// <summary>Writes the robot's report, even after a run that got stuck (that is when it is most wanted).</summary>
+    private static int? WriteReport(PlayReport report, string dir)
+    {
+        report.End(null);
+        try
+        {
+            var chart = ReportWriter.Write(report, dir);
+            var full = Path.GetFullPath(dir);
+            Console.WriteLine($"report: {Path.Combine(full, ReportWriter.Markdown)}, {Path.Combine(full, ReportWriter.Csv)}" + (chart is null ? $", {Path.Combine(full, ReportWriter.Chart)}" : ""));
+            if (chart is not null) Console.Error.WriteLine($"gatewatch: {chart}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gatewatch: cannot write the report in {dir}: {e.Message}");
+            return ExitUsage;
         }
     }
 

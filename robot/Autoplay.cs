@@ -17,6 +17,7 @@ public sealed partial class Autoplay : IInputDriver
     private readonly TextWriter output;
     private readonly List<string> milestones = new();
     private readonly Body body = new();
+    private readonly Random? steadiness;
     private PlanRunner? runner;
     private Engine engine = null!;
     private string phase = "starting";
@@ -27,9 +28,14 @@ public sealed partial class Autoplay : IInputDriver
     {
         this.output = output;
         Settings = settings ?? new AutoplaySettings();
+        // The robot's own draws: the game's random numbers stay the game's.
+        steadiness = Settings.Seed is { } seed ? new Random(seed) : null;
     }
 
     public AutoplaySettings Settings { get; }
+
+    /// <summary>The playtest report kept while the robot plays, when one was asked for.</summary>
+    public PlayReport? Report { get; init; }
     public AutoplayOutcome Outcome { get; private set; }
 
     /// <summary>Where and why the robot gave up, when it did.</summary>
@@ -44,6 +50,7 @@ public sealed partial class Autoplay : IInputDriver
     public void Apply(Engine e, ScriptedHeadset headset, ScriptedKeys keys)
     {
         if (Outcome != AutoplayOutcome.Playing) return;
+        if (Report is not null && !ReferenceEquals(engine, e)) Report.Begin(e);
         engine = e;
         body.Begin(e, headset);
         body.TurnRate = Settings.TurnRate;
@@ -76,6 +83,7 @@ public sealed partial class Autoplay : IInputDriver
             Finish(AutoplayOutcome.Stuck, $"stuck in {SceneName} ({phase}): {s.Message}");
         }
         body.Apply();
+        Report?.Frame(e, body.Strokes);
     }
 
     private void Finish(AutoplayOutcome outcome, string? problem)
@@ -83,7 +91,8 @@ public sealed partial class Autoplay : IInputDriver
         Outcome = outcome;
         Problem = problem;
         body.Relax();
-        Say(problem ?? "campaign won");
+        Say(problem ?? (Settings.From is { } from ? $"done: {from} won" : "campaign won"));
+        Report?.End(engine);
         engine.Quit();
     }
 
@@ -209,6 +218,18 @@ public sealed class AutoplaySettings
 
     /// <summary>The fastest the head turns, in degrees a second.</summary>
     public float TurnRate { get; init; } = 400;
+
+    /// <summary>
+    /// The one level to play, when not the whole campaign: the run starts there with the
+    /// character as it is, plays it (again, if it was won before) and ends when it is won.
+    /// </summary>
+    public string? From { get; init; }
+
+    /// <summary>
+    /// Seed of the small slowness a person shows from one stroke or reaction to the next; without
+    /// one the robot is exactly as quick as its limits every time.
+    /// </summary>
+    public int? Seed { get; init; }
 
     /// <summary>Deaths allowed in one level before giving up on it.</summary>
     public int DeathsPerLevel { get; init; } = 40;

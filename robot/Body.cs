@@ -92,9 +92,13 @@ internal sealed class Body
     /// <summary>One pull of the trigger: down for a frame, then up.</summary>
     public void Click() => clickFrames = 2;
 
+    /// <summary>Every stroke begun so far.</summary>
+    public int Strokes { get; private set; }
+
     /// <summary>A sword stroke across the point, from high on the right to low on the left.</summary>
     public void Strike(Vector3 at)
     {
+        Strokes++;
         strokeStart = engine.Time.PreciseTime;
         strokeAt = at;
     }

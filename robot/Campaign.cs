@@ -12,6 +12,11 @@ public sealed partial class Autoplay
 
     private IEnumerable<object?> Campaign()
     {
+        if (Settings.From is { } from)
+        {
+            yield return from == Castle ? CastleMorning() : City(CityNumber(from));
+            yield break;
+        }
         yield return TitleScreen();
         yield return CastleMorning();
         for (int n = 1; n <= Cities; n++) yield return City(n);
@@ -50,6 +55,7 @@ public sealed partial class Autoplay
         // A character who won the castle before: the panel by the gate shows its tick.
         if (PanelTick("ArenaButton"))
         {
+            if (Settings.From == Castle) throw new StuckException("this character won the castle before; its morning and its waves come only once");
             Say("castle: won before");
             yield break;
         }
@@ -169,7 +175,7 @@ public sealed partial class Autoplay
         {
             if (SceneName == Castle)
             {
-                if (PanelTick($"Level{n}Button"))
+                if (PanelTick($"Level{n}Button") && Settings.From != city)
                 {
                     Say($"{city}: won before");
                     yield break;
@@ -180,8 +186,8 @@ public sealed partial class Autoplay
             }
             int here = CityNumber(SceneName);
             // A later city is open only to one who won this one.
-            if (here > n) yield break;
-            if (here < n)
+            if (here > n && Settings.From is null) yield break;
+            if (here != n)
             {
                 // Back to the castle from the last city won, for the stall.
                 yield return Gate("ArenaButton", Castle);

@@ -70,7 +70,11 @@ public sealed partial class Autoplay
             }
             closest = nearest;
             // A new one to fight is taken in before the first blow at it.
-            if (was != nearest) noticed = now;
+            if (was != nearest)
+            {
+                noticed = now;
+                takeIn = Settings.Reaction * Slower(0.4);
+            }
             if (now - progressAt > Settings.FightPatience)
             {
                 var p = nearest.transform.position;
@@ -79,10 +83,10 @@ public sealed partial class Autoplay
             var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
             // A raised blade is answered a moment after it is seen.
             bool threat = d < GiveGround * MathF.Max(1, nearest.transform.lossyScale.Y) && Threatens(nearest, now);
-            if (!body.Striking && d <= StrikeReach && now >= nextStroke && now - noticed >= Settings.Reaction)
+            if (!body.Striking && d <= StrikeReach && now >= nextStroke && now - noticed >= takeIn)
             {
                 body.Strike(at);
-                nextStroke = now + Settings.StrokeInterval;
+                nextStroke = now + Settings.StrokeInterval * Slower(0.3);
             }
             // Its blade coming: the sword up across it, and a step back.
             body.Raise(threat);
@@ -116,7 +120,13 @@ public sealed partial class Autoplay
 
     private const float GiveGround = 2.1f;
     private GameObject? closest, watched;
-    private double noticed, changedAt;
+    private double noticed, changedAt, takeIn;
+
+    /// <summary>
+    /// A person is never quite as quick twice: with a seed, each pause is drawn from the limit up
+    /// to <paramref name="most"/> longer (never shorter); without one the robot keeps to the limit exactly.
+    /// </summary>
+    private double Slower(double most) => steadiness is null ? 1 : 1 + most * steadiness.NextDouble();
     private string? shown, answered;
 
     /// <summary>

@@ -82,6 +82,8 @@ public class ProgramTests
         { "--script|{dir}/far.txt", 2, "far.txt:1: head: \"NaN\" is not a finite number" },
         { "--content|{dir}/nowhere", 1, "content folder \"{dir}/nowhere\" does not exist" },
         { "--content|{dir}", 1, "has no project.yaml" },
+        // Said before the robot plays, not after: the report's folder is a file.
+        { "--autoplay|--report|{dir}/huge.txt", 2, "cannot write the report in {dir}/huge.txt" },
     };
 
     /// <summary>Files and folders named on the command line that cannot be used: one line saying why, never a crash.</summary>
