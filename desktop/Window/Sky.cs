@@ -55,61 +55,74 @@ internal sealed class Sky : IDisposable
 {
     private readonly Mesh dome;
     private Raylib_cs.Material material;
-    private readonly Shader shader;
-    private readonly int locZenith, locHorizon, locDisc, locToward, locMoon;
+    private readonly Shader day, night;
+    private readonly int[] dayLocs = new int[5], nightLocs = new int[5];
 
+    // The gradient and the wide glow change slowly across the dome and are worked out at its
+    // corners; each pixel only finds where it lies against the sun or moon (and, at night, the stars).
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 disc;
+        uniform vec3 toward;
+        uniform float moon;
         out vec3 dir;
+        out vec3 base;
         void main() {
+            vec3 d = normalize(vertexPosition);
+            vec3 col = mix(horizon, zenith, pow(max(d.y, 0.0), 0.5));
+            // Below the horizon the haze stays (the ground is drawn over it where there is any).
+            col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
+            float c = max(dot(d, normalize(toward)), 0.0);
+            base = col + disc * pow(c, 6.0) * 0.18 * (1.0 - moon);
             dir = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentShader = """
-        #version 330
         in vec3 dir;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
+        in vec3 base;
         uniform vec3 disc;
         uniform vec3 toward;
-        uniform float moon;
         out vec4 finalColor;
         void main() {
             vec3 d = normalize(dir);
-            float up = max(d.y, 0.0);
-            vec3 col = mix(horizon, zenith, pow(up, 0.5));
-            // Below the horizon the haze stays (the ground is drawn over it where there is any).
-            col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
-            float c = dot(d, normalize(toward));
-            float size = mix(0.9994, 0.99965, moon);
-            float body = smoothstep(size - 0.00012, size + 0.00004, c);
-            float glow = mix(pow(max(c, 0.0), 48.0) * 0.45 + pow(max(c, 0.0), 6.0) * 0.18,
-                             pow(max(c, 0.0), 200.0) * 0.12, moon);
-            col += disc * glow;
-            // A scatter of stars on a night sky, fixed to the sky's directions.
+            float c = max(dot(d, toward), 0.0);
+        #ifdef NIGHT
+            float body = smoothstep(0.99965 - 0.00012, 0.99965 + 0.00004, c);
+            vec3 col = base + disc * pow(c, 200.0) * 0.12;
+            // A scatter of stars, fixed to the sky's directions.
             vec3 q = floor(d * 260.0);
             float star = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-            col += vec3(0.75) * step(0.9984, star) * moon * smoothstep(0.04, 0.25, d.y);
-            col = mix(col, disc * mix(1.0, 0.95, moon), body);
+            col += vec3(0.75) * step(0.9984, star) * smoothstep(0.04, 0.25, d.y);
+            col = mix(col, disc * 0.95, body);
+        #else
+            float body = smoothstep(0.9994 - 0.00012, 0.9994 + 0.00004, c);
+            vec3 col = mix(base + disc * pow(c, 48.0) * 0.45, disc, body);
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;
 
     public Sky()
     {
-        dome = Raylib.GenMeshSphere(1f, 24, 32);
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        // Rings close enough that the gradient, worked out at the corners, stays smooth at the horizon.
+        dome = Raylib.GenMeshSphere(1f, 48, 32);
+        day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + FragmentShader);
+        night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + FragmentShader);
+        Locate(day, dayLocs);
+        Locate(night, nightLocs);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locZenith = Raylib.GetShaderLocation(shader, "zenith");
-        locHorizon = Raylib.GetShaderLocation(shader, "horizon");
-        locDisc = Raylib.GetShaderLocation(shader, "disc");
-        locToward = Raylib.GetShaderLocation(shader, "toward");
-        locMoon = Raylib.GetShaderLocation(shader, "moon");
+    }
+
+    private static void Locate(Shader shader, int[] locs)
+    {
+        string[] names = { "zenith", "horizon", "disc", "toward", "moon" };
+        for (int i = 0; i < names.Length; i++) locs[i] = Raylib.GetShaderLocation(shader, names[i]);
     }
 
     /// <summary>
@@ -121,11 +134,15 @@ internal sealed class Sky : IDisposable
     public unsafe void Draw(SkyLook look, Vector3 eye, Vector3 toward)
     {
         var z = look.Zenith; var h = look.Horizon; var d = look.Disc; float m = look.Moon ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locZenith, &z, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locHorizon, &h, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locDisc, &d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locToward, &toward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locMoon, &m, ShaderUniformDataType.Float);
+        var shader = look.Moon ? night : day;
+        var locs = look.Moon ? nightLocs : dayLocs;
+        toward = Vector3.Normalize(toward);
+        Raylib.SetShaderValue(shader, locs[0], &z, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[1], &h, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[2], &d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[3], &toward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[4], &m, ShaderUniformDataType.Float);
+        material.Shader = shader;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         // Just inside the far plane, so no part of the dome is clipped away, and past the far
@@ -139,6 +156,7 @@ internal sealed class Sky : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(dome);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(day);
+        Raylib.UnloadShader(night);
     }
 }
