@@ -22,10 +22,10 @@ internal sealed class FigureDrawer : IDisposable
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
 
     /// <summary>Levels of detail of a figure, 0 the nearest (every part at its full look).</summary>
-    public const int Levels = 3;
+    public const int Levels = 4;
     // The figure's on-screen size (its reach over its distance, in radians) from which each
     // level is used; a level is baked for the nearest it is used at.
-    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.4f };
+    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.4f, 0.15f };
 
     private sealed class Figure
     {

@@ -17,17 +17,19 @@ internal static class ShapeMeshes
     public sealed record Geometry(Vector3[] positions, Vector3[] normals);
 
     /// <summary>Levels of detail, 0 the coarsest; the last is the full look.</summary>
-    public const int Levels = 3;
+    public const int Levels = 4;
     public const int Full = Levels - 1;
 
     private static readonly Dictionary<(Shape, int), Geometry> made = new();
 
     // Per level, coarsest first: segments around a turned shape, and rings of a ball from pole to pole.
-    private static readonly int[] Around = { 6, 8, 10 };
-    private static readonly int[] BallRings = { 4, 5, 7 };
-    // A rounded box keeps a segment on every corner and every face, so its counts stay multiples of four.
-    private static readonly int[] BoxAround = { 8, 8, 12 };
-    private static readonly int[] BoxRings = { 4, 6, 8 };
+    // The coarsest is for parts a few pixels across, as the bones of a skeleton down the street.
+    private static readonly int[] Around = { 4, 6, 8, 10 };
+    private static readonly int[] BallRings = { 3, 4, 5, 7 };
+    // A rounded box keeps a segment on every corner and every face, so its counts stay multiples
+    // of four; at the coarsest it is a plain box.
+    private static readonly int[] BoxAround = { 4, 8, 8, 12 };
+    private static readonly int[] BoxRings = { 2, 4, 6, 8 };
 
     /// <summary>
     /// The level a round part of this radius (in the world) needs seen from this far: its
@@ -36,8 +38,9 @@ internal static class ShapeMeshes
     public static int LevelFor(float radius, float distance)
     {
         float apparent = radius / MathF.Max(distance, 0.1f);
-        if (apparent < 0.02f) return 0;
-        if (apparent < 0.05f) return 1;
+        if (apparent < 0.008f) return 0;
+        if (apparent < 0.02f) return 1;
+        if (apparent < 0.05f) return 2;
         return Full;
     }
 
@@ -51,13 +54,13 @@ internal static class ShapeMeshes
         {
             case Shape.Box: Box(b); break;
             case Shape.Sphere: Ellipsoid(b, around, BallRings[level], 1f); break;
-            case Shape.Capsule: Capsule(b, around, level + 2); break;
+            case Shape.Capsule: Capsule(b, around, level + 1); break;
             case Shape.Cylinder: Turned(b, around, new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, true, true); break;
             case Shape.Cone: Turned(b, around, new[] { (0.5f, -0.5f), (0f, 0.5f) }, true, false); break;
             case Shape.Frustum: Turned(b, around, new[] { (0.5f, -0.5f), (0.25f, 0.5f) }, true, true); break;
             case Shape.Dome:
                 {
-                    int steps = level + 3;
+                    int steps = level + 2;
                     var profile = new (float r, float y)[steps + 1];
                     for (int i = 0; i <= steps; i++)
                     {
@@ -67,9 +70,12 @@ internal static class ShapeMeshes
                     Turned(b, around, profile, true, false);
                     break;
                 }
-            case Shape.Torus: Torus(b, around + 2, level + 4, 0.4f, 0.1f); break;
+            case Shape.Torus: Torus(b, around + 2, level + 3, 0.4f, 0.1f); break;
             case Shape.Wedge: Wedge(b); break;
-            case Shape.RoundedBox: Ellipsoid(b, BoxAround[level], BoxRings[level], 0.22f); break;
+            case Shape.RoundedBox:
+                if (level == 0) Box(b);
+                else Ellipsoid(b, BoxAround[level], BoxRings[level], 0.22f);
+                break;
             case Shape.Blade: Blade(b); break;
             case Shape.Plane:
                 b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);

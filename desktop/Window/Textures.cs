@@ -39,6 +39,9 @@ internal sealed class Textures : IDisposable
             for (int i = 0; i < n; i++) into[i * 4 + k % 4] = rgba[i * 4];
         }
         for (int i = 0; i < Packed.Length; i++) Packed[i] = Upload(packed[i], SurfacePatterns.Size, SurfacePatterns.Size, repeat: true);
+        // The merged world reads the nearer mip level only: half the taps of blending two, which
+        // software GL pays for on most of the screen, and the step between levels hides in the pattern.
+        foreach (var t in Packed) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Blob = Upload(SurfacePatterns.PaintBlob(64), 64, 64, repeat: false);
         Arrow = Upload(SurfacePatterns.PaintArrow(128), 128, 128, repeat: false);
     }

@@ -71,7 +71,8 @@ public class ShapeMeshTests
 
     [Theory]
     [InlineData(0.12f, 0.5f, ShapeMeshes.Full)]  // a skull at arm's length
-    [InlineData(0.12f, 4f, 1)]                   // the same skull across the street
+    [InlineData(0.12f, 4f, 2)]                   // the same skull across the street
+    [InlineData(0.03f, 2f, 1)]                   // a finger bone a stride away
     [InlineData(0.03f, 4f, 0)]                   // a finger bone there
     [InlineData(0.12f, 30f, 0)]                  // the skull far off
     public void A_figure_part_is_as_fine_as_its_size_on_screen_needs(float radius, float distance, int level)
@@ -81,6 +82,7 @@ public class ShapeMeshTests
     [InlineData(2.6f, 1f, 0)]     // a skeleton in sword's reach keeps every facet
     [InlineData(2.6f, 4f, 1)]
     [InlineData(2.6f, 12f, 2)]
+    [InlineData(2.6f, 30f, 3)]    // down the street
     [InlineData(5.2f, 12f, 1)]    // twice as big looks as near as at half the distance
     [InlineData(2.6f, 0f, 0)]     // the eye inside it
     public void A_figure_is_drawn_coarser_the_smaller_it_looks(float reach, float distance, int level)
