@@ -38,9 +38,9 @@ internal static class ShapeMeshes
     public static int LevelFor(float radius, float distance)
     {
         float apparent = radius / MathF.Max(distance, 0.1f);
-        if (apparent < 0.008f) return 0;
-        if (apparent < 0.02f) return 1;
-        if (apparent < 0.05f) return 2;
+        if (apparent < 0.012f) return 0;
+        if (apparent < 0.035f) return 1;
+        if (apparent < 0.085f) return 2;
         return Full;
     }
 

@@ -71,7 +71,8 @@ public class ShapeMeshTests
 
     [Theory]
     [InlineData(0.12f, 0.5f, ShapeMeshes.Full)]  // a skull at arm's length
-    [InlineData(0.12f, 4f, 2)]                   // the same skull across the street
+    [InlineData(0.12f, 4f, 1)]                   // the same skull across the street
+    [InlineData(0.12f, 2f, 2)]                   // and a stride away
     [InlineData(0.03f, 2f, 1)]                   // a finger bone a stride away
     [InlineData(0.03f, 4f, 0)]                   // a finger bone there
     [InlineData(0.12f, 30f, 0)]                  // the skull far off
