@@ -15,7 +15,8 @@ public sealed class LevelSelect : Behaviour
     public ZephPlayerController? playerController;
     public GameObject? toggle;
     public GameObject? checkmark;
-    public bool level1, level2, level3, level4, level5, level6, levelArena;
+    [Numbered("level{0}", 1, LevelCurrent.Cities)] public bool[] levels = new bool[LevelCurrent.Cities];
+    public bool levelArena;
     public bool canStartLevel;
     public bool check;
 
@@ -81,7 +82,15 @@ public sealed class LevelSelect : Behaviour
     public void OnVRTriggerDown() => StartRoutine(FadeToDark());
 
     /// <summary>The level this button starts (0 = the castle's arena), the first of its flags; -1 for none.</summary>
-    private int Level => level1 ? 1 : level2 ? 2 : level3 ? 3 : level4 ? 4 : level5 ? 5 : level6 ? 6 : levelArena ? 0 : -1;
+    private int Level
+    {
+        get
+        {
+            for (int i = 0; i < levels.Length; i++)
+                if (levels[i]) return i + 1;
+            return levelArena ? 0 : -1;
+        }
+    }
 
     private string? Scene => Level is var n and >= 0 ? LevelComplete.Scenes[n] : null;
 

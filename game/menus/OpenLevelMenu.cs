@@ -65,7 +65,7 @@ public sealed class OpenLevelMenu : Behaviour
             if (levelPanel.Exists()) levelPanel.transform.position = new Vector3(p.X, 3, p.Z);
             if (levelPanelArrow.Exists()) levelPanelArrow.transform.position = new Vector3(p.X, 12, p.Z);
             bool inCastle = levelCurrent.Exists() && levelCurrent.levelCastle;
-            bool six = levelCurrent.Exists() && levelCurrent.level6;
+            bool six = levelCurrent.Exists() && levelCurrent.Number == 6;
             if (!inCastle && levelPanel.Exists())
                 AudioSource.PlayOnNewEmitter(levelPanel, Engine!.Audio.LoadClip(six ? "WinLevel" : "WinWave"), 1f);
         }

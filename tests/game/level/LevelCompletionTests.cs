@@ -46,7 +46,7 @@ public class LevelCompletionTests
             """);
         var lc = h.Get<LevelCurrent>("Level");
         Assert.True(lc.levelCastle);
-        Assert.False(lc.level3 || lc.level6);
+        Assert.False(lc.levels[2] || lc.levels[5]);
     }
 
     [Fact]
