@@ -7,6 +7,8 @@ namespace Gatewatch.Desktop;
 public sealed class Options
 {
     public string Scene { get; private set; } = "Title";
+    /// <summary>Whether --scene was given (the drawing benchmark then times that scene alone).</summary>
+    public bool SceneGiven { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
@@ -85,7 +87,7 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--scene": o.Scene = Value(); sceneGiven = true; break;
+                case "--scene": o.Scene = Value(); sceneGiven = o.SceneGiven = true; break;
                 case "--data-dir": o.DataDir = PathValue("a folder"); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":

@@ -54,7 +54,7 @@ internal static class DrawBench
             var cases = new List<string> { "Title", "CastleTutorial" };
             for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
             cases.Add(CrowdCase);
-            if (o.Scene != "Title") cases = new List<string> { o.Scene };
+            if (o.SceneGiven) cases = new List<string> { o.Scene };
             foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
         }
         finally

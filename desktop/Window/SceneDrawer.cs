@@ -417,10 +417,7 @@ internal sealed class SceneDrawer : IDisposable
         }
         if (ground is null || best < 100f) return;
         float y = ground.transform.position.Y - 0.02f;
-        Rlgl.DrawRenderBatchActive();
-        UseMaterial(ground.material);
-        DrawMesh(plane, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z));
-        Rlgl.DrawRenderBatchActive();
+        world.DrawPlane(ground, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z), batchMaterial, textures.Packed);
     }
 
     /// <summary>

@@ -111,12 +111,49 @@ internal sealed class Sky : IDisposable
     public Sky()
     {
         // Rings close enough that the gradient, worked out at the corners, stays smooth at the horizon.
-        dome = Raylib.GenMeshSphere(1f, 48, 32);
+        dome = MakeDome(32, 40, -20f);
         day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + FragmentShader);
         night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + FragmentShader);
         Locate(day, dayLocs);
         Locate(night, nightLocs);
         material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>
+    /// The upper sky and a band under the horizon, wound to face the eye at its middle: below the
+    /// band the ground always lies in front, and a pixel the world covers still costs a depth test.
+    /// </summary>
+    private static unsafe Mesh MakeDome(int slices, int rings, float lowestDegrees)
+    {
+        int perRing = slices + 1;
+        int vertices = (rings + 1) * perRing;
+        var mesh = new Mesh(vertices, rings * slices * 2);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var idx = mesh.IndicesAs<ushort>();
+        float low = lowestDegrees * MathF.PI / 180f;
+        for (int r = 0; r <= rings; r++)
+        {
+            // Rings are closest together at the horizon, where the gradient turns fastest.
+            float t = r / (float)rings;
+            float elevation = MathF.PI / 2 - (MathF.PI / 2 - low) * MathF.Sqrt(t);
+            for (int s = 0; s <= slices; s++)
+            {
+                float a = MathF.Tau * s / slices;
+                pos[r * perRing + s] = new Vector3(MathF.Cos(elevation) * MathF.Cos(a), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(a));
+            }
+        }
+        int k = 0;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * perRing + s, b = a + perRing;
+                idx[k++] = (ushort)a; idx[k++] = (ushort)(a + 1); idx[k++] = (ushort)b;
+                idx[k++] = (ushort)(a + 1); idx[k++] = (ushort)(b + 1); idx[k++] = (ushort)b;
+            }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private static void Locate(Shader shader, int[] locs)
