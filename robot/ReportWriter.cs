@@ -112,11 +112,7 @@ public static class ReportWriter
             played.Add(i);
             playedMinutes.Add(minutes[i]);
         }
-        var time = hard.Add.Scatter(played.ToArray(), playedMinutes.ToArray());
-        time.LegendText = "game time (minutes)";
-        time.Color = Colors.SteelBlue;
-        time.LineWidth = 3;
-        time.MarkerSize = 9;
+        var time = Line(hard, played, playedMinutes, "game time (minutes)", Colors.SteelBlue);
         time.Axes.YAxis = hard.Axes.Right;
         hard.Axes.Right.Label.Text = "game time (minutes)";
         hard.Axes.Bottom.SetTicks(positions, names);
@@ -151,16 +147,8 @@ public static class ReportWriter
         purse.Title("Gold and character level over the campaign (on arrival at each level)");
         if (xs.Count > 0)
         {
-            var g = purse.Add.Scatter(xs.ToArray(), gold.ToArray());
-            g.LegendText = "gold";
-            g.Color = Colors.DarkOrange;
-            g.LineWidth = 3;
-            g.MarkerSize = 9;
-            var l = purse.Add.Scatter(xs.ToArray(), level.ToArray());
-            l.LegendText = "character level";
-            l.Color = Colors.SeaGreen;
-            l.LineWidth = 3;
-            l.MarkerSize = 9;
+            Line(purse, xs, gold, "gold", Colors.DarkOrange);
+            var l = Line(purse, xs, level, "character level", Colors.SeaGreen);
             l.Axes.YAxis = purse.Axes.Right;
             purse.Axes.Right.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
             purse.Axes.Bottom.SetTicks(xs.ToArray(), labels.ToArray());
@@ -173,6 +161,17 @@ public static class ReportWriter
         purse.Axes.Right.Label.Text = "character level";
         purse.Axes.Bottom.Label.Text = "arriving at";
         mp.SavePng(path, ChartWidth, ChartHeight);
+    }
+
+    /// <summary>A thick line with its points marked, named in the legend.</summary>
+    private static ScottPlot.Plottables.Scatter Line(Plot plot, List<double> xs, List<double> ys, string name, ScottPlot.Color colour)
+    {
+        var line = plot.Add.Scatter(xs.ToArray(), ys.ToArray());
+        line.LegendText = name;
+        line.Color = colour;
+        line.LineWidth = 3;
+        line.MarkerSize = 9;
+        return line;
     }
 
     private static double Max(IReadOnlyList<double> v)
