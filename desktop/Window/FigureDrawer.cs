@@ -54,7 +54,8 @@ internal sealed class FigureDrawer : IDisposable
     private readonly Matrix4x4[] jointMatrices = new Matrix4x4[MaxJoints];
     private readonly Shader shader;
     private Raylib_cs.Material material;
-    private readonly int locJoints, locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos;
+    private readonly int locJoints;
+    private readonly LightUniforms light;
     private long frame;
 
     /// <summary>Draw calls and triangles of the figures in the last frame.</summary>
@@ -111,12 +112,7 @@ internal sealed class FigureDrawer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         locJoints = Raylib.GetShaderLocation(shader, "joints");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        light = new LightUniforms(shader);
     }
 
     /// <summary>Whether the figures draw this renderer (so the scene drawer leaves it alone).</summary>
@@ -352,15 +348,7 @@ internal sealed class FigureDrawer : IDisposable
         return 0;
     }
 
-    public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient, Vector3 fog, float density, Vector3 viewPos)
-    {
-        SetVec3(locLightDir, dir);
-        SetVec3(locLightColor, color);
-        SetVec3(locAmbient, ambient);
-        SetVec3(locFogColor, fog);
-        SetFloat(locFogDensity, density);
-        SetVec3(locViewPos, viewPos);
-    }
+    public void SetLight(in SceneLight l) => light.Send(l);
 
     /// <summary>Draws the figures that can be on screen, each in one call.</summary>
     public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView)
@@ -399,8 +387,6 @@ internal sealed class FigureDrawer : IDisposable
         }
     }
 
-    private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-    private unsafe void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
 
     public void Dispose()
     {

@@ -23,7 +23,8 @@ internal sealed class SceneDrawer : IDisposable
     private Raylib_cs.Material material;
     private readonly Texture2D defaultTexture;
     private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogDensity, locViewPos, locEmission, locUnlit, locDetail, locTiling, locSkyTint;
+    private readonly int locEmission, locUnlit, locDetail, locTiling;
+    private readonly LightUniforms worldLight, batchLight;
     private readonly Textures textures = new();
     private readonly Sky sky = new();
     private readonly Shadows shadows = new();
@@ -176,7 +177,6 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly Shader batchShader;
     private Raylib_cs.Material batchMaterial;
-    private readonly int[] batchLocs = new int[7];
     private readonly WorldBatcher world = new();
 
     public unsafe SceneDrawer()
@@ -184,8 +184,7 @@ internal sealed class SceneDrawer : IDisposable
         batchShader = Raylib.LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         batchMaterial = Raylib.LoadMaterialDefault();
         batchMaterial.Shader = batchShader;
-        string[] names = { "lightDir", "lightColor", "ambient", "fogColor", "fogDensity", "viewPos", "skyTint" };
-        for (int i = 0; i < names.Length; i++) batchLocs[i] = Raylib.GetShaderLocation(batchShader, names[i]);
+        batchLight = new LightUniforms(batchShader);
         box = Raylib.GenMeshCube(1, 1, 1);
         sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
         cylinder = Raylib.GenMeshCylinder(0.5f, 1, 24);
@@ -194,17 +193,11 @@ internal sealed class SceneDrawer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        worldLight = new LightUniforms(shader);
         locEmission = Raylib.GetShaderLocation(shader, "emission");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locDetail = Raylib.GetShaderLocation(shader, "detail");
         locTiling = Raylib.GetShaderLocation(shader, "tiling");
-        locSkyTint = Raylib.GetShaderLocation(shader, "skyTint");
     }
 
 
@@ -323,23 +316,12 @@ internal sealed class SceneDrawer : IDisposable
             if (l.enabled && l.type == LightKind.Directional) { intensity = l.intensity; break; }
         var own = engine.FindObjectOfType<SkyDome>();
         look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity, own is { enabled: true } ? own : null);
-        SetVec3(locLightDir, Mirror(dir));
-        SetVec3(locLightColor, color * 0.75f);
-        SetVec3(locAmbient, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
         // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
-        SetVec3(locFogColor, look.Horizon);
-        SetVec3(locSkyTint, look.Zenith);
-        SetFloat(locFogDensity, 0.008f);
-        SetVec3(locViewPos, Mirror(eye));
-        SetVec3(batchShader, batchLocs[0], Mirror(dir));
-        SetVec3(batchShader, batchLocs[1], color * 0.75f);
-        SetVec3(batchShader, batchLocs[2], new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f);
-        SetVec3(batchShader, batchLocs[3], look.Horizon);
-        SetFloat(batchShader, batchLocs[4], 0.008f);
-        SetVec3(batchShader, batchLocs[5], Mirror(eye));
-        SetVec3(batchShader, batchLocs[6], look.Zenith);
-        Figures.SetLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
-            look.Horizon, 0.008f, Mirror(eye));
+        var light = new SceneLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
+            look.Horizon, 0.008f, Mirror(eye), look.Zenith);
+        worldLight.Send(light);
+        batchLight.Send(light);
+        Figures.SetLight(light);
     }
 
     private double frameTime;
@@ -492,11 +474,8 @@ internal sealed class SceneDrawer : IDisposable
         (byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255),
         (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
-    private static unsafe void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
-    private static unsafe void SetFloat(Shader sh, int loc, float v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Float);
-    private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-    private unsafe void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
-    private unsafe void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+    private void SetVec4(int loc, Vector4 v) => LightUniforms.Set(shader, loc, v);
+    private void SetFloat(int loc, float v) => LightUniforms.Set(shader, loc, v);
 
     public void Dispose()
     {
