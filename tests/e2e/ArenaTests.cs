@@ -52,33 +52,10 @@ public class ArenaTests
           - template: GameManager
           - name: Level
             components: [{ LevelCurrent: { level1: true } }]
-          - name: Ground
-            position: [0, -0.5, 0]
-            components: [{ BoxCollider: { size: [60, 1, 60] } }]
-          - name: Player
-            tag: Player
-            position: [0, 0.9, 0]
-            components:
-              - CharacterController
-              - Health: { screenFade: "/Player/Eye" }
-              - DeathProbe
-            children:
-              - name: Eye
-                position: [0, 0.7, 0]
-                components: [{ ScreenFade: { fadeOnStart: false } }]
-          - name: PlayerWeapon
-            components:
-              - MeleeAttack: { isPlayer: true, meleeManager: "/Player" }
-              - SwingRobot: { sword: "/PlayerWeapon/Sword", body: "/Player", every: 0.35, {{(fights ? "reach: 2.5" : "reach: 0")}} }
-            children:
-              - name: Sword
-                tag: PlayerWeapon
-                position: [0, -10, 0]
-                scale: [0.05, 0.1, 1.0]
-                components:
-                  - BoxCollider
-                  - Rigidbody: { isKinematic: true, useGravity: false }
-                  - HitBox: { damagePercentage: 100 }
+        {{Yard.Ground()}}
+        {{Yard.Player(eye: "[0, 0.7, 0]")}}
+        {{Yard.Sword("[0, -10, 0]", attack: "", scale: "[0.05, 0.1, 1.0]",
+            holder: $"      - SwingRobot: {{ sword: \"/PlayerWeapon/Sword\", body: \"/Player\", every: 0.35, reach: {(fights ? "2.5" : "0")} }}")}}
           - template: Skeleton
             name: Skeleton A
             position: [4, 0.9, 1]

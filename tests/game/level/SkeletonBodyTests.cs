@@ -13,9 +13,7 @@ public class SkeletonBodyTests
           - template: GameManager
           - name: Level
             components: [{ LevelCurrent: { level1: true } }]
-          - name: Ground
-            position: [0, -0.5, 0]
-            components: [{ BoxCollider: { size: [60, 1, 60] } }]
+        {{Gatewatch.Tests.Yard.Ground()}}
           - name: Player
             tag: Player
             position: [0, 0.9, 0]

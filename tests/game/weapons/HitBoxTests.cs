@@ -9,28 +9,8 @@ public class HitBoxTests
 {
     private static string Scene(string swordBox = "HitBox: { damagePercentage: 100 }") => $$"""
         objects:
-          - name: Player
-            tag: Player
-            position: [0, 0.9, 0]
-            components:
-              - CharacterController
-              - Health: { screenFade: "/Player/Eye" }
-              - DeathProbe
-            children:
-              - name: Eye
-                components: [{ ScreenFade: { fadeOnStart: false } }]
-          - name: PlayerWeapon
-            components:
-              - MeleeAttack: { isPlayer: true, damage: 20, meleeManager: "/Player" }
-            children:
-              - name: Sword
-                tag: PlayerWeapon
-                position: [-2, 1.2, 2]
-                scale: [0.05, 0.05, 1.0]
-                components:
-                  - BoxCollider
-                  - Rigidbody: { isKinematic: true, useGravity: false }
-                  - {{swordBox}}
+        {{Yard.Player()}}
+        {{Yard.Sword("[-2, 1.2, 2]", swordBox)}}
           - name: Enemy
             tag: Enemy
             position: [0, 0.9, 2]

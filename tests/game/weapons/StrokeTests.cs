@@ -14,32 +14,10 @@ public sealed class StrokeTests : IDisposable
 
     // The player stands at the origin; a one-metre blade lies across the path at x = -1.2, the
     // skeleton-sized body (radius 0.5) stands 2 m ahead of the player.
-    private const string Scene = """
+    private static readonly string Scene = $$"""
         objects:
-          - name: Player
-            tag: Player
-            position: [0, 0.9, 0]
-            components:
-              - CharacterController
-              - Health: { screenFade: "/Player/Eye" }
-              - DeathProbe
-              - LevelAndXp: { canvas: "/Player/Reward Panel" }
-            children:
-              - name: Eye
-                components: [{ ScreenFade: { fadeOnStart: false } }]
-              - name: Reward Panel
-          - name: PlayerWeapon
-            components:
-              - MeleeAttack: { isPlayer: true, damage: 20, meleeManager: "/Player" }
-            children:
-              - name: Sword
-                tag: PlayerWeapon
-                position: [-1.2, 1.2, 2]
-                scale: [0.05, 0.05, 1.0]
-                components:
-                  - BoxCollider
-                  - Rigidbody: { isKinematic: true, useGravity: false }
-                  - HitBox: { damagePercentage: 100 }
+        {{Yard.Player(components: "      - LevelAndXp: { canvas: \"/Player/Reward Panel\" }", children: "      - name: Reward Panel")}}
+        {{Yard.Sword("[-1.2, 1.2, 2]")}}
           - name: Enemy
             tag: Enemy
             position: [0, 0.9, 2]
@@ -233,33 +211,11 @@ public sealed class BlockTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    private const string Scene = """
+    private static readonly string Scene = $$"""
         objects:
-          - name: Ground
-            position: [0, -0.5, 0]
-            components: [{ BoxCollider: { size: [40, 1, 40] } }]
-          - name: Player
-            tag: Player
-            position: [0, 0.9, 0]
-            components:
-              - CharacterController
-              - Health: { screenFade: "/Player/Eye" }
-              - DeathProbe
-            children:
-              - name: Eye
-                components: [{ ScreenFade: { fadeOnStart: false } }]
-          - name: PlayerWeapon
-            components:
-              - MeleeAttack: { isPlayer: true, damage: 20, meleeManager: "/Player" }
-            children:
-              - name: Sword
-                tag: PlayerWeapon
-                position: [-3, 1.2, 1]
-                scale: [0.05, 0.05, 1.0]
-                components:
-                  - BoxCollider
-                  - Rigidbody: { isKinematic: true, useGravity: false }
-                  - HitBox: { damagePercentage: 100 }
+        {{Yard.Ground(40)}}
+        {{Yard.Player()}}
+        {{Yard.Sword("[-3, 1.2, 1]")}}
           - name: Enemy
             tag: Enemy
             position: [0, 0.9, 2]
