@@ -1,3 +1,4 @@
+using Xunit;
 using Gatewatch.Game;
 using Gatewatch.Platform;
 
@@ -6,6 +7,12 @@ namespace Gatewatch.Tests;
 /// <summary>Small games for tests: in-memory scenes (YAML written in the test) on the headless host.</summary>
 public static class TestGame
 {
+    /// <summary>The scenes a player plays in: the castle and the six cities.</summary>
+    public static TheoryData<string> PlayableScenes => new()
+    {
+        "CastleTutorial", "CityLevel1", "CityLevel2", "CityLevel3", "CityLevel4", "CityLevel5", "CityLevel6",
+    };
+
     public const string DefaultProject = """
         scenes: [A, B, C]
         tags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]

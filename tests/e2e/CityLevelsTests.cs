@@ -38,13 +38,7 @@ public class LevelPanelReachTests
     private const string AllWon = "{\"levelCastleComplete\":true,\"level1Complete\":true,\"level2Complete\":true,\"level3Complete\":true,\"level4Complete\":true,\"level5Complete\":true,\"level6Complete\":true}";
 
     [Theory]
-    [InlineData("CastleTutorial")]
-    [InlineData("CityLevel1")]
-    [InlineData("CityLevel2")]
-    [InlineData("CityLevel3")]
-    [InlineData("CityLevel4")]
-    [InlineData("CityLevel5")]
-    [InlineData("CityLevel6")]
+    [MemberData(nameof(TestGame.PlayableScenes), MemberType = typeof(TestGame))]
     public void From_the_gate_every_button_of_the_level_panel_can_be_pointed_at(string scene)
     {
         using var fx = new GameFixture();

@@ -11,13 +11,7 @@ public class ShopPanelTests
         => DontDestroyOnLoadGM.Instance(h.Engine)!.transform.Find(child)!.gameObject.activeInHierarchy;
 
     [Theory]
-    [InlineData("CastleTutorial")]
-    [InlineData("CityLevel1")]
-    [InlineData("CityLevel2")]
-    [InlineData("CityLevel3")]
-    [InlineData("CityLevel4")]
-    [InlineData("CityLevel5")]
-    [InlineData("CityLevel6")]
+    [MemberData(nameof(TestGame.PlayableScenes), MemberType = typeof(TestGame))]
     public void A_scene_started_on_its_own_shows_no_shop_panel(string scene)
     {
         using var fx = new GameFixture();

@@ -51,24 +51,12 @@ public class SaveRangeTests
         Assert.Equal(weapon, d.currentWeapon);
     }
 
-    private static Dictionary<string, string> Scenes() => new()
+    private static Dictionary<string, string> Scenes() => new(SaveScenes.CastleAndCity)
     {
         ["Title"] = """
             objects:
               - name: Title Save
                 components: [TitleDeleteSave]
-            """,
-        ["Castle"] = """
-            objects:
-              - template: GameManager
-              - name: Level
-                components: [{ LevelCurrent: { levelCastle: true } }]
-            """,
-        ["City"] = """
-            objects:
-              - template: GameManager
-              - name: Level
-                components: [{ LevelCurrent: { level1: true } }]
             """,
     };
 
@@ -169,21 +157,7 @@ public class DamagedSaveTests
 {
     private const string Good = "{\"money\":640,\"maxHealth\":130,\"strength\":11,\"level2Complete\":true}";
 
-    private static Dictionary<string, string> Scenes() => new()
-    {
-        ["Castle"] = """
-            objects:
-              - template: GameManager
-              - name: Level
-                components: [{ LevelCurrent: { levelCastle: true } }]
-            """,
-        ["City"] = """
-            objects:
-              - template: GameManager
-              - name: Level
-                components: [{ LevelCurrent: { level1: true } }]
-            """,
-    };
+    private static Dictionary<string, string> Scenes() => new(SaveScenes.CastleAndCity);
 
     private static string[] Damaged(GameFixture fx) => Directory.GetFiles(fx.DataDir, CharacterFile.FileName + CharacterFile.DamagedSuffix + "*");
 
@@ -409,4 +383,24 @@ public class DamagedSaveTests
             Directory.Delete(dir, recursive: true);
         }
     }
+}
+
+/// <summary>A castle and a city, each with the game manager that loads and saves the character.</summary>
+internal static class SaveScenes
+{
+    public static readonly IReadOnlyDictionary<string, string> CastleAndCity = new Dictionary<string, string>
+    {
+        ["Castle"] = """
+            objects:
+              - template: GameManager
+              - name: Level
+                components: [{ LevelCurrent: { levelCastle: true } }]
+            """,
+        ["City"] = """
+            objects:
+              - template: GameManager
+              - name: Level
+                components: [{ LevelCurrent: { level1: true } }]
+            """,
+    };
 }

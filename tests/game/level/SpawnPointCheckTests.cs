@@ -101,13 +101,7 @@ public class SpawnPointCheckTests
     }
 
     [Theory]
-    [InlineData("CastleTutorial")]
-    [InlineData("CityLevel1")]
-    [InlineData("CityLevel2")]
-    [InlineData("CityLevel3")]
-    [InlineData("CityLevel4")]
-    [InlineData("CityLevel5")]
-    [InlineData("CityLevel6")]
+    [MemberData(nameof(TestGame.PlayableScenes), MemberType = typeof(TestGame))]
     public void Every_spawn_point_of_the_game_stands_free_with_a_way_to_the_player(string scene)
         => Assert.Empty(SpawnPointCheck.CheckScene(TestGame.RealContent(), scene).Select(e => e.ToString()));
 }

@@ -142,6 +142,17 @@ public class ShopTests
 /// <summary>The stall in the real castle, visited again after a city: the panel waits hidden on the surviving game manager.</summary>
 public class ShopAfterTravelTests
 {
+    private static void TravelToTheCityAndBack(HeadlessHost h, int trips)
+    {
+        for (int i = 0; i < trips; i++)
+        {
+            h.Engine.LoadScene("CityLevel1");
+            h.RunFor(0.5);
+            h.Engine.LoadScene("CastleTutorial");
+            h.RunFor(0.5);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -153,13 +164,7 @@ public class ShopAfterTravelTests
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
         h.Start("CastleTutorial");
         h.RunFor(0.5);
-        for (int i = 0; i < tripsToTheCity; i++)
-        {
-            h.Engine.LoadScene("CityLevel1");
-            h.RunFor(0.5);
-            h.Engine.LoadScene("CastleTutorial");
-            h.RunFor(0.5);
-        }
+        TravelToTheCityAndBack(h, tripsToTheCity);
         Assert.Null(h.Engine.Find("/--- Game Manager ---/shopPanel"));
         var rig = h.Obj("ZephPlayerController(Clone)");
         var stall = h.Obj("Shop Volume").transform.position;
@@ -179,13 +184,7 @@ public class ShopAfterTravelTests
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true });
         h.Start("CastleTutorial");
         h.RunFor(0.5);
-        for (int i = 0; i < tripsToTheCity; i++)
-        {
-            h.Engine.LoadScene("CityLevel1");
-            h.RunFor(0.5);
-            h.Engine.LoadScene("CastleTutorial");
-            h.RunFor(0.5);
-        }
+        TravelToTheCityAndBack(h, tripsToTheCity);
         var rig = h.Obj("ZephPlayerController(Clone)");
         var stall = h.Obj("Shop Volume").transform.position;
         rig.transform.position = new System.Numerics.Vector3(stall.X, 1.52f, stall.Z);
