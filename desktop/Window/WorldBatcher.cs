@@ -320,6 +320,8 @@ internal sealed class WorldBatcher : IDisposable
     }
 
     private MeshBatch? backdrop;
+    private readonly Entry backdropEntry = new();
+    private Func<ShapeGeometry.Geo, int, MeshBatch>? intoBackdrop;
 
     /// <summary>
     /// One plane drawn now, by itself, as the merged world is: the ground carried on to the
@@ -328,11 +330,13 @@ internal sealed class WorldBatcher : IDisposable
     public void DrawPlane(GRenderer r, in Matrix4x4 world, Raylib_cs.Material material, Texture2D[] patterns)
     {
         var m = r.material;
-        var e = new Entry
-        {
-            renderer = r, world = world, colour = SceneDrawer.ToRay(m.color), shape = Shape.Plane, surface = (int)m.surface,
-            glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f),
-        };
+        var e = backdropEntry;
+        e.renderer = r;
+        e.world = world;
+        e.colour = SceneDrawer.ToRay(m.color);
+        e.shape = Shape.Plane;
+        e.surface = (int)m.surface;
+        e.glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f);
         int group = MeshBatch.GroupOf(e.surface);
         if (backdrop is null || backdrop.Group != group)
         {
@@ -340,7 +344,7 @@ internal sealed class WorldBatcher : IDisposable
             backdrop = new MeshBatch(dynamic: true, group, shapes.Plane.positions.Length, shapes.Plane.Triangles);
         }
         backdrop.Clear();
-        Put(shapes.Plane, world, e, (_, _) => backdrop);
+        Put(shapes.Plane, world, e, intoBackdrop ??= (_, _) => backdrop!);
         backdrop.Upload();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
