@@ -249,6 +249,16 @@ internal sealed class SceneDrawer : IDisposable
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
+        // The figures judge their own view by a cone a little wider than the screen. They go
+        // first and are sent on at once: the drawing threads fill them while the world is
+        // gathered and taken in.
+        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
+        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Figures.Draw(eye, viewDir, cosHalfView);
+        GlFlush.Now();
+        Rlgl.DisableBackfaceCulling();
         world.Begin();
         foreach (var r in renderers)
         {
@@ -260,13 +270,6 @@ internal sealed class SceneDrawer : IDisposable
             if (Motion(r.transform, out var extra)) placed *= extra;
             world.Submit(r, placed, view);
         }
-        // The figures judge their own view by a cone a little wider than the screen.
-        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
-        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Figures.Draw(eye, viewDir, cosHalfView);
-        Rlgl.DisableBackfaceCulling();
         Effects.Update(engine);
         Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
