@@ -5,8 +5,8 @@ namespace Gatewatch.Desktop;
 /// <summary>
 /// Hands what has been drawn so far to the graphics driver to start on. A software renderer
 /// collects a whole frame before it fills a pixel, so its drawing threads wait while the main
-/// thread takes in the figures; sent on partway, they fill those while the rest is taken in.
-/// Where the system's GL library cannot be found this does nothing.
+/// thread takes in the rest; sent on partway, they fill what is there meanwhile. Where the
+/// system's GL library cannot be found this does nothing.
 /// </summary>
 internal static unsafe class GlFlush
 {

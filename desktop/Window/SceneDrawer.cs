@@ -249,16 +249,6 @@ internal sealed class SceneDrawer : IDisposable
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
-        // The figures judge their own view by a cone a little wider than the screen. They go
-        // first and are sent on at once: the drawing threads fill them while the world is
-        // gathered and taken in.
-        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
-        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Figures.Draw(eye, viewDir, cosHalfView);
-        GlFlush.Now();
-        Rlgl.DisableBackfaceCulling();
         world.Begin();
         foreach (var r in renderers)
         {
@@ -274,7 +264,16 @@ internal sealed class SceneDrawer : IDisposable
         Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
         world.Draw(batchMaterial, textures.Packed, view);
+        // The world is sent on at once: a software renderer's threads fill it while the figures
+        // are taken in, instead of waiting for the whole frame.
+        GlFlush.Now();
+        // The figures judge their own view by a cone a little wider than the screen.
+        var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
+        float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
+        Rlgl.EnableBackfaceCulling();
+        Figures.Draw(eye, viewDir, cosHalfView);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         // The far ground and the sky only where the world left the screen open: shading a pixel
         // under software GL costs more than anything else, and these two cover it all.
         DrawHorizonGround(eye);
