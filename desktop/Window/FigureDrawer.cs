@@ -92,17 +92,12 @@ internal sealed class FigureDrawer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
-        #version 330
+    private const string FragmentShader = "#version 330\n" + SceneDrawer.Fog + """
         in vec3 fragPos;
         in vec3 fragColour;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main() {
-            vec3 d = (viewPos - fragPos) * fogDensity;
-            finalColor = vec4(mix(fragColour, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0)), 1.0);
+            finalColor = vec4(fogged(fragColour, fragPos), 1.0);
         }
         """;
 

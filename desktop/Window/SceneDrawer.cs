@@ -72,17 +72,26 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
+    /// <summary>Fog into the sky's horizon, thickening with distance from the eye; every lit shader ends with it.</summary>
+    public const string Fog = """
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        vec3 fogged(vec3 c, vec3 pos) {
+            vec3 d = (viewPos - pos) * fogDensity;
+            return mix(c, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0));
+        }
+
+        """;
+
     /// <summary>
     /// What every world shader shares: the sun, light from the open sky, the plane a surface's
     /// pattern is laid in, and fog into the sky's horizon.
     /// </summary>
-    private const string WorldLighting = """
+    private const string WorldLighting = Fog + """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
         uniform vec3 skyTint;
         // The pattern in world metres from the side a face turns to most, so a long wall and a
         // small crate show the same grain; one read a pixel, which a software renderer pays for.
@@ -96,10 +105,6 @@ internal sealed class SceneDrawer : IDisposable
             // show their shape instead of one flat grey.
             vec3 amb = ambient * mix(0.72, 1.12, n.y * 0.5 + 0.5) + skyTint * max(n.y, 0.0) * 0.12;
             return amb + lightColor * diffuse;
-        }
-        vec3 fogged(vec3 c, vec3 pos) {
-            vec3 d = (viewPos - pos) * fogDensity;
-            return mix(c, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0));
         }
         vec3 shade(vec3 base, vec3 n, vec3 pos, vec3 glow, float unlit) {
             return fogged(mix(base * light(n) + glow, base, unlit), pos);

@@ -161,7 +161,6 @@ internal sealed class ShapeGeometry
     private static Geo MakeSphere(int slices, int rings)
     {
         var p = new List<Vector3>();
-        var n = new List<Vector3>();
         var idx = new List<ushort>();
         for (int r = 0; r <= rings; r++)
         {
@@ -171,7 +170,6 @@ internal sealed class ShapeGeometry
                 float phi = MathF.Tau * s / slices;
                 var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
                 p.Add(d * 0.5f);
-                n.Add(d);
             }
         }
         int row = slices + 1;
@@ -189,14 +187,13 @@ internal sealed class ShapeGeometry
     private static Geo MakeCylinder(int slices)
     {
         var p = new List<Vector3>();
-        var n = new List<Vector3>();
         var idx = new List<ushort>();
         for (int s = 0; s <= slices; s++)
         {
             float phi = MathF.Tau * s / slices;
             var d = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-            p.Add(d * 0.5f + new Vector3(0, -0.5f, 0)); n.Add(d);
-            p.Add(d * 0.5f + new Vector3(0, 0.5f, 0)); n.Add(d);
+            p.Add(d * 0.5f + new Vector3(0, -0.5f, 0));
+            p.Add(d * 0.5f + new Vector3(0, 0.5f, 0));
         }
         for (int s = 0; s < slices; s++)
         {
@@ -205,13 +202,12 @@ internal sealed class ShapeGeometry
         }
         foreach (float y in new[] { -0.5f, 0.5f })
         {
-            var nn = new Vector3(0, MathF.Sign(y), 0);
             int centre = p.Count;
-            p.Add(new Vector3(0, y, 0)); n.Add(nn);
+            p.Add(new Vector3(0, y, 0));
             for (int s = 0; s <= slices; s++)
             {
                 float phi = MathF.Tau * s / slices;
-                p.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f)); n.Add(nn);
+                p.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f));
             }
             for (int s = 0; s < slices; s++)
             {

@@ -36,7 +36,8 @@ internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3
         if (toward.Y < 0.08f)
         {
             toward.Y = 0.08f;
-            toward = Vector3.Normalize(toward);
+            // Sent as a unit direction: both shaders take it as one.
+        toward = Vector3.Normalize(toward);
         }
         var disc = moon
             ? new Vector3(0.92f, 0.93f, 0.88f)
@@ -76,7 +77,7 @@ internal sealed class Sky : IDisposable
             vec3 col = mix(horizon, zenith, pow(max(d.y, 0.0), 0.5));
             // Below the horizon the haze stays (the ground is drawn over it where there is any).
             col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
-            float c = max(dot(d, normalize(toward)), 0.0);
+            float c = max(dot(d, toward), 0.0);
             base = col + disc * pow(c, 6.0) * 0.18 * (1.0 - moon);
             dir = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -173,6 +174,7 @@ internal sealed class Sky : IDisposable
         var z = look.Zenith; var h = look.Horizon; var d = look.Disc; float m = look.Moon ? 1f : 0f;
         var shader = look.Moon ? night : day;
         var locs = look.Moon ? nightLocs : dayLocs;
+        // Sent as a unit direction: both shaders take it as one.
         toward = Vector3.Normalize(toward);
         Raylib.SetShaderValue(shader, locs[0], &z, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locs[1], &h, ShaderUniformDataType.Vec3);

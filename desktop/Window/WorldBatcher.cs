@@ -25,13 +25,20 @@ internal sealed class WorldBatcher : IDisposable
     private readonly Dictionary<long, Patch> patches = new();
     private readonly List<Patch> patchList = new();
     // The shapes that move, gathered afresh each frame: a list of meshes per pattern texture.
-    private readonly List<MeshBatch>[] moving = { new(), new(), new() };
+    private readonly List<MeshBatch>[] moving = MovingLists();
     private readonly int[] movingUsed = new int[Groups];
     private int frame;
     private readonly Func<ShapeGeometry.Geo, int, MeshBatch> intoMoving;
     private const int Groups = 3;
 
     public WorldBatcher() => intoMoving = Moving;
+
+    private static List<MeshBatch>[] MovingLists()
+    {
+        var lists = new List<MeshBatch>[Groups];
+        for (int k = 0; k < Groups; k++) lists[k] = new();
+        return lists;
+    }
 
     private sealed class Entry
     {
