@@ -268,6 +268,9 @@ internal sealed class SceneDrawer : IDisposable
         Effects.Update(engine);
         Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
+        // The solid world and the figures cover what lies behind them: without blending a
+        // software renderer never reads back the pixels it is about to paint over.
+        Rlgl.DisableColorBlend();
         world.Draw(batchMaterial, textures.Packed, view);
         // The world is sent on at once: a software renderer's threads fill it while the figures
         // are taken in, instead of waiting for the whole frame.
@@ -278,11 +281,10 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Figures.Draw(eye, viewDir, cosHalfView);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        // The far ground and the sky only where the world left the screen open: shading a pixel
-        // under software GL costs more than anything else, and these two cover it all.
-        DrawHorizonGround(eye);
-        this.sky.Draw(look, Mirror(eye), Mirror(look.Toward));
+        // The sky and the far ground only where the world left the screen open, in one pass.
+        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), FarGroundOf(), textures.Packed);
         shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, view);
@@ -326,12 +328,14 @@ internal sealed class SceneDrawer : IDisposable
         // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
         var light = new SceneLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
             look.Horizon, 0.008f, Mirror(eye), look.Zenith);
+        sceneLight = light;
         worldLight.Send(light);
         batchLight.Send(light);
         Figures.SetLight(light);
     }
 
     private double frameTime;
+    private SceneLight sceneLight;
     // Raylib's own far clipping distance.
     private const float FarPlane = 1000f;
     private readonly List<Gatewatch.Game.TeleportAim> aims = new();
@@ -391,7 +395,11 @@ internal sealed class SceneDrawer : IDisposable
     /// wider just beneath it after the world, so only what the real ground and all upon it
     /// leave open is shaded, and the fog takes it into the sky at the edge of sight.
     /// </summary>
-    private void DrawHorizonGround(Vector3 eye)
+    /// <summary>
+    /// The scene's ground carried on to the horizon: the widest level plane of the scene (at least
+    /// ten metres square), at its own height and in its own look.
+    /// </summary>
+    private FarGround? FarGroundOf()
     {
         GRenderer? ground = null;
         float best = 0;
@@ -404,9 +412,14 @@ internal sealed class SceneDrawer : IDisposable
             float area = MathF.Abs(s.X * s.Z);
             if (area > best) { best = area; ground = r; }
         }
-        if (ground is null || best < 100f) return;
-        float y = ground.transform.position.Y - 0.02f;
-        world.DrawPlane(ground, Matrix4x4.CreateScale(3000f, 1f, 3000f) * Matrix4x4.CreateTranslation(eye.X, y, eye.Z), batchMaterial, textures.Packed);
+        if (ground is null || best < 100f) return null;
+        var m = ground.material;
+        bool unlit = m.shader != ShaderKind.Lit;
+        int surface = (int)m.surface;
+        var c = ToRay(m.color);
+        return new FarGround(ground.transform.position.Y, new Vector3(c.R, c.G, c.B) / 255f,
+            unlit ? Vector3.Zero : new Vector3(m.emission.r, m.emission.g, m.emission.b), unlit,
+            MeshBatch.GroupOf(surface), surface <= 0 ? 0 : (surface - 1) % 4 + 1, 1f / Textures.MetresPerTile(m.surface));
     }
 
     /// <summary>

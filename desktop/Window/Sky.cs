@@ -36,8 +36,7 @@ internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3
         if (toward.Y < 0.08f)
         {
             toward.Y = 0.08f;
-            // Sent as a unit direction: both shaders take it as one.
-        toward = Vector3.Normalize(toward);
+            toward = Vector3.Normalize(toward);
         }
         var disc = moon
             ? new Vector3(0.92f, 0.93f, 0.88f)
@@ -49,53 +48,65 @@ internal readonly record struct SkyLook(Vector3 Zenith, Vector3 Horizon, Vector3
 }
 
 /// <summary>
-/// The sky as one dome drawn behind everything: a gradient from the horizon up, the sun (with a
-/// glow) or the moon. One mesh, one draw call a frame.
+/// The far ground a scene's own ground is carried on with to the horizon: its height, its
+/// colour (lit as the world is, or shown as it is), its glow and its pattern (the channel of the
+/// packed texture, 0 for none, and how often it repeats a metre).
+/// </summary>
+internal readonly record struct FarGround(float Height, Vector3 Colour, Vector3 Glow, bool Unlit, int Group, int Channel, float Tiling);
+
+/// <summary>
+/// What lies behind everything: the sky (a gradient from the horizon up, the sun with its glow or
+/// the moon and stars) and the far ground running out to the horizon under it, painted after the
+/// world and only where nothing was drawn. The window is cut along the horizon into the part that
+/// looks up and the part that looks down, each a few triangles with a shader of its own: a
+/// software renderer pays for every triangle a pixel is shaded in and for every pixel a shader
+/// takes, drawn or hidden.
 /// </summary>
 internal sealed class Sky : IDisposable
 {
-    private readonly Mesh dome;
-    private Raylib_cs.Material material;
-    private readonly Shader day, night;
-    private readonly int[] dayLocs = new int[5], nightLocs = new int[5];
+    private readonly Shader day, night, ground;
+    private readonly Locations dayLocs, nightLocs, groundLocs;
+    // The two parts of the window, in its own corners' terms (x and y from -1 to 1).
+    private readonly List<Vector2> up = new(6), down = new(6);
+    private static readonly Vector2[] Corners = { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) };
 
-    // The gradient and the wide glow change slowly across the dome and are worked out at its
-    // corners; each pixel only finds where it lies against the sun or moon (and, at night, the stars).
+    // The window's corners on the far plane: every pixel gets the way its eye ray runs.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        out vec3 ray;
+        void main() {
+            ray = camForward + vertexPosition.x * camRight + vertexPosition.y * camUp;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    private const string SkyShader = """
+        in vec3 ray;
         uniform vec3 zenith;
         uniform vec3 horizon;
         uniform vec3 disc;
         uniform vec3 toward;
-        uniform float moon;
-        out vec3 dir;
-        out vec3 base;
-        void main() {
-            vec3 d = normalize(vertexPosition);
-            vec3 col = mix(horizon, zenith, pow(max(d.y, 0.0), 0.5));
-            // Below the horizon the haze stays (the ground is drawn over it where there is any).
-            col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
-            float c = max(dot(d, toward), 0.0);
-            base = col + disc * pow(c, 6.0) * 0.18 * (1.0 - moon);
-            dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        in vec3 dir;
-        in vec3 base;
-        uniform vec3 disc;
-        uniform vec3 toward;
+        // The sun's wide glow, nothing at night.
+        uniform vec3 glow;
         out vec4 finalColor;
         void main() {
-            vec3 d = normalize(dir);
+            vec3 d = normalize(ray);
+            // Powers by products: a pixel's shading is paid for on every pixel of the sky.
+            vec3 col = mix(horizon, zenith, sqrt(max(d.y, 0.0)));
+            // Below the horizon the haze stays where there is no ground.
+            col = mix(col, horizon * 0.9, clamp(-d.y * 6.0, 0.0, 1.0));
             float c = max(dot(d, toward), 0.0);
+            float c2 = c * c;
+            float c6 = c2 * c2 * c2;
+            col += glow * c6;
         #ifdef NIGHT
             float body = smoothstep(0.99965 - 0.00012, 0.99965 + 0.00004, c);
-            vec3 col = base + disc * pow(c, 200.0) * 0.12;
+            float c192 = c6 * c6; c192 *= c192; c192 *= c192; c192 *= c192; c192 *= c192;
+            col += disc * c192 * 0.12;
             // A scatter of stars, fixed to the sky's directions.
             vec3 q = floor(d * 260.0);
             float star = fract(sin(dot(q, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
@@ -103,99 +114,174 @@ internal sealed class Sky : IDisposable
             col = mix(col, disc * 0.95, body);
         #else
             float body = smoothstep(0.9994 - 0.00012, 0.9994 + 0.00004, c);
-            vec3 col = mix(base + disc * pow(c, 48.0) * 0.45, disc, body);
+            float c48 = c6 * c6; c48 *= c48; c48 *= c48;
+            col = mix(col + disc * c48 * 0.45, disc, body);
         #endif
             finalColor = vec4(col, 1.0);
         }
         """;
 
+    // Where the ray meets the far ground: the eye's height over it, its colour in the scene's
+    // light, its glow, and its pattern (the channel the mask picks; none when plain is 1).
+    private const string GroundShader = """
+        in vec3 ray;
+        uniform float groundDepth;
+        uniform vec3 groundColor;
+        uniform vec3 groundGlow;
+        uniform vec4 groundMask;
+        uniform float groundPlain;
+        uniform float groundTiling;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec3 hit = viewPos + ray * (groundDepth / max(-ray.y, 0.00001));
+            float grain = dot(texture(texture0, hit.xz * groundTiling), groundMask) * 2.0 + groundPlain;
+            finalColor = vec4(fogged(groundColor * grain + groundGlow, hit), 1.0);
+        }
+        """;
+
+    private sealed class Locations
+    {
+        public readonly int zenith, horizon, disc, toward, sunGlow, forward, right, up;
+        public readonly int depth, colour, glow, mask, plain, tiling;
+        public readonly LightUniforms light;
+
+        public Locations(Shader s)
+        {
+            int L(string n) => Raylib.GetShaderLocation(s, n);
+            zenith = L("zenith"); horizon = L("horizon"); disc = L("disc"); toward = L("toward"); sunGlow = L("glow");
+            forward = L("camForward"); right = L("camRight"); up = L("camUp");
+            depth = L("groundDepth"); colour = L("groundColor"); glow = L("groundGlow"); mask = L("groundMask");
+            plain = L("groundPlain"); tiling = L("groundTiling");
+            light = new LightUniforms(s);
+        }
+    }
+
     public Sky()
     {
-        // Rings close enough that the gradient, worked out at the corners, stays smooth at the horizon.
-        dome = MakeDome(32, 40, -20f);
-        day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + FragmentShader);
-        night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + FragmentShader);
-        Locate(day, dayLocs);
-        Locate(night, nightLocs);
-        material = Raylib.LoadMaterialDefault();
+        day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SkyShader);
+        night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + SkyShader);
+        ground = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SceneDrawer.Fog + GroundShader);
+        dayLocs = new Locations(day);
+        nightLocs = new Locations(night);
+        groundLocs = new Locations(ground);
     }
 
     /// <summary>
-    /// The upper sky and a band under the horizon, wound to face the eye at its middle: below the
-    /// band the ground always lies in front, and a pixel the world covers still costs a depth test.
+    /// Cuts the window along the line where the eye rays run level (<paramref name="heightAt"/>
+    /// gives a ray's rise at a corner, and runs straight across the window): the part that looks
+    /// up goes to <paramref name="above"/>, the rest to <paramref name="below"/>, each a convex
+    /// outline, empty when the horizon is off screen on that side.
     /// </summary>
-    private static unsafe Mesh MakeDome(int slices, int rings, float lowestDegrees)
+    public static void Split(Func<Vector2, float> heightAt, List<Vector2> above, List<Vector2> below)
     {
-        int perRing = slices + 1;
-        int vertices = (rings + 1) * perRing;
-        var mesh = new Mesh(vertices, rings * slices * 2);
-        mesh.AllocVertices();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<Vector3>();
-        var idx = mesh.IndicesAs<ushort>();
-        float low = lowestDegrees * MathF.PI / 180f;
-        for (int r = 0; r <= rings; r++)
+        above.Clear();
+        below.Clear();
+        for (int i = 0; i < Corners.Length; i++)
         {
-            // Rings are closest together at the horizon, where the gradient turns fastest.
-            float t = r / (float)rings;
-            float elevation = MathF.PI / 2 - (MathF.PI / 2 - low) * MathF.Sqrt(t);
-            for (int s = 0; s <= slices; s++)
+            var a = Corners[i];
+            var b = Corners[(i + 1) % Corners.Length];
+            float ha = heightAt(a), hb = heightAt(b);
+            (ha >= 0 ? above : below).Add(a);
+            if (ha >= 0 != hb >= 0)
             {
-                float a = MathF.Tau * s / slices;
-                pos[r * perRing + s] = new Vector3(MathF.Cos(elevation) * MathF.Cos(a), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(a));
+                var cut = Vector2.Lerp(a, b, ha / (ha - hb));
+                above.Add(cut);
+                below.Add(cut);
             }
         }
-        int k = 0;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < slices; s++)
-            {
-                int a = r * perRing + s, b = a + perRing;
-                idx[k++] = (ushort)a; idx[k++] = (ushort)(a + 1); idx[k++] = (ushort)b;
-                idx[k++] = (ushort)(a + 1); idx[k++] = (ushort)(b + 1); idx[k++] = (ushort)b;
-            }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    private static void Locate(Shader shader, int[] locs)
-    {
-        string[] names = { "zenith", "horizon", "disc", "toward", "moon" };
-        for (int i = 0; i < names.Length; i++) locs[i] = Raylib.GetShaderLocation(shader, names[i]);
+        if (above.Count < 3) above.Clear();
+        if (below.Count < 3) below.Clear();
     }
 
     /// <summary>
-    /// Inside the 3D pass, after the solid world: the dome round the eye, beyond everything, so
-    /// only the pixels nothing covers are shaded; the depth is left untouched.
+    /// Inside the 3D pass, after the solid world: the sky and the far ground on every pixel that
+    /// nothing covers (they lie on the far plane); the depth is left untouched.
     /// </summary>
-    /// <param name="eye">the eye in the window's (mirrored) space</param>
+    /// <param name="camera">the view, in the window's (mirrored) space</param>
     /// <param name="toward">the sun's direction in the window's (mirrored) space</param>
-    public unsafe void Draw(SkyLook look, Vector3 eye, Vector3 toward)
+    /// <param name="far">the far ground under the sky, if the scene has one</param>
+    public void Draw(SkyLook look, in SceneLight light, Camera3D camera, float aspect, Vector3 toward, FarGround? far, Texture2D[] patterns)
     {
-        var z = look.Zenith; var h = look.Horizon; var d = look.Disc; float m = look.Moon ? 1f : 0f;
-        var shader = look.Moon ? night : day;
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
+        var upward = Vector3.Cross(right, forward);
+        float tanY = MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f);
+        right *= tanY * aspect;
+        upward *= tanY;
+        // The ground lies under the eye or not at all: seen from below it would be a ceiling.
+        float depth = far is { } f ? light.Eye.Y - f.Height : 0f;
+        if (depth > 0.01f)
+            Split(c => forward.Y + c.X * right.Y + c.Y * upward.Y, up, down);
+        else
+        {
+            Split(_ => 1f, up, down);
+        }
+        var sky = look.Moon ? night : day;
         var locs = look.Moon ? nightLocs : dayLocs;
-        // Sent as a unit direction: both shaders take it as one.
-        toward = Vector3.Normalize(toward);
-        Raylib.SetShaderValue(shader, locs[0], &z, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locs[1], &h, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locs[2], &d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locs[3], &toward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locs[4], &m, ShaderUniformDataType.Float);
-        material.Shader = shader;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        // Just inside the far plane, so no part of the dome is clipped away, and past the far
-        // ground's fog, which has reached the horizon's colour long before.
-        var world = Matrix4x4.CreateScale(900f) * Matrix4x4.CreateTranslation(eye);
-        Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(world));
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (up.Count > 0)
+        {
+            View(sky, locs, forward, right, upward);
+            LightUniforms.Set(sky, locs.zenith, look.Zenith);
+            LightUniforms.Set(sky, locs.horizon, look.Horizon);
+            LightUniforms.Set(sky, locs.disc, look.Disc);
+            // Sent as a unit direction: the shader takes it as one.
+            LightUniforms.Set(sky, locs.toward, Vector3.Normalize(toward));
+            LightUniforms.Set(sky, locs.sunGlow, look.Moon ? Vector3.Zero : look.Disc * 0.18f);
+            Fan(sky, up, 0);
+        }
+        if (down.Count > 0 && far is { } g)
+        {
+            var gl = groundLocs;
+            View(ground, gl, forward, right, upward);
+            gl.light.Send(light);
+            // Level ground in the scene's light, as the world's shaders light a face turned up.
+            var lit = light.Ambient * 1.12f + light.SkyTint * 0.12f + light.Colour * MathF.Max(-light.Direction.Y, 0f);
+            LightUniforms.Set(ground, gl.depth, depth);
+            LightUniforms.Set(ground, gl.colour, g.Unlit ? g.Colour : g.Colour * lit);
+            LightUniforms.Set(ground, gl.glow, g.Glow);
+            LightUniforms.Set(ground, gl.mask, new Vector4(g.Channel == 1 ? 1 : 0, g.Channel == 2 ? 1 : 0, g.Channel == 3 ? 1 : 0, g.Channel == 4 ? 1 : 0));
+            LightUniforms.Set(ground, gl.plain, g.Channel == 0 ? 1f : 0f);
+            LightUniforms.Set(ground, gl.tiling, g.Tiling);
+            Fan(ground, down, patterns[Math.Clamp(g.Group, 0, patterns.Length - 1)].Id);
+        }
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+    }
+
+    private static void View(Shader s, Locations l, Vector3 forward, Vector3 right, Vector3 up)
+    {
+        LightUniforms.Set(s, l.forward, forward);
+        LightUniforms.Set(s, l.right, right);
+        LightUniforms.Set(s, l.up, up);
+    }
+
+    /// <summary>One convex outline as a fan of triangles, counter-clockwise as the corners go round.</summary>
+    private static void Fan(Shader shader, List<Vector2> outline, uint texture)
+    {
+        Raylib.BeginShaderMode(shader);
+        if (texture != 0) Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i + 1 < outline.Count; i++)
+        {
+            Rlgl.Vertex3f(outline[0].X, outline[0].Y, 0);
+            Rlgl.Vertex3f(outline[i].X, outline[i].Y, 0);
+            Rlgl.Vertex3f(outline[i + 1].X, outline[i + 1].Y, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (texture != 0) Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DrawCounter.Mesh(outline.Count - 2);
     }
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(dome);
         Raylib.UnloadShader(day);
         Raylib.UnloadShader(night);
+        Raylib.UnloadShader(ground);
     }
 }

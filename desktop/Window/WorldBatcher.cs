@@ -326,43 +326,8 @@ internal sealed class WorldBatcher : IDisposable
         }
     }
 
-    private MeshBatch? backdrop;
-    private readonly Entry backdropEntry = new();
-    private Func<ShapeGeometry.Geo, int, MeshBatch>? intoBackdrop;
-
-    /// <summary>
-    /// One plane drawn now, by itself, as the merged world is: the ground carried on to the
-    /// horizon, with its pattern and light worked out at its corners.
-    /// </summary>
-    public void DrawPlane(GRenderer r, in Matrix4x4 world, Raylib_cs.Material material, Texture2D[] patterns)
-    {
-        var m = r.material;
-        var e = backdropEntry;
-        e.renderer = r;
-        e.world = world;
-        e.colour = SceneDrawer.ToRay(m.color);
-        e.shape = Shape.Plane;
-        e.surface = (int)m.surface;
-        e.glow = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.shader == ShaderKind.Lit ? 0f : 1f);
-        int group = MeshBatch.GroupOf(e.surface);
-        if (backdrop is null || backdrop.Group != group)
-        {
-            backdrop?.Dispose();
-            backdrop = new MeshBatch(dynamic: true, group, shapes.Plane.positions.Length, shapes.Plane.Triangles);
-        }
-        backdrop.Clear();
-        Put(shapes.Plane, world, e, intoBackdrop ??= (_, _) => backdrop!);
-        backdrop.Upload();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        backdrop.Draw(material, patterns);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-    }
-
     public void Dispose()
     {
-        backdrop?.Dispose();
         foreach (var p in patchList)
             foreach (var b in p.meshes) b.Dispose();
         foreach (var list in moving)
