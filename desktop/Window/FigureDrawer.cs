@@ -21,11 +21,18 @@ internal sealed class FigureDrawer : IDisposable
     public const int MaxJoints = 48;
     private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(-1, 1, 1);
 
-    /// <summary>Levels of detail of a figure, 0 the nearest (every part at its full look).</summary>
-    public const int Levels = 4;
+    /// <summary>Levels of detail of a figure, 0 the nearest (every part as fine as arm's length needs).</summary>
+    public const int Levels = 6;
     // The figure's on-screen size (its reach over its distance, in radians) from which each
-    // level is used; a level is baked for the nearest it is used at.
-    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.4f, 0.15f };
+    // level is used; a level is baked for the nearest it is used at, so the steps are close.
+    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.6f, 0.35f, 0.2f, 0.1f };
+    // Pixels of the window's height for a unit of tangent: 60 degrees of view over 720 rows.
+    private const float Focal = 360f / 0.57735f;
+    // From the third level on, a part that would be under this many pixels across is left out
+    // (a glowing part never is: the eyes in the dark).
+    private const float SmallestPixels = 3f;
+    // The nearest level is seen from no closer than about an arm's length.
+    private const float NearestSeen = 0.5f;
 
     private sealed class Figure
     {
@@ -236,19 +243,16 @@ internal sealed class FigureDrawer : IDisposable
     {
         var root = f.animator.transform;
         Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
-        float nearest = level == 0 ? 0 : f.reach / LevelFrom[level];
+        float nearest = BakedFor(level, f.reach);
         partLevels.Clear();
         int vertices = 0;
         for (int i = 0; i < f.parts.Length; i++)
         {
             int pl = ShapeMeshes.Full;
-            if (f.shown[i] && level > 0)
-            {
-                var toRoot = f.parts[i].transform.localToWorldMatrix * rootInv;
-                pl = ShapeMeshes.LevelFor(PartRadius(f.parts[i].shape, toRoot), nearest);
-            }
+            if (f.shown[i])
+                pl = PartLevel(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv, Glows(f.parts[i].material), level, nearest);
             partLevels.Add(pl);
-            if (f.shown[i]) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length * (Closed(f.parts[i].shape) ? 1 : 2);
+            if (f.shown[i] && pl != Left) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length * (Closed(f.parts[i].shape) ? 1 : 2);
         }
         if (vertices == 0) return;
 
@@ -264,7 +268,7 @@ internal sealed class FigureDrawer : IDisposable
         int v = 0;
         for (int i = 0; i < f.parts.Length; i++)
         {
-            if (!f.shown[i]) continue;
+            if (!f.shown[i] || partLevels[i] == Left) continue;
             var r = f.parts[i];
             int j = f.partJoint[i];
             Matrix4x4.Invert(f.joints[j].localToWorldMatrix, out var jointInv);
@@ -306,6 +310,34 @@ internal sealed class FigureDrawer : IDisposable
     }
 
     private readonly List<int> partLevels = new();
+    /// <summary>The part level of a part left out of a figure's level.</summary>
+    public const int Left = -1;
+
+    /// <summary>
+    /// How finely a part placed by <paramref name="toRoot"/> is baked into a figure's level seen
+    /// from <paramref name="nearest"/> on: as its round outline needs, or <see cref="Left"/> out
+    /// when from the third level on it would be under a few pixels across and does not glow.
+    /// </summary>
+    public static int PartLevel(Shape shape, in Matrix4x4 toRoot, bool glows, int level, float nearest)
+    {
+        if (level >= 2 && !glows && PartExtent(shape, toRoot) * 2 * Focal < SmallestPixels * nearest) return Left;
+        return ShapeMeshes.LevelFor(PartRadius(shape, toRoot), nearest);
+    }
+
+    /// <summary>The distance a figure's level is baked for: the nearest it is drawn at.</summary>
+    public static float BakedFor(int level, float reach) => level == 0 ? NearestSeen : reach / LevelFrom[level];
+
+    private static bool Glows(Gatewatch.Platform.Material m)
+        => m.shader != ShaderKind.Lit || MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)) > 0.3f;
+
+    /// <summary>Half the part's longest side: a long thin bone counts by its length.</summary>
+    private static float PartExtent(Shape shape, in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length() * (shape == Shape.Capsule ? 2 : 1);
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return 0.5f * MathF.Max(sx, MathF.Max(sy, sz));
+    }
 
     /// <summary>The part encloses its inside, so its back faces are never seen.</summary>
     private static bool Closed(Shape shape) => shape is not (Shape.Plane or Shape.Quad);

@@ -26,6 +26,8 @@ internal static class ShapeMeshes
     // The coarsest is for parts a few pixels across, as the bones of a skeleton down the street.
     private static readonly int[] Around = { 4, 6, 8, 10 };
     private static readonly int[] BallRings = { 3, 4, 5, 7 };
+    // A ring's tube is a fifth of its width: its sides show only up close.
+    private static readonly int[] TubeSides = { 3, 3, 4, 6 };
     // A rounded box keeps a segment on every corner and every face, so its counts stay multiples
     // of four; at the coarsest it is a plain box.
     private static readonly int[] BoxAround = { 4, 8, 8, 12 };
@@ -70,7 +72,7 @@ internal static class ShapeMeshes
                     Turned(b, around, profile, true, false);
                     break;
                 }
-            case Shape.Torus: Torus(b, around + 2, level + 3, 0.4f, 0.1f); break;
+            case Shape.Torus: Torus(b, around + 2, TubeSides[level], 0.4f, 0.1f); break;
             case Shape.Wedge: Wedge(b); break;
             case Shape.RoundedBox:
                 if (level == 0) Box(b);
@@ -178,17 +180,18 @@ internal static class ShapeMeshes
                 b.Tri(a, d, e, axis);
             }
         }
+        // A flat cap is one polygon: a fan from its first corner, two triangles fewer than from its middle.
         if (bottomCap)
         {
             var p = profile[0];
-            var centre = new Vector3(0, p.y, 0);
-            for (int i = 0; i < around; i++) b.Tri(centre, P(i, p), P(i + 1, p), centre + Vector3.UnitY);
+            var inside = new Vector3(0, p.y + 1, 0);
+            for (int i = 1; i + 1 < around; i++) b.Tri(P(0, p), P(i, p), P(i + 1, p), inside);
         }
         if (topCap)
         {
             var p = profile[^1];
-            var centre = new Vector3(0, p.y, 0);
-            for (int i = 0; i < around; i++) b.Tri(centre, P(i, p), P(i + 1, p), centre - Vector3.UnitY);
+            var inside = new Vector3(0, p.y - 1, 0);
+            for (int i = 1; i + 1 < around; i++) b.Tri(P(0, p), P(i, p), P(i + 1, p), inside);
         }
     }
 

@@ -82,9 +82,11 @@ public class ShapeMeshTests
     [Theory]
     [InlineData(2.6f, 1f, 0)]     // a skeleton in sword's reach keeps every facet
     [InlineData(2.6f, 4f, 1)]
-    [InlineData(2.6f, 12f, 2)]
-    [InlineData(2.6f, 30f, 3)]    // down the street
-    [InlineData(5.2f, 12f, 1)]    // twice as big looks as near as at half the distance
+    [InlineData(2.6f, 6f, 2)]
+    [InlineData(2.6f, 12f, 3)]
+    [InlineData(2.6f, 20f, 4)]
+    [InlineData(2.6f, 30f, 5)]    // down the street
+    [InlineData(5.2f, 12f, 2)]    // twice as big looks as near as at half the distance
     [InlineData(2.6f, 0f, 0)]     // the eye inside it
     public void A_figure_is_drawn_coarser_the_smaller_it_looks(float reach, float distance, int level)
         => Assert.Equal(level, FigureDrawer.LevelFor(reach, distance));
@@ -92,4 +94,40 @@ public class ShapeMeshTests
     [Fact]
     public void Each_shape_is_made_once_and_shared()
         => Assert.Same(ShapeMeshes.Of(Shape.Torus), ShapeMeshes.Of(Shape.Torus));
+}
+
+public class FigurePartTests
+{
+    // A skeleton's parts, as they hang in its root's space (scale only; where they hang does not count).
+    public static TheoryData<string, Shape, float, float, float, bool, int, bool> Parts => new()
+    {
+        // name, shape, size x, y, z, glows, figure level, left out
+        { "a knee knob down the street", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 5, true },
+        { "the same knob across the square", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 2, false },
+        { "the knob close by, at the second level", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 1, false },
+        { "a glowing eye down the street", Shape.Sphere, 0.026f, 0.026f, 0.026f, true, 5, false },
+        { "a thin long shin bone down the street", Shape.Cylinder, 0.042f, 0.4f, 0.042f, false, 5, false },
+        { "a nose further than a stone's throw", Shape.Cone, 0.036f, 0.036f, 0.036f, false, 4, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void A_part_too_small_to_see_is_left_out_of_a_far_level_but_never_a_glowing_one(string part, Shape shape, float x, float y, float z, bool glows, int level, bool leftOut)
+    {
+        Assert.NotNull(part);
+        var m = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateTranslation(0.2f, 1.4f, 0);
+        int pl = FigureDrawer.PartLevel(shape, m, glows, level, FigureDrawer.BakedFor(level, 2.6f));
+        Assert.Equal(leftOut, pl == FigureDrawer.Left);
+        if (!leftOut) Assert.InRange(pl, 0, ShapeMeshes.Full);
+    }
+
+    [Fact]
+    public void Each_level_is_baked_for_a_distance_no_nearer_than_the_one_before()
+    {
+        for (int l = 1; l < FigureDrawer.Levels; l++)
+            Assert.True(FigureDrawer.BakedFor(l, 2.6f) > FigureDrawer.BakedFor(l - 1, 2.6f), $"level {l}");
+        // And each is drawn from the distance it was baked for on.
+        for (int l = 1; l < FigureDrawer.Levels; l++)
+            Assert.Equal(l, FigureDrawer.LevelFor(2.6f, FigureDrawer.BakedFor(l, 2.6f) * 1.01f));
+    }
 }
