@@ -74,7 +74,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>
-    private static readonly int[] Segments = { 8, 12, 18, 28 };
+    private static readonly int[] Segments = { 5, 6, 8, 12, 18, 28 };
 
     public readonly Geo Box, Plane, Quad;
     public readonly Geo[] Sphere, Cylinder;
@@ -103,7 +103,7 @@ internal sealed class ShapeGeometry
         Cylinder = new Geo[Segments.Length];
         for (int i = 0; i < Segments.Length; i++)
         {
-            Sphere[i] = MakeSphere(Segments[i], Math.Max(4, Segments[i] * 2 / 3));
+            Sphere[i] = MakeSphere(Segments[i], Math.Max(3, Segments[i] * 2 / 3));
             Cylinder[i] = MakeCylinder(Segments[i]);
         }
     }
@@ -115,12 +115,14 @@ internal sealed class ShapeGeometry
     /// </summary>
     public static int Level(float radius, float distance)
     {
-        // Radians across the radius; at 60 degrees of view one radian is some 700 pixels high.
+        // Radians across the radius; at 60 degrees of view one radian is some 620 pixels high.
         float apparent = radius / MathF.Max(distance, 0.5f);
-        if (apparent < 0.03f) return 0;
-        if (apparent < 0.1f) return 1;
-        if (apparent < 0.3f) return 2;
-        return 3;
+        if (apparent < 0.008f) return 0;
+        if (apparent < 0.016f) return 1;
+        if (apparent < 0.03f) return 2;
+        if (apparent < 0.1f) return 3;
+        if (apparent < 0.3f) return 4;
+        return 5;
     }
 
     private static Geo MakeBox()
@@ -202,18 +204,18 @@ internal sealed class ShapeGeometry
         }
         foreach (float y in new[] { -0.5f, 0.5f })
         {
-            int centre = p.Count;
-            p.Add(new Vector3(0, y, 0));
-            for (int s = 0; s <= slices; s++)
+            // Each end is one flat polygon: a fan from its first corner.
+            int first = p.Count;
+            for (int s = 0; s < slices; s++)
             {
                 float phi = MathF.Tau * s / slices;
                 p.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f));
             }
-            for (int s = 0; s < slices; s++)
+            for (int s = 1; s + 1 < slices; s++)
             {
                 // Each end wound to face out of its own side.
-                if (y < 0) idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 1 + s), (ushort)(centre + 2 + s) });
-                else idx.AddRange(new[] { (ushort)centre, (ushort)(centre + 2 + s), (ushort)(centre + 1 + s) });
+                if (y < 0) idx.AddRange(new[] { (ushort)first, (ushort)(first + s), (ushort)(first + s + 1) });
+                else idx.AddRange(new[] { (ushort)first, (ushort)(first + s + 1), (ushort)(first + s) });
             }
         }
         return Faceted(p, idx);

@@ -7,17 +7,20 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// Draws the solid shapes in a few calls. Whatever has kept its place and look for a while is
-/// merged, per patch of ground, into meshes built once and drawn whole when the patch is in
-/// view; whatever moves is gathered afresh each frame into shared meshes, skipping what is out
-/// of view. A shape that starts to move leaves its patch, which is built again without it.
+/// merged, per patch of ground, into meshes drawn whole when the patch is in view, each round
+/// shape in it as fine as it needs from where the eye is (a patch is built again, one a frame,
+/// once the eye has moved a few steps); whatever moves is gathered afresh each frame into shared
+/// meshes, skipping what is out of view. A shape that starts to move leaves its patch, which is
+/// built again without it.
 /// </summary>
 internal sealed class WorldBatcher : IDisposable
 {
     /// <summary>Frames a shape must keep still before it joins the merged world.</summary>
     public const int SettleFrames = 20;
     private const float PatchSize = 32f;
-    // The distance merged shapes are tessellated for: they are seen from anywhere.
-    private const float MergedViewDistance = 16f;
+    // A patch is built again for the eye once it has moved this far from where it was built for
+    // (one patch a frame), each round shape as fine as it needs from that much nearer.
+    private const float RebuildStep = 4f;
 
     private readonly ShapeGeometry shapes = new();
     private readonly Dictionary<GRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -58,6 +61,8 @@ internal sealed class WorldBatcher : IDisposable
         public readonly List<Entry> members = new();
         public readonly List<MeshBatch> meshes = new();
         public bool dirty;
+        /// <summary>Where the eye was when the patch was last built.</summary>
+        public Vector3 builtFor;
         public Vector3 centre;
         public float radius, distance;
     }
@@ -227,9 +232,15 @@ internal sealed class WorldBatcher : IDisposable
             }
         }
         shown.Clear();
+        bool rebuilt = false;
         foreach (var p in patchList)
         {
-            if (p.dirty) Build(p);
+            if (p.dirty) Build(p, view.Eye);
+            else if (!rebuilt && p.members.Count > 0 && Vector3.DistanceSquared(p.builtFor, view.Eye) > RebuildStep * RebuildStep)
+            {
+                Build(p, view.Eye);
+                rebuilt = true;
+            }
             if (p.meshes.Count == 0 || !view.Sees(p.centre, p.radius)) continue;
             p.distance = Vector3.DistanceSquared(p.centre, view.Eye);
             shown.Add(p);
@@ -255,9 +266,17 @@ internal sealed class WorldBatcher : IDisposable
     private Patch? buildingPatch;
     private Func<ShapeGeometry.Geo, int, MeshBatch>? intoPatch;
 
-    private void Build(Patch p)
+    /// <summary>How far a merged shape is taken to be seen from: nearer than from the eye it is built for by the step the eye may take before it is built again.</summary>
+    private static float BuildDistance(Entry e, Vector3 eye)
+    {
+        Bounds(e, out var c, out _);
+        return MathF.Max(0.5f, Vector3.Distance(c, eye) - RebuildStep);
+    }
+
+    private void Build(Patch p, Vector3 eye)
     {
         p.dirty = false;
+        p.builtFor = eye;
         foreach (var b in p.meshes) b.Dispose();
         p.meshes.Clear();
         if (p.members.Count == 0) return;
@@ -269,7 +288,7 @@ internal sealed class WorldBatcher : IDisposable
             Bounds(e, out var c, out var r);
             lo = Vector3.Min(lo, c - new Vector3(r));
             hi = Vector3.Max(hi, c + new Vector3(r));
-            Count(e, MergedViewDistance, left);
+            Count(e, BuildDistance(e, eye), left);
         }
         // Small things before the large ground and walls behind them, for the same reason as near before far.
         p.members.Sort(smallFirst);
@@ -292,7 +311,7 @@ internal sealed class WorldBatcher : IDisposable
             buildLeft[k + 1] -= g.Triangles;
             return current;
         };
-        foreach (var e in p.members) AddShape(e, MergedViewDistance, intoPatch);
+        foreach (var e in p.members) AddShape(e, BuildDistance(e, eye), intoPatch);
         foreach (var b in building) b?.Upload();
         Array.Clear(building);
     }

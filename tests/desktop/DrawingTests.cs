@@ -87,9 +87,11 @@ public class DrawingTests
 
     [Theory]
     [InlineData(0.05f, 20f, 0)]   // a pebble far off
-    [InlineData(0.3f, 5f, 1)]
-    [InlineData(1f, 5f, 2)]
-    [InlineData(3f, 4f, 3)]       // a tower close by
+    [InlineData(0.1f, 8f, 1)]     // an apple on a stall across the square
+    [InlineData(0.1f, 4f, 2)]
+    [InlineData(0.3f, 5f, 3)]
+    [InlineData(1f, 5f, 4)]
+    [InlineData(3f, 4f, 5)]       // a tower close by
     public void Round_shapes_are_tessellated_for_how_big_they_look(float radius, float distance, int level)
         => Assert.Equal(level, ShapeGeometry.Level(radius, distance));
 }
