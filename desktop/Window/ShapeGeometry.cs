@@ -82,15 +82,23 @@ internal sealed class ShapeGeometry
 
     /// <summary>
     /// The figures' other shaped parts (cones, domes, blades …) as loose renderers use them:
-    /// their own faceted triangles, drawn from both sides as they may be open.
+    /// their own faceted triangles, each wound the way its normal points. They are all closed,
+    /// so their far sides are never seen.
     /// </summary>
     public Geo Other(Shape shape)
     {
         if (others.TryGetValue(shape, out var g)) return g;
         var m = ShapeMeshes.Of(shape);
+        var p = new List<Vector3>(m.positions);
         var idx = new List<ushort>(m.positions.Length);
-        for (int i = 0; i < m.positions.Length; i++) idx.Add((ushort)i);
-        others[shape] = g = new Geo(new List<Vector3>(m.positions), new List<Vector3>(m.normals), idx, twoSided: true);
+        for (int i = 0; i < m.positions.Length; i += 3)
+        {
+            bool turned = Vector3.Dot(Vector3.Cross(p[i + 1] - p[i], p[i + 2] - p[i]), m.normals[i]) < 0;
+            idx.Add((ushort)i);
+            idx.Add((ushort)(turned ? i + 2 : i + 1));
+            idx.Add((ushort)(turned ? i + 1 : i + 2));
+        }
+        others[shape] = g = new Geo(p, new List<Vector3>(m.normals), idx);
         return g;
     }
 

@@ -40,6 +40,8 @@ public class DrawingTests
         var all = new List<ShapeGeometry.Geo> { g.Box, g.Plane, g.Quad };
         all.AddRange(g.Sphere);
         all.AddRange(g.Cylinder);
+        foreach (var loose in new[] { Shape.Cone, Shape.Frustum, Shape.Torus, Shape.Wedge, Shape.RoundedBox, Shape.Blade, Shape.Dome })
+            all.Add(g.Other(loose));
         foreach (var geo in all)
         {
             Assert.Equal(geo.positions.Length, geo.normals.Length);
@@ -70,11 +72,10 @@ public class DrawingTests
     [Theory]
     [InlineData(Shape.Plane)]
     [InlineData(Shape.Quad)]
-    [InlineData(Shape.Cone)]
     public void Open_shapes_carry_a_back_face_for_every_front_face(Shape shape)
     {
         var g = new ShapeGeometry();
-        var geo = shape switch { Shape.Plane => g.Plane, Shape.Quad => g.Quad, _ => g.Other(shape) };
+        var geo = shape == Shape.Plane ? g.Plane : g.Quad;
         // Seen from any side, some face looks back at the eye.
         foreach (var look in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
