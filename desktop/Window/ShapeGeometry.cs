@@ -74,7 +74,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>
-    private static readonly int[] Segments = { 5, 6, 8, 12, 18, 28 };
+    private static readonly int[] Segments = { 5, 6, 8, 10, 14, 20 };
 
     public readonly Geo Box, Plane, Quad;
     public readonly Geo[] Sphere, Cylinder;
