@@ -378,7 +378,8 @@ internal sealed class FigureDrawer : IDisposable
     public void SetLight(in SceneLight l) => light.Send(l);
 
     /// <summary>Draws the figures that can be on screen, each in one call.</summary>
-    public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView)
+    /// <param name="pass">the drawing pass under way (see <see cref="Transform.WorldMatrix"/>)</param>
+    public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView, long pass)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -400,11 +401,11 @@ internal sealed class FigureDrawer : IDisposable
             if (!f.uploaded[level]) continue;
             var mesh = f.meshes[level];
             int n = f.joints.Length;
-            for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].localToWorldMatrix * Flip);
+            for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].WorldMatrix(pass) * Flip);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
             // A figure placed mirrored turns every face round: then its near sides are the ones culled.
-            bool mirrored = root.localToWorldMatrix.GetDeterminant() < 0;
+            bool mirrored = root.WorldMatrix(pass).GetDeterminant() < 0;
             if (mirrored) Rlgl.SetCullFace(0);
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(1); }

@@ -242,6 +242,8 @@ internal sealed class SceneDrawer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
+        // Nothing moves while a frame is drawn: each transform's place is worked out once.
+        pass = Interlocked.Increment(ref passes);
         SetLight(engine, sky, eye);
         Figures.Prepare(engine);
         Widgets?.Prepare(engine);
@@ -261,7 +263,7 @@ internal sealed class SceneDrawer : IDisposable
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
-            var placed = r.transform.localToWorldMatrix;
+            var placed = r.transform.WorldMatrix(pass);
             if (Motion(r.transform, out var extra)) placed *= extra;
             world.Submit(r, placed, view);
         }
@@ -279,7 +281,7 @@ internal sealed class SceneDrawer : IDisposable
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Rlgl.EnableBackfaceCulling();
-        Figures.Draw(eye, viewDir, cosHalfView);
+        Figures.Draw(eye, viewDir, cosHalfView, pass);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
@@ -335,10 +337,38 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     private double frameTime;
+    private static long passes;
+    private long pass;
     private SceneLight sceneLight;
     // Raylib's own far clipping distance.
     private const float FarPlane = 1000f;
     private readonly List<Gatewatch.Game.TeleportAim> aims = new();
+
+    // The animator each drawn transform hangs under (or none), found again when the scene's structure changes.
+    private readonly Dictionary<Transform, Animator?> animatorOver = new(ReferenceEqualityComparer.Instance);
+    private int animatorStructure = -1;
+    private Engine? animatorEngine;
+
+    private Animator? AnimatorOver(Transform t)
+    {
+        var engine = t.gameObject.Engine;
+        if (engine is null) return Find(t);
+        if (engine != animatorEngine || engine.StructureVersion != animatorStructure)
+        {
+            animatorOver.Clear();
+            animatorEngine = engine;
+            animatorStructure = engine.StructureVersion;
+        }
+        if (!animatorOver.TryGetValue(t, out var a)) animatorOver[t] = a = Find(t);
+        return a;
+
+        static Animator? Find(Transform t)
+        {
+            for (var p = t; p is not null; p = p.parent)
+                if (p.gameObject.GetComponent<Animator>() is { } a) return a;
+            return null;
+        }
+    }
 
     /// <summary>
     /// Simple motion for the animation parameters the game sets: a flinch after "hit", a rise
@@ -347,9 +377,7 @@ internal sealed class SceneDrawer : IDisposable
     private bool Motion(Transform t, out Matrix4x4 extra)
     {
         extra = Matrix4x4.Identity;
-        Animator? anim = null;
-        for (var p = t; p is not null; p = p.parent)
-            if (p.gameObject.GetComponent<Animator>() is { } a) { anim = a; break; }
+        var anim = AnimatorOver(t);
         // Figures with clips of their own move their joints in the simulation.
         if (anim is null || anim.controller is not null) return false;
         var root = anim.transform;

@@ -197,10 +197,9 @@ internal sealed class WidgetDrawer : IDisposable
         worldRoots.Clear();
         hudWidgets.Clear();
         all.Clear();
-        engine.FindObjectsOfType(all);
+        engine.FindObjectsOfAnyType<GImage, Text, Bar>(all);
         foreach (var c in all)
         {
-            if (c is not (GImage or Text or Bar)) continue;
             var canvas = CanvasOf(c);
             if (canvas is null || !Visible(c)) continue;
             if (canvas.renderMode == CanvasMode.WorldSpace)

@@ -574,14 +574,40 @@ public sealed class Engine
 
     // ------------------------------------------------------------------ finding
 
+    // The components of each type asked for, in creation order, found again only after the
+    // scene's structure has changed: the drawing asks for several types every frame, and a scene
+    // holds thousands of components.
+    private sealed class TypeIndex
+    {
+        public int version;
+        public bool built;
+        public readonly List<Component> found = new();
+    }
+    private readonly Dictionary<Type, TypeIndex> byType = new();
+
+    private List<Component> OfType<T>() where T : class
+    {
+        if (!byType.TryGetValue(typeof(T), out var ix)) byType[typeof(T)] = ix = new TypeIndex();
+        if (!ix.built || ix.version != structureVersion)
+        {
+            ix.found.Clear();
+            var list = components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T && !list[i].destroyed) ix.found.Add(list[i]);
+            ix.version = structureVersion;
+            ix.built = true;
+        }
+        return ix.found;
+    }
+
     /// <summary>The first component of the type on an active object (enabled or not), in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        var list = components;
+        var list = OfType<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) return t;
+            if (!c.destroyed && c.owner!.activeInHierarchyFlag) return (T)(object)c;
         }
         return null;
     }
@@ -589,19 +615,40 @@ public sealed class Engine
     /// <summary>Fills <paramref name="into"/> with every component of the type on an active object (no new list).</summary>
     public void FindObjectsOfType<T>(List<T> into) where T : class
     {
-        var list = components;
+        var list = OfType<T>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) into.Add(t);
+            if (!c.destroyed && c.owner!.activeInHierarchyFlag) into.Add((T)(object)c);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with every component of any of the three types on an active object, in creation order.</summary>
+    public void FindObjectsOfAnyType<T1, T2, T3>(List<Component> into) where T1 : class where T2 : class where T3 : class
+    {
+        var key = typeof(ValueTuple<T1, T2, T3>);
+        if (!byType.TryGetValue(key, out var ix)) byType[key] = ix = new TypeIndex();
+        if (!ix.built || ix.version != structureVersion)
+        {
+            ix.found.Clear();
+            var all = components;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is T1 or T2 or T3 && !all[i].destroyed) ix.found.Add(all[i]);
+            ix.version = structureVersion;
+            ix.built = true;
+        }
+        var list = ix.found;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.destroyed && c.owner!.activeInHierarchyFlag) into.Add(c);
         }
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var c in components)
-            if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) result.Add(t);
+        FindObjectsOfType(result);
         return result;
     }
 

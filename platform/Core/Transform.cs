@@ -89,6 +89,27 @@ public sealed class Transform : Component
         }
     }
 
+    // The world matrix as worked out for one drawing pass (see WorldMatrix).
+    private Matrix4x4 passMatrix;
+    private long passStamp;
+
+    /// <summary>
+    /// <see cref="localToWorldMatrix"/> for a drawing pass that moves nothing while it runs: each
+    /// transform's is worked out once per <paramref name="pass"/> (a number new to each pass) and
+    /// reused by its children, where the plain property works out every parent again each time.
+    /// </summary>
+    public Matrix4x4 WorldMatrix(long pass)
+    {
+        if (passStamp != pass || pass == 0)
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+            passMatrix = parentTransform is null ? m : m * parentTransform.WorldMatrix(pass);
+            passStamp = pass;
+        }
+        return passMatrix;
+    }
+
     public void SetPositionAndRotation(Vector3 p, Quaternion q)
     {
         position = p;

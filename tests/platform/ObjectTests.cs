@@ -97,6 +97,53 @@ public class DestroyAndFindTests
     }
 
     [Fact]
+    public void Finding_by_type_again_sees_what_was_added_destroyed_hidden_or_shown_since_in_creation_order()
+    {
+        var h = TestGame.Host(Scene);
+        var e = h.Engine;
+        string Names() => string.Join(",", e.FindObjectsOfType<Probe>().Select(p => p.gameObject.name));
+        Assert.Equal("Keep,Doomed,DoomedChild", Names());
+        // Hidden and shown again without any change to the scene's make-up.
+        var doomed = h.Obj("Doomed");
+        doomed.SetActive(false);
+        Assert.Equal("Keep", Names());
+        Assert.Same(h.Get<Probe>("Keep"), e.FindObjectOfType<Probe>());
+        doomed.SetActive(true);
+        Assert.Equal("Keep,Doomed,DoomedChild", Names());
+        // A component added to a standing object, and one destroyed.
+        e.CreateObject("Late").AddComponent<Probe>();
+        Assert.Equal("Keep,Doomed,DoomedChild,Late", Names());
+        e.Destroy(h.Get<Probe>("Keep"));
+        h.Step();
+        Assert.Equal("Doomed,DoomedChild,Late", Names());
+        Assert.Equal("Doomed", e.FindObjectOfType<Probe>()!.gameObject.name);
+        // Several types at once keep the scene's one order.
+        var mixed = new List<Component>();
+        e.CreateObject("Later").AddComponent<Holder>();
+        e.FindObjectsOfAnyType<Holder, Probe, Camera>(mixed);
+        Assert.Equal(new[] { "Doomed", "DoomedChild", "Late", "Later" }, mixed.Select(c => c.gameObject.name));
+    }
+
+    [Fact]
+    public void A_drawing_pass_works_out_each_world_matrix_once_and_the_next_pass_sees_a_move()
+    {
+        var h = TestGame.Host(Scene);
+        var top = h.Obj("Doomed").transform;
+        var child = h.Obj("DoomedChild").transform;
+        top.localPosition = new Vector3(1, 2, 3);
+        top.localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0);
+        child.localPosition = new Vector3(0, 1, 0);
+        child.localScale = new Vector3(2, 2, 2);
+        Assert.Equal(child.localToWorldMatrix, child.WorldMatrix(1));
+        // Within a pass a move is not seen (nothing moves while a frame is drawn) …
+        top.localPosition = new Vector3(5, 0, 0);
+        Assert.NotEqual(child.localToWorldMatrix, child.WorldMatrix(1));
+        // … the next pass sees it, in the child through its parent.
+        Assert.Equal(child.localToWorldMatrix, child.WorldMatrix(2));
+        Assert.Equal(top.localToWorldMatrix, top.WorldMatrix(2));
+    }
+
+    [Fact]
     public void In_parents_finds_the_nearest_component_up_the_chain()
     {
         var h = TestGame.Host("""
