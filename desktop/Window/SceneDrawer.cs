@@ -419,13 +419,9 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// The scene's ground carried on to the horizon: its largest flat plane, drawn again far
-    /// wider just beneath it after the world, so only what the real ground and all upon it
-    /// leave open is shaded, and the fog takes it into the sky at the edge of sight.
-    /// </summary>
-    /// <summary>
     /// The scene's ground carried on to the horizon: the widest level plane of the scene (at least
-    /// ten metres square), at its own height and in its own look.
+    /// ten metres square), at its own height and in its own look, shaded only where the real
+    /// ground and all upon it leave the window open; the fog takes it into the sky at the edge of sight.
     /// </summary>
     private FarGround? FarGroundOf()
     {

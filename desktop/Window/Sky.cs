@@ -211,12 +211,9 @@ internal sealed class Sky : IDisposable
         upward *= tanY;
         // The ground lies under the eye or not at all: seen from below it would be a ceiling.
         float depth = far is { } f ? light.Eye.Y - f.Height : 0f;
-        if (depth > 0.01f)
-            Split(c => forward.Y + c.X * right.Y + c.Y * upward.Y, up, down);
-        else
-        {
-            Split(_ => 1f, up, down);
-        }
+        // Without ground under the eye the sky fills the window (its haze runs on under the horizon).
+        if (depth > 0.01f) Split(c => forward.Y + c.X * right.Y + c.Y * upward.Y, up, down);
+        else Split(_ => 1f, up, down);
         var sky = look.Moon ? night : day;
         var locs = look.Moon ? nightLocs : dayLocs;
         Rlgl.DrawRenderBatchActive();
