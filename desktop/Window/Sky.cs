@@ -168,13 +168,15 @@ internal sealed class Sky : IDisposable
     }
 
     /// <summary>
-    /// Cuts the window along the line where the eye rays run level (<paramref name="heightAt"/>
-    /// gives a ray's rise at a corner, and runs straight across the window): the part that looks
-    /// up goes to <paramref name="above"/>, the rest to <paramref name="below"/>, each a convex
-    /// outline, empty when the horizon is off screen on that side.
+    /// Cuts the window along the line where the eye rays run level: a ray's rise at a point of
+    /// the window (x and y from -1 to 1) is <c>rise.X + x * rise.Y + y * rise.Z</c> (the rises of
+    /// the view's forward, right and up). The part that looks up goes to <paramref name="above"/>,
+    /// the rest to <paramref name="below"/>, each a convex outline, empty when the horizon is off
+    /// screen on that side.
     /// </summary>
-    public static void Split(Func<Vector2, float> heightAt, List<Vector2> above, List<Vector2> below)
+    public static void Split(Vector3 rise, List<Vector2> above, List<Vector2> below)
     {
+        float heightAt(Vector2 c) => rise.X + c.X * rise.Y + c.Y * rise.Z;
         above.Clear();
         below.Clear();
         for (int i = 0; i < Corners.Length; i++)
@@ -212,8 +214,7 @@ internal sealed class Sky : IDisposable
         // The ground lies under the eye or not at all: seen from below it would be a ceiling.
         float depth = far is { } f ? light.Eye.Y - f.Height : 0f;
         // Without ground under the eye the sky fills the window (its haze runs on under the horizon).
-        if (depth > 0.01f) Split(c => forward.Y + c.X * right.Y + c.Y * upward.Y, up, down);
-        else Split(_ => 1f, up, down);
+        Split(depth > 0.01f ? new Vector3(forward.Y, right.Y, upward.Y) : Vector3.UnitX, up, down);
         var sky = look.Moon ? night : day;
         var locs = look.Moon ? nightLocs : dayLocs;
         Rlgl.DrawRenderBatchActive();

@@ -26,7 +26,7 @@ public class SkySplitTests
         float Rise(Vector2 c) => forward + c.X * right + c.Y * up;
         var above = new List<Vector2>();
         var below = new List<Vector2>();
-        Sky.Split(Rise, above, below);
+        Sky.Split(new Vector3(forward, right, up), above, below);
         Assert.Equal(skyShare, Area(above) / 4f, 3);
         Assert.Equal(groundShare, Area(below) / 4f, 3);
         // Each part lies on its own side of the horizon, corners and cuts alike (a cut lies on it).
