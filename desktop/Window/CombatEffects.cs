@@ -148,6 +148,9 @@ internal sealed class CombatEffects
             float s = p.size * (p.spark ? 1 : 0.6f + 0.4f * k);
             Raylib.DrawCube(Mirror(p.position), s, s, s, c);
         }
+        // The flash is see-through: it leaves the depth alone, so nothing behind it is hidden.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         for (int i = 0; i < MaxFlashes; i++)
         {
             ref var f = ref flashes[i];
@@ -160,6 +163,8 @@ internal sealed class CombatEffects
             byte a = (byte)(95 * (1 - age / FlashSeconds));
             Raylib.DrawCylinder(Mirror(foot), 0.32f, 0.36f, h, 10, new RColor((byte)255, (byte)245, (byte)230, a));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>The health bars and the red edge, over the finished view.</summary>

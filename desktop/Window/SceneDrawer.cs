@@ -268,7 +268,6 @@ internal sealed class SceneDrawer : IDisposable
             world.Submit(r, placed, view);
         }
         Effects.Update(engine);
-        Effects.DrawWorld(frameTime);
         Rlgl.DrawRenderBatchActive();
         // The solid world and the figures cover what lies behind them: without blending a
         // software renderer never reads back the pixels it is about to paint over.
@@ -287,6 +286,8 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The sky and the far ground only where the world left the screen open, in one pass.
         this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), FarGroundOf(), textures.Packed);
+        // Chips and flashes after all that is solid and the sky: a flash is see-through.
+        Effects.DrawWorld(frameTime);
         shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
         Widgets?.DrawWorld(engine, view);
