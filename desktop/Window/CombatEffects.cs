@@ -8,7 +8,7 @@ namespace Gatewatch.Desktop;
 
 /// <summary>
 /// What the window shows of the fight, read from the game's list of blows: bone chips and dust
-/// where a cut lands, sparks where blades meet, a flash over the struck figure, a small health
+/// where a cut lands, sparks where blades meet, a flash of the struck figure, a small health
 /// bar over each wounded skeleton, and a red edge toward the side a blow on the player came
 /// from. Everything is drawn from fixed pools in the immediate batch, a few calls a frame.
 /// </summary>
@@ -148,7 +148,8 @@ internal sealed class CombatEffects
             float s = p.size * (p.spark ? 1 : 0.6f + 0.4f * k);
             Raylib.DrawCube(Mirror(p.position), s, s, s, c);
         }
-        // The flash is see-through: it leaves the depth alone, so nothing behind it is hidden.
+        // A figure flashes in its own colours (see FlashOf); anything else struck gets a
+        // see-through column, which leaves the depth alone so nothing behind it is hidden.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < MaxFlashes; i++)
@@ -157,6 +158,7 @@ internal sealed class CombatEffects
             if (!f.target.Exists()) continue;
             float age = (float)(now - f.time);
             if (age < 0 || age > FlashSeconds) { f.target = null; continue; }
+            if (IsFigure(f.target)) continue;
             var t = f.target.transform;
             float h = 1.9f * MathF.Abs(t.lossyScale.Y);
             var foot = t.position - new Vector3(0, 0.95f * MathF.Abs(t.lossyScale.Y), 0);
@@ -166,6 +168,23 @@ internal sealed class CombatEffects
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>How far toward white a struck figure is drawn now: 1 as the cut lands, fading to 0.</summary>
+    public float FlashOf(GameObject figure, double now)
+    {
+        float k = 0;
+        for (int i = 0; i < MaxFlashes; i++)
+        {
+            ref var f = ref flashes[i];
+            if (!ReferenceEquals(f.target, figure)) continue;
+            float age = (float)(now - f.time);
+            if (age >= 0 && age <= FlashSeconds) k = MathF.Max(k, 1 - age / FlashSeconds);
+        }
+        return k;
+    }
+
+    /// <summary>A jointed figure (its animator plays a controller): the figures' drawer shows its flash.</summary>
+    private static bool IsFigure(GameObject target) => target.GetComponent<Animator>() is { controller: not null };
 
     /// <summary>The health bars and the red edge, over the finished view.</summary>
     public void DrawScreen(Camera3D camera, Vector3 eye, Quaternion view, double now)

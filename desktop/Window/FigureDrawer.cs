@@ -61,7 +61,7 @@ internal sealed class FigureDrawer : IDisposable
     private readonly Matrix4x4[] jointMatrices = new Matrix4x4[MaxJoints];
     private readonly Shader shader;
     private Raylib_cs.Material material;
-    private readonly int locJoints;
+    private readonly int locJoints, locFlash;
     private readonly LightUniforms light;
     private long frame;
 
@@ -102,9 +102,11 @@ internal sealed class FigureDrawer : IDisposable
     private const string FragmentShader = "#version 330\n" + SceneDrawer.Fog + """
         in vec3 fragPos;
         in vec3 fragColour;
+        // A cut's flash: the whole figure toward a warm white for a moment.
+        uniform float flash;
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(fogged(fragColour, fragPos), 1.0);
+            finalColor = vec4(fogged(mix(fragColour, vec3(1.0, 0.97, 0.92), flash * 0.75), fragPos), 1.0);
         }
         """;
 
@@ -114,6 +116,7 @@ internal sealed class FigureDrawer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         locJoints = Raylib.GetShaderLocation(shader, "joints");
+        locFlash = Raylib.GetShaderLocation(shader, "flash");
         light = new LightUniforms(shader);
     }
 
@@ -379,7 +382,8 @@ internal sealed class FigureDrawer : IDisposable
 
     /// <summary>Draws the figures that can be on screen, each in one call.</summary>
     /// <param name="pass">the drawing pass under way (see <see cref="Transform.WorldMatrix"/>)</param>
-    public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView, long pass)
+    /// <param name="flash">how far toward white each figure is drawn (its root object given)</param>
+    public unsafe void Draw(Vector3 eye, Vector3 viewDir, float cosHalfView, long pass, Func<GameObject, float> flash)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -404,6 +408,8 @@ internal sealed class FigureDrawer : IDisposable
             for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].WorldMatrix(pass) * Flip);
             Rlgl.EnableShader(shader.Id);
             fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
+            float k = flash(a.gameObject);
+            Raylib.SetShaderValue(shader, locFlash, &k, ShaderUniformDataType.Float);
             // A figure placed mirrored turns every face round: then its near sides are the ones culled.
             bool mirrored = root.WorldMatrix(pass).GetDeterminant() < 0;
             if (mirrored) Rlgl.SetCullFace(0);

@@ -280,7 +280,7 @@ internal sealed class SceneDrawer : IDisposable
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Rlgl.EnableBackfaceCulling();
-        Figures.Draw(eye, viewDir, cosHalfView, pass);
+        Figures.Draw(eye, viewDir, cosHalfView, pass, flashOf ??= f => Effects.FlashOf(f, frameTime));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
@@ -341,6 +341,7 @@ internal sealed class SceneDrawer : IDisposable
     private static long passes;
     private long pass;
     private SceneLight sceneLight;
+    private Func<GameObject, float>? flashOf;
     // Raylib's own far clipping distance.
     private const float FarPlane = 1000f;
     private readonly List<Gatewatch.Game.TeleportAim> aims = new();
