@@ -12,8 +12,9 @@ namespace Gatewatch.Desktop;
 /// draw call. When a figure is first seen, each of its parts is baked into the space of the joint
 /// it hangs from, with its colour in the vertices and the joint's number beside each vertex; every
 /// frame only the joints' matrices go to the GPU, which places each vertex with its own joint.
-/// A figure is baked at a few levels of detail, each the first time it is wanted: up close every
-/// part has its full facets, further off the parts too small to show them are coarser.
+/// A figure is baked at a few levels of detail, each the first time it is wanted: each part as
+/// fine as its size needs from the nearest the level is drawn at, and far off the parts under a
+/// few pixels left out. A struck figure flashes toward white for a moment.
 /// </summary>
 internal sealed class FigureDrawer : IDisposable
 {
