@@ -88,7 +88,7 @@ internal sealed class SceneDrawer : IDisposable
     /// What every world shader shares: the sun, light from the open sky, the plane a surface's
     /// pattern is laid in, and fog into the sky's horizon.
     /// </summary>
-    private const string WorldLighting = Fog + """
+    public const string WorldLighting = Fog + """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;

@@ -121,12 +121,14 @@ internal sealed class Sky : IDisposable
         }
         """;
 
-    // Where the ray meets the far ground: the eye's height over it, its colour in the scene's
-    // light, its glow, and its pattern (the channel the mask picks; none when plain is 1).
+    // Where the ray meets the far ground: the eye's height over it, its colour lit as the world
+    // lights a face turned up (or as it is, when unlit), its glow, and its pattern (the channel
+    // the mask picks; none when plain is 1).
     private const string GroundShader = """
         in vec3 ray;
         uniform float groundDepth;
         uniform vec3 groundColor;
+        uniform float groundUnlit;
         uniform vec3 groundGlow;
         uniform vec4 groundMask;
         uniform float groundPlain;
@@ -136,14 +138,15 @@ internal sealed class Sky : IDisposable
         void main() {
             vec3 hit = viewPos + ray * (groundDepth / max(-ray.y, 0.00001));
             float grain = dot(texture(texture0, hit.xz * groundTiling), groundMask) * 2.0 + groundPlain;
-            finalColor = vec4(fogged(groundColor * grain + groundGlow, hit), 1.0);
+            vec3 lit = groundColor * mix(light(vec3(0.0, 1.0, 0.0)), vec3(1.0), groundUnlit);
+            finalColor = vec4(fogged(lit * grain + groundGlow, hit), 1.0);
         }
         """;
 
     private sealed class Locations
     {
         public readonly int zenith, horizon, disc, toward, sunGlow, forward, right, up;
-        public readonly int depth, colour, glow, mask, plain, tiling;
+        public readonly int depth, colour, unlit, glow, mask, plain, tiling;
         public readonly LightUniforms light;
 
         public Locations(Shader s)
@@ -151,7 +154,7 @@ internal sealed class Sky : IDisposable
             int L(string n) => Raylib.GetShaderLocation(s, n);
             zenith = L("zenith"); horizon = L("horizon"); disc = L("disc"); toward = L("toward"); sunGlow = L("glow");
             forward = L("camForward"); right = L("camRight"); up = L("camUp");
-            depth = L("groundDepth"); colour = L("groundColor"); glow = L("groundGlow"); mask = L("groundMask");
+            depth = L("groundDepth"); colour = L("groundColor"); unlit = L("groundUnlit"); glow = L("groundGlow"); mask = L("groundMask");
             plain = L("groundPlain"); tiling = L("groundTiling");
             light = new LightUniforms(s);
         }
@@ -161,7 +164,7 @@ internal sealed class Sky : IDisposable
     {
         day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SkyShader);
         night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + SkyShader);
-        ground = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SceneDrawer.Fog + GroundShader);
+        ground = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SceneDrawer.WorldLighting + GroundShader);
         dayLocs = new Locations(day);
         nightLocs = new Locations(night);
         groundLocs = new Locations(ground);
@@ -236,10 +239,9 @@ internal sealed class Sky : IDisposable
             var gl = groundLocs;
             View(ground, gl, forward, right, upward);
             gl.light.Send(light);
-            // Level ground in the scene's light, as the world's shaders light a face turned up.
-            var lit = light.Ambient * 1.12f + light.SkyTint * 0.12f + light.Colour * MathF.Max(-light.Direction.Y, 0f);
             LightUniforms.Set(ground, gl.depth, depth);
-            LightUniforms.Set(ground, gl.colour, g.Unlit ? g.Colour : g.Colour * lit);
+            LightUniforms.Set(ground, gl.colour, g.Colour);
+            LightUniforms.Set(ground, gl.unlit, g.Unlit ? 1f : 0f);
             LightUniforms.Set(ground, gl.glow, g.Glow);
             LightUniforms.Set(ground, gl.mask, new Vector4(g.Channel == 1 ? 1 : 0, g.Channel == 2 ? 1 : 0, g.Channel == 3 ? 1 : 0, g.Channel == 4 ? 1 : 0));
             LightUniforms.Set(ground, gl.plain, g.Channel == 0 ? 1f : 0f);
