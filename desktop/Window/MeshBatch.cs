@@ -52,6 +52,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>The packed texture that holds a surface's pattern (plain surfaces go with the first).</summary>
     public static int GroupOf(int surface) => surface <= 0 ? 0 : (surface - 1) / 4;
 
+    /// <summary>Where in its packed texture a surface's pattern is: 0 for a plain surface, else 1 to 4 for the red to the alpha channel.</summary>
+    public static int ChannelOf(int surface) => surface <= 0 ? 0 : (surface - 1) % 4 + 1;
+
     /// <summary>
     /// Adds the shape placed by <paramref name="world"/>, mirrored into the window's axes, with its
     /// pattern laid in world metres (<paramref name="tiling"/> repeats a metre) on the side each face turns to most.
@@ -65,8 +68,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         byte* c = mesh.Colors + b * 4;
         float* uv = mesh.TexCoords + b * 2;
         float* ch = mesh.TexCoords2 + b * 2;
-        // 0 for a plain surface, else 1 to 4 for the red to the alpha channel.
-        float channel = surface <= 0 ? 0 : (surface - 1) % 4 + 1;
+        float channel = ChannelOf(surface);
         var lo = Min;
         var hi = Max;
         var pos = g.positions;

@@ -445,7 +445,7 @@ internal sealed class SceneDrawer : IDisposable
         var c = ToRay(m.color);
         return new FarGround(ground.transform.position.Y, new Vector3(c.R, c.G, c.B) / 255f,
             unlit ? Vector3.Zero : new Vector3(m.emission.r, m.emission.g, m.emission.b), unlit,
-            MeshBatch.GroupOf(surface), surface <= 0 ? 0 : (surface - 1) % 4 + 1, 1f / Textures.MetresPerTile(m.surface));
+            MeshBatch.GroupOf(surface), MeshBatch.ChannelOf(surface), 1f / Textures.MetresPerTile(m.surface));
     }
 
     /// <summary>
