@@ -579,23 +579,25 @@ public sealed class Engine
     // holds thousands of components.
     private sealed class TypeIndex
     {
-        public int version;
-        public bool built;
+        // Not yet found: the scene's structure counts up from 0.
+        public int version = -1;
         public readonly List<Component> found = new();
     }
     private readonly Dictionary<Type, TypeIndex> byType = new();
 
-    private List<Component> OfType<T>() where T : class
+    private List<Component> OfType<T>() where T : class => OfAnyType<T, T, T>();
+
+    private List<Component> OfAnyType<T1, T2, T3>() where T1 : class where T2 : class where T3 : class
     {
-        if (!byType.TryGetValue(typeof(T), out var ix)) byType[typeof(T)] = ix = new TypeIndex();
-        if (!ix.built || ix.version != structureVersion)
+        var key = typeof(ValueTuple<T1, T2, T3>);
+        if (!byType.TryGetValue(key, out var ix)) byType[key] = ix = new TypeIndex();
+        if (ix.version != structureVersion)
         {
             ix.found.Clear();
             var list = components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is T && !list[i].destroyed) ix.found.Add(list[i]);
+                if (list[i] is T1 or T2 or T3 && !list[i].destroyed) ix.found.Add(list[i]);
             ix.version = structureVersion;
-            ix.built = true;
         }
         return ix.found;
     }
@@ -626,18 +628,7 @@ public sealed class Engine
     /// <summary>Fills <paramref name="into"/> with every component of any of the three types on an active object, in creation order.</summary>
     public void FindObjectsOfAnyType<T1, T2, T3>(List<Component> into) where T1 : class where T2 : class where T3 : class
     {
-        var key = typeof(ValueTuple<T1, T2, T3>);
-        if (!byType.TryGetValue(key, out var ix)) byType[key] = ix = new TypeIndex();
-        if (!ix.built || ix.version != structureVersion)
-        {
-            ix.found.Clear();
-            var all = components;
-            for (int i = 0; i < all.Count; i++)
-                if (all[i] is T1 or T2 or T3 && !all[i].destroyed) ix.found.Add(all[i]);
-            ix.version = structureVersion;
-            ix.built = true;
-        }
-        var list = ix.found;
+        var list = OfAnyType<T1, T2, T3>();
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
