@@ -83,11 +83,13 @@ public sealed class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
+            var m = LocalMatrix;
             return parentTransform is null ? m : m * parentTransform.localToWorldMatrix;
         }
     }
+
+    private Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                                     * Matrix4x4.CreateTranslation(localPosition);
 
     // The world matrix as worked out for one drawing pass (see WorldMatrix).
     private Matrix4x4 passMatrix;
@@ -102,8 +104,7 @@ public sealed class Transform : Component
     {
         if (passStamp != pass || pass == 0)
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
+            var m = LocalMatrix;
             passMatrix = parentTransform is null ? m : m * parentTransform.WorldMatrix(pass);
             passStamp = pass;
         }
