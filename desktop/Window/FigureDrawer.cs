@@ -280,7 +280,7 @@ internal sealed class FigureDrawer : IDisposable
             var normalToJoint = InverseTranspose(toJoint);
             var g = ShapeMeshes.Of(r.shape, partLevels[i]);
             var m = r.material;
-            float glow = m.shader != ShaderKind.Lit ? 1f : Math.Clamp(MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)), 0f, 1f);
+            float glow = GlowOf(m);
             var c = new Raylib_cs.Color(
                 (byte)(Math.Clamp(m.color.r + m.emission.r * 0.5f, 0, 1) * 255),
                 (byte)(Math.Clamp(m.color.g + m.emission.g * 0.5f, 0, 1) * 255),
@@ -331,16 +331,22 @@ internal sealed class FigureDrawer : IDisposable
     /// <summary>The distance a figure's level is baked for: the nearest it is drawn at.</summary>
     public static float BakedFor(int level, float reach) => level == 0 ? NearestSeen : reach / LevelFrom[level];
 
-    private static bool Glows(Gatewatch.Platform.Material m)
-        => m.shader != ShaderKind.Lit || MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)) > 0.3f;
+    /// <summary>How much a part shows its own colour rather than the light's: 1 unlit, else its strongest glow.</summary>
+    private static float GlowOf(Gatewatch.Platform.Material m)
+        => m.shader != ShaderKind.Lit ? 1f : Math.Clamp(MathF.Max(m.emission.r, MathF.Max(m.emission.g, m.emission.b)), 0f, 1f);
+
+    private static bool Glows(Gatewatch.Platform.Material m) => GlowOf(m) > 0.3f;
+
+    /// <summary>The lengths of a placement's three axes: a unit part's size along each.</summary>
+    private static Vector3 Sizes(in Matrix4x4 m)
+        => new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     /// <summary>Half the part's longest side: a long thin bone counts by its length.</summary>
     private static float PartExtent(Shape shape, in Matrix4x4 m)
     {
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        float sy = new Vector3(m.M21, m.M22, m.M23).Length() * (shape == Shape.Capsule ? 2 : 1);
-        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        return 0.5f * MathF.Max(sx, MathF.Max(sy, sz));
+        var s = Sizes(m);
+        if (shape == Shape.Capsule) s.Y *= 2;
+        return 0.5f * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     /// <summary>The part encloses its inside, so its back faces are never seen.</summary>
@@ -349,11 +355,9 @@ internal sealed class FigureDrawer : IDisposable
     /// <summary>The radius of a part's round outline: a ball by its widest axis, a turned shape by its girth.</summary>
     private static float PartRadius(Shape shape, in Matrix4x4 m)
     {
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        var s = Sizes(m);
         bool ball = shape is Shape.Sphere or Shape.RoundedBox;
-        return 0.5f * (ball ? MathF.Max(sx, MathF.Max(sy, sz)) : MathF.Max(sx, sz));
+        return 0.5f * (ball ? MathF.Max(s.X, MathF.Max(s.Y, s.Z)) : MathF.Max(s.X, s.Z));
     }
 
     private static Matrix4x4 InverseTranspose(Matrix4x4 m)
