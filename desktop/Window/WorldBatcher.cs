@@ -52,6 +52,8 @@ internal sealed class WorldBatcher : IDisposable
         public int surface;
         public Shape shape;
         public int stable, seen;
+        /// <summary>Its bounding radius and the distance its round parts were last built for, as its patch was built.</summary>
+        public float radius, seenFrom;
         public bool valid;
         public Patch? patch;
     }
@@ -254,25 +256,13 @@ internal sealed class WorldBatcher : IDisposable
 
     private readonly List<Patch> shown = new();
     private static readonly Comparison<Patch> nearFirst = (a, b) => a.distance.CompareTo(b.distance);
-    private static readonly Comparison<Entry> smallFirst = (a, b) => Radius(a).CompareTo(Radius(b));
-
-    private static float Radius(Entry e)
-    {
-        Bounds(e, out _, out var r);
-        return r;
-    }
+    private static readonly Comparison<Entry> smallFirst = (a, b) => a.radius.CompareTo(b.radius);
 
     private readonly MeshBatch?[] building = new MeshBatch?[Groups];
     private Patch? buildingPatch;
     private Func<ShapeGeometry.Geo, int, MeshBatch>? intoPatch;
 
     /// <summary>How far a merged shape is taken to be seen from: nearer than from the eye it is built for by the step the eye may take before it is built again.</summary>
-    private static float BuildDistance(Entry e, Vector3 eye)
-    {
-        Bounds(e, out var c, out _);
-        return MathF.Max(0.5f, Vector3.Distance(c, eye) - RebuildStep);
-    }
-
     private void Build(Patch p, Vector3 eye)
     {
         p.dirty = false;
@@ -282,13 +272,15 @@ internal sealed class WorldBatcher : IDisposable
         if (p.members.Count == 0) return;
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        var left = new int[Groups * 2];
+        Array.Clear(buildLeft);
         foreach (var e in p.members)
         {
-            Bounds(e, out var c, out var r);
-            lo = Vector3.Min(lo, c - new Vector3(r));
-            hi = Vector3.Max(hi, c + new Vector3(r));
-            Count(e, BuildDistance(e, eye), left);
+            Bounds(e, out var c, out e.radius);
+            lo = Vector3.Min(lo, c - new Vector3(e.radius));
+            hi = Vector3.Max(hi, c + new Vector3(e.radius));
+            // Seen from no nearer than the eye can come before the patch is built again.
+            e.seenFrom = MathF.Max(0.5f, Vector3.Distance(c, eye) - RebuildStep);
+            Count(e, e.seenFrom, buildLeft);
         }
         // Small things before the large ground and walls behind them, for the same reason as near before far.
         p.members.Sort(smallFirst);
@@ -296,7 +288,6 @@ internal sealed class WorldBatcher : IDisposable
         p.radius = (hi - lo).Length() * 0.5f;
         buildingPatch = p;
         Array.Clear(building);
-        buildLeft = left;
         intoPatch ??= (g, group) =>
         {
             ref var current = ref building[group];
@@ -311,13 +302,13 @@ internal sealed class WorldBatcher : IDisposable
             buildLeft[k + 1] -= g.Triangles;
             return current;
         };
-        foreach (var e in p.members) AddShape(e, BuildDistance(e, eye), intoPatch);
+        foreach (var e in p.members) AddShape(e, e.seenFrom, intoPatch);
         foreach (var b in building) b?.Upload();
         Array.Clear(building);
     }
 
     // Vertices and triangles still to come for the patch being built, two numbers per pattern texture.
-    private int[] buildLeft = new int[Groups * 2];
+    private readonly int[] buildLeft = new int[Groups * 2];
 
     private void Count(Entry e, float distance, int[] into)
     {
