@@ -263,8 +263,9 @@ internal sealed class Sky : IDisposable
     private static void Fan(Shader shader, List<Vector2> outline, uint texture)
     {
         Raylib.BeginShaderMode(shader);
-        if (texture != 0) Rlgl.SetTexture(texture);
+        // After Begin: starting triangles after the batch's quads puts its white texture back.
         Rlgl.Begin(DrawMode.Triangles);
+        if (texture != 0) Rlgl.SetTexture(texture);
         for (int i = 1; i + 1 < outline.Count; i++)
         {
             Rlgl.Vertex3f(outline[0].X, outline[0].Y, 0);
