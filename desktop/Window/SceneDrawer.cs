@@ -257,9 +257,12 @@ internal sealed class SceneDrawer : IDisposable
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
         world.Begin();
+        // The far ground is painted by the sky's pass wherever the world leaves the window open,
+        // out to the horizon: drawn in the world as well it would be a second layer under all.
+        var far = FarGroundOf(out var farRenderer);
         foreach (var r in renderers)
         {
-            if (!r.enabled || Figures.Owns(r)) continue;
+            if (!r.enabled || Figures.Owns(r) || r == farRenderer) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
@@ -285,7 +288,7 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
         // The sky and the far ground only where the world left the screen open, in one pass.
-        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), FarGroundOf(), textures.Packed);
+        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed);
         // Chips and flashes after all that is solid and the sky: a flash is see-through.
         Effects.DrawWorld(frameTime);
         shadows.Draw(engine, textures.Blob, eye, 60f);
@@ -425,9 +428,9 @@ internal sealed class SceneDrawer : IDisposable
     /// ten metres square), at its own height and in its own look, shaded only where the real
     /// ground and all upon it leave the window open; the fog takes it into the sky at the edge of sight.
     /// </summary>
-    private FarGround? FarGroundOf()
+    private FarGround? FarGroundOf(out GRenderer? ground)
     {
-        GRenderer? ground = null;
+        ground = null;
         float best = 0;
         foreach (var r in renderers)
         {
@@ -438,7 +441,11 @@ internal sealed class SceneDrawer : IDisposable
             float area = MathF.Abs(s.X * s.Z);
             if (area > best) { best = area; ground = r; }
         }
-        if (ground is null || best < 100f) return null;
+        if (ground is null || best < 100f)
+        {
+            ground = null;
+            return null;
+        }
         var m = ground.material;
         bool unlit = m.shader != ShaderKind.Lit;
         int surface = (int)m.surface;
