@@ -66,6 +66,27 @@ public class PictureTests
             components: [{ CapsuleCollider: { radius: 0.3, height: 1.8 } }]
         """;
 
+    /// <summary>
+    /// A wide meadow under a high sun and, on the left, a mat of the same grass laid on it: the
+    /// mat is drawn with the world, the meadow by the pass that carries the ground to the horizon.
+    /// </summary>
+    private const string Meadow = """
+        objects:
+          - name: Eye
+            position: [0, 1.7, 0]
+            components: [{ Camera: { clearFlags: SolidColor, backgroundColor: [0.5, 0.7, 0.95, 1] } }]
+          - name: Sun
+            rotation: [60, 20, 0]
+            components: [{ Light: { type: Directional, intensity: 1, color: [1, 0.95, 0.85] } }]
+          - name: Meadow
+            scale: [200, 1, 200]
+            components: [{ Renderer: { shape: Plane, material: { color: [0.3, 0.6, 0.2], surface: Grass } } }]
+          - name: Mat
+            position: [-3.5, 0.01, 6.5]
+            scale: [5, 1, 5]
+            components: [{ Renderer: { shape: Plane, material: { color: [0.3, 0.6, 0.2], surface: Grass } } }]
+        """;
+
     private static PngImage Shoot(string scene, string yaml)
     {
         var dir = ProgramRunner.TempDir();
@@ -111,6 +132,36 @@ public class PictureTests
         var under = img.Pixel(640, feet);
         var beside = img.Pixel(380, feet);
         Assert.True(Brightness(beside) - Brightness(under) > 40, $"no shadow under the body: {under} under it, {beside} beside it");
+    }
+
+    [WindowFact]
+    public void The_ground_out_to_the_horizon_has_the_same_grass_and_light_as_the_same_ground_drawn_near()
+    {
+        var img = Shoot("Meadow", Meadow);
+        // The mat spans 1 to 6 m left and 4 to 9 m out: rows 478 to 625 at 60 degrees of view;
+        // the same stretch on the right is the meadow alone.
+        var mat = Stats(img, 200, 500, 500, 600);
+        var meadow = Stats(img, 780, 1080, 500, 600);
+        Assert.True(Math.Abs(meadow.mean - mat.mean) < 0.12 * mat.mean,
+            $"the far ground is {meadow.mean:0} bright where the same grass drawn near is {mat.mean:0}");
+        Assert.True(meadow.spread > 3, $"the far ground is one flat colour (spread {meadow.spread:0.0})");
+        Assert.True(mat.spread > 3, $"the mat is one flat colour (spread {mat.spread:0.0})");
+    }
+
+    private static (double mean, double spread) Stats(PngImage img, int x0, int x1, int y0, int y1)
+    {
+        double sum = 0, squares = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                double b = Brightness(img.Pixel(x, y));
+                sum += b;
+                squares += b * b;
+                n++;
+            }
+        double mean = sum / n;
+        return (mean, Math.Sqrt(Math.Max(0, squares / n - mean * mean)));
     }
 
     [WindowFact]
