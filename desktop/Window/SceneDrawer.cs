@@ -224,6 +224,9 @@ internal sealed class SceneDrawer : IDisposable
         return lowest is { clearFlags: CameraClear.SolidColor } ? lowest.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
     }
 
+    private static readonly string skipSet = Environment.GetEnvironmentVariable("GW_SKIP") ?? "";
+    private static readonly string hideSet = Environment.GetEnvironmentVariable("GW_HIDE") ?? "";
+    private static bool Skip(char c) => skipSet.IndexOf(c) >= 0;
     public void Draw(Engine engine)
     {
         var cam = ViewCamera(engine);
@@ -257,25 +260,28 @@ internal sealed class SceneDrawer : IDisposable
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
         world.Begin();
+        grounds.Clear();
         // The far ground is painted by the sky's pass wherever the world leaves the window open,
         // out to the horizon: drawn in the world as well it would be a second layer under all.
         var far = FarGroundOf(out var farRenderer);
         foreach (var r in renderers)
         {
             if (!r.enabled || Figures.Owns(r) || r == farRenderer) continue;
+            if (hideSet.Length > 0 && System.Text.RegularExpressions.Regex.IsMatch(r.gameObject.name, hideSet)) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
             var placed = r.transform.WorldMatrix(pass);
             if (Motion(r.transform, out var extra)) placed *= extra;
             world.Submit(r, placed, view);
+            if (r.shape == Shape.Plane) GroundCover(placed, eye);
         }
         Effects.Update(engine);
         Rlgl.DrawRenderBatchActive();
         // The solid world and the figures cover what lies behind them: without blending a
         // software renderer never reads back the pixels it is about to paint over.
         Rlgl.DisableColorBlend();
-        world.Draw(batchMaterial, textures.Packed, view);
+        if (!Skip('w')) world.Draw(batchMaterial, textures.Packed, view);
         // The world is sent on at once: a software renderer's threads fill it while the figures
         // are taken in, instead of waiting for the whole frame.
         GlFlush.Now();
@@ -283,22 +289,22 @@ internal sealed class SceneDrawer : IDisposable
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Rlgl.EnableBackfaceCulling();
-        Figures.Draw(eye, viewDir, cosHalfView, pass, flashOf ??= f => Effects.FlashOf(f, frameTime));
+        if (!Skip('f')) Figures.Draw(eye, viewDir, cosHalfView, pass, flashOf ??= f => Effects.FlashOf(f, frameTime));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
         // The sky and the far ground only where the world left the screen open, in one pass.
-        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed);
+        if (!Skip('s')) this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
         // Chips and flashes after all that is solid and the sky: a flash is see-through.
         Effects.DrawWorld(frameTime);
-        shadows.Draw(engine, textures.Blob, eye, 60f);
+        if (!Skip('h')) shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
-        Widgets?.DrawWorld(engine, view);
+        if (!Skip('d')) Widgets?.DrawWorld(engine, view);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
-        foreach (var r in late) DrawRenderer(r);
+        if (!Skip('l')) foreach (var r in late) DrawRenderer(r);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        Widgets?.DrawHud(engine);
+        if (!Skip('u')) Widgets?.DrawHud(engine);
         Effects.DrawScreen(camera, eye, rot, frameTime);
         if (overlay.Count == 0) return;
         if (overlay.Count > 1) overlay.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
@@ -422,6 +428,31 @@ internal sealed class SceneDrawer : IDisposable
             for (int i = 1; i < a.arcCount; i++) Raylib.DrawLine3D(Mirror(a.arc[i - 1]), Mirror(a.arc[i]), colour);
         }
     }
+
+    private readonly List<Vector3[]> grounds = new(), groundCorners = new();
+
+    /// <summary>
+    /// A wide level plane under the eye, drawn solid, covers the far ground wherever it is seen:
+    /// its corners (a little inside its edges, so no seam opens between the two) go to the sky's pass.
+    /// </summary>
+    private void GroundCover(in Matrix4x4 placed, Vector3 eye)
+    {
+        var x = new Vector3(placed.M11, placed.M12, placed.M13);
+        var y = new Vector3(placed.M21, placed.M22, placed.M23);
+        var z = new Vector3(placed.M31, placed.M32, placed.M33);
+        float sx = x.Length(), sz = z.Length();
+        if (sx * sz < MinGroundCover || y.LengthSquared() < 1e-12f || Vector3.Normalize(y).Y < 0.99f || placed.M42 >= eye.Y) return;
+        float hx = 0.5f - CoverInset / sx, hz = 0.5f - CoverInset / sz;
+        if (grounds.Count == groundCorners.Count) groundCorners.Add(new Vector3[4]);
+        var corners = groundCorners[grounds.Count];
+        corners[0] = Mirror(Vector3.Transform(new Vector3(-hx, 0, -hz), placed));
+        corners[1] = Mirror(Vector3.Transform(new Vector3(hx, 0, -hz), placed));
+        corners[2] = Mirror(Vector3.Transform(new Vector3(hx, 0, hz), placed));
+        corners[3] = Mirror(Vector3.Transform(new Vector3(-hx, 0, hz), placed));
+        grounds.Add(corners);
+    }
+
+    private const float MinGroundCover = 100f, CoverInset = 0.1f;
 
     /// <summary>
     /// The scene's ground carried on to the horizon: the widest level plane of the scene (at least

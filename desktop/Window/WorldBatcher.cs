@@ -9,7 +9,8 @@ namespace Gatewatch.Desktop;
 /// Draws the solid shapes in a few calls. Whatever has kept its place and look for a while is
 /// merged, per patch of ground, into meshes drawn whole when the patch is in view, each round
 /// shape in it as fine as it needs from where the eye is (a patch is built again, one a frame,
-/// once the eye has moved a few steps); whatever moves is gathered afresh each frame into shared
+/// once the eye has moved a few steps, its boxes and planes less what the still world around them
+/// hides); whatever moves is gathered afresh each frame into shared
 /// meshes, skipping what is out of view. A shape that starts to move leaves its patch, which is
 /// built again without it.
 /// </summary>
@@ -56,6 +57,13 @@ internal sealed class WorldBatcher : IDisposable
         public float radius, seenFrom;
         public bool valid;
         public Patch? patch;
+        /// <summary>A box or plane with what the still world hides of it cut away, worked out when its patch is built.</summary>
+        public ShapeGeometry.Geo? cut;
+        public bool cutDone;
+        /// <summary>Where it stood as a solid of the still world, to tell its neighbours when it leaves.</summary>
+        public Vector3 solidCentre;
+        public float solidRadius;
+        public bool solid;
     }
 
     private sealed class Patch
@@ -63,6 +71,8 @@ internal sealed class WorldBatcher : IDisposable
         public readonly List<Entry> members = new();
         public readonly List<MeshBatch> meshes = new();
         public bool dirty;
+        /// <summary>A solid near it came or went: what its shapes hide of each other is worked out again.</summary>
+        public bool recut;
         /// <summary>Where the eye was when the patch was last built.</summary>
         public Vector3 builtFor;
         public Vector3 centre;
@@ -136,10 +146,10 @@ internal sealed class WorldBatcher : IDisposable
         var w = e.world;
         switch (e.shape)
         {
-            case Shape.Box: Put(shapes.Box, w, e, into); break;
+            case Shape.Box: Put(Flat(e, shapes.Box), w, e, into); break;
             case Shape.Sphere: Put(shapes.Sphere[Level(w, distance, ball: true)], w, e, into); break;
             case Shape.Cylinder: Put(shapes.Cylinder[Level(w, distance, ball: false)], w, e, into); break;
-            case Shape.Plane: Put(shapes.Plane, w, e, into); break;
+            case Shape.Plane: Put(Flat(e, shapes.Plane), w, e, into); break;
             case Shape.Quad: Put(shapes.Quad, w, e, into); break;
             case Shape.Capsule:
                 int level = Level(w, distance, ball: false);
@@ -186,7 +196,7 @@ internal sealed class WorldBatcher : IDisposable
 
     private void Join(Entry e)
     {
-        Bounds(e, out var c, out _);
+        Bounds(e, out var c, out var radius);
         long key = PatchKey(c);
         if (!patches.TryGetValue(key, out var p))
         {
@@ -196,15 +206,60 @@ internal sealed class WorldBatcher : IDisposable
         p.members.Add(e);
         p.dirty = true;
         e.patch = p;
+        e.cut = null;
+        e.cutDone = false;
+        e.solid = Solid(e.shape);
+        if (e.solid)
+        {
+            e.solidCentre = c;
+            e.solidRadius = radius;
+            SolidsChanged(c, radius);
+        }
     }
 
-    private static void Leave(Entry e)
+    private void Leave(Entry e)
     {
         if (e.patch is null) return;
         e.patch.members.Remove(e);
         e.patch.dirty = true;
         e.patch = null;
+        e.cut = null;
+        e.cutDone = false;
+        // As it stood when it joined: its shape may have changed since.
+        if (e.solid) SolidsChanged(e.solidCentre, e.solidRadius);
+        e.solid = false;
     }
+
+    /// <summary>The shapes whose faces are cut where other solids hide them, and which hide others' faces.</summary>
+    private static bool Solid(Shape shape) => shape is Shape.Box or Shape.Plane;
+
+    /// <summary>A solid came or went here: the patches that reach it work out what it hid again.</summary>
+    private void SolidsChanged(Vector3 centre, float radius)
+    {
+        solidsStale = true;
+        foreach (var p in patchList)
+        {
+            if (p.members.Count == 0) continue;
+            float reach = p.radius + radius + 2 * HiddenFaces.Contact;
+            if (Vector3.DistanceSquared(p.centre, centre) > reach * reach && p.radius > 0) continue;
+            p.dirty = true;
+            p.recut = true;
+        }
+    }
+
+    private readonly HiddenFaces hidden = new();
+    private bool solidsStale;
+
+    private void GatherSolids()
+    {
+        solidsStale = false;
+        hidden.Clear();
+        foreach (var e in all)
+            if (e.patch is not null && e.solid) hidden.Add(e, e.world, plane: e.shape == Shape.Plane);
+    }
+
+    /// <summary>A merged box or plane as cut, else the shape as it is.</summary>
+    private ShapeGeometry.Geo Flat(Entry e, ShapeGeometry.Geo whole) => e.patch is not null && e.cut is not null ? e.cut : whole;
 
     /// <summary>Draws the patches in view and this frame's moving shapes; forgets renderers that have gone.</summary>
     public void Draw(Raylib_cs.Material material, Texture2D[] patterns, in ViewFrustum view)
@@ -270,6 +325,18 @@ internal sealed class WorldBatcher : IDisposable
         foreach (var b in p.meshes) b.Dispose();
         p.meshes.Clear();
         if (p.members.Count == 0) return;
+        if (solidsStale) GatherSolids();
+        if (p.recut)
+        {
+            p.recut = false;
+            foreach (var e in p.members) e.cutDone = false;
+        }
+        foreach (var e in p.members)
+        {
+            if (e.cutDone) continue;
+            e.cutDone = true;
+            e.cut = Solid(e.shape) ? hidden.Cut(e, e.shape == Shape.Box ? shapes.Box : shapes.Plane, e.world) : null;
+        }
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         Array.Clear(buildLeft);
@@ -321,10 +388,10 @@ internal sealed class WorldBatcher : IDisposable
         var w = e.world;
         switch (e.shape)
         {
-            case Shape.Box: Add(shapes.Box); break;
+            case Shape.Box: Add(Flat(e, shapes.Box)); break;
             case Shape.Sphere: Add(shapes.Sphere[Level(w, distance, ball: true)]); break;
             case Shape.Cylinder: Add(shapes.Cylinder[Level(w, distance, ball: false)]); break;
-            case Shape.Plane: Add(shapes.Plane); break;
+            case Shape.Plane: Add(Flat(e, shapes.Plane)); break;
             case Shape.Quad: Add(shapes.Quad); break;
             case Shape.Capsule:
                 int level = Level(w, distance, ball: false);
