@@ -224,9 +224,6 @@ internal sealed class SceneDrawer : IDisposable
         return lowest is { clearFlags: CameraClear.SolidColor } ? lowest.backgroundColor : new GColor(0.45f, 0.6f, 0.8f);
     }
 
-    private static readonly string skipSet = Environment.GetEnvironmentVariable("GW_SKIP") ?? "";
-    private static readonly string hideSet = Environment.GetEnvironmentVariable("GW_HIDE") ?? "";
-    private static bool Skip(char c) => skipSet.IndexOf(c) >= 0;
     public void Draw(Engine engine)
     {
         var cam = ViewCamera(engine);
@@ -267,7 +264,6 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.enabled || Figures.Owns(r) || r == farRenderer) continue;
-            if (hideSet.Length > 0 && System.Text.RegularExpressions.Regex.IsMatch(r.gameObject.name, hideSet)) continue;
             if (r.material.renderQueue >= OverlayQueue) { overlay.Add(r); continue; }
             // See-through surfaces (the fade) go after everything else, in queue order.
             if (r.material.renderQueue >= 3000 || r.material.shader == ShaderKind.UnlitTransparent) { late.Add(r); continue; }
@@ -281,7 +277,7 @@ internal sealed class SceneDrawer : IDisposable
         // The solid world and the figures cover what lies behind them: without blending a
         // software renderer never reads back the pixels it is about to paint over.
         Rlgl.DisableColorBlend();
-        if (!Skip('w')) world.Draw(batchMaterial, textures.Packed, view);
+        world.Draw(batchMaterial, textures.Packed, view);
         // The world is sent on at once: a software renderer's threads fill it while the figures
         // are taken in, instead of waiting for the whole frame.
         GlFlush.Now();
@@ -289,22 +285,22 @@ internal sealed class SceneDrawer : IDisposable
         var viewDir = Vector3.Transform(Vector3.UnitZ, rot);
         float cosHalfView = MathF.Cos(MathF.Min(89f, cam.fieldOfView * 0.5f * 16f / 9f + 12f) * MathUtil.Deg2Rad);
         Rlgl.EnableBackfaceCulling();
-        if (!Skip('f')) Figures.Draw(eye, viewDir, cosHalfView, pass, flashOf ??= f => Effects.FlashOf(f, frameTime));
+        Figures.Draw(eye, viewDir, cosHalfView, pass, flashOf ??= f => Effects.FlashOf(f, frameTime));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
         // The sky and the far ground only where the world left the screen open, in one pass.
-        if (!Skip('s')) this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
+        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
         // Chips and flashes after all that is solid and the sky: a flash is see-through.
         Effects.DrawWorld(frameTime);
-        if (!Skip('h')) shadows.Draw(engine, textures.Blob, eye, 60f);
+        shadows.Draw(engine, textures.Blob, eye, 60f);
         DrawTeleportArcs(engine);
-        if (!Skip('d')) Widgets?.DrawWorld(engine, view);
+        Widgets?.DrawWorld(engine, view);
         if (late.Count > 1) late.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));
-        if (!Skip('l')) foreach (var r in late) DrawRenderer(r);
+        foreach (var r in late) DrawRenderer(r);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        if (!Skip('u')) Widgets?.DrawHud(engine);
+        Widgets?.DrawHud(engine);
         Effects.DrawScreen(camera, eye, rot, frameTime);
         if (overlay.Count == 0) return;
         if (overlay.Count > 1) overlay.Sort(static (a, b) => a.material.renderQueue.CompareTo(b.material.renderQueue));

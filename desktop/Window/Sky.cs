@@ -68,7 +68,17 @@ internal sealed class Sky : IDisposable
     private readonly Locations dayLocs, nightLocs, groundLocs;
     // The two parts of the window, in its own corners' terms (x and y from -1 to 1).
     private readonly List<Vector2> up = new(6), down = new(6);
+    // The ground part less what the world's own grounds cover, and the polygons used on the way.
+    private readonly List<List<Vector2>> open = new(), next = new();
+    private readonly List<Vector2> cover = new(8);
+    // The outlines' lists, lent out afresh each frame: a frame makes no garbage.
+    private readonly List<List<Vector2>> pool = new();
+    private int lent;
+    private readonly Func<List<Vector2>> rent;
     private static readonly Vector2[] Corners = { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) };
+    // The world's grounds are taken as covering only this far in front of the eye: well inside
+    // the window's near and far planes, so nothing they are said to cover is cut away unseen.
+    private const float NearestCover = 0.1f, FurthestCover = 900f;
 
     // The window's corners on the far plane: every pixel gets the way its eye ray runs.
     private const string VertexShader = """
@@ -162,6 +172,13 @@ internal sealed class Sky : IDisposable
 
     public Sky()
     {
+        rent = () =>
+        {
+            if (lent == pool.Count) pool.Add(new List<Vector2>(8));
+            var l = pool[lent++];
+            l.Clear();
+            return l;
+        };
         day = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SkyShader);
         night = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define NIGHT\n" + SkyShader);
         ground = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + SceneDrawer.WorldLighting + GroundShader);
@@ -200,13 +217,127 @@ internal sealed class Sky : IDisposable
     }
 
     /// <summary>
+    /// The parts of a convex outline (counter-clockwise) that lie outside a convex cover (either
+    /// winding), as convex outlines added to <paramref name="into"/>; what the cover hides is left out.
+    /// </summary>
+    public static void Subtract(List<Vector2> outline, List<Vector2> cover, List<List<Vector2>> into, Func<List<Vector2>>? rent = null)
+    {
+        rent ??= static () => new List<Vector2>(8);
+        List<Vector2> Copy(List<Vector2> from)
+        {
+            var c = rent();
+            c.AddRange(from);
+            return c;
+        }
+        if (cover.Count < 3 || outline.Count < 3)
+        {
+            if (outline.Count >= 3) into.Add(Copy(outline));
+            return;
+        }
+        float turn = SignedArea(cover) >= 0 ? 1f : -1f;
+        int first = into.Count;
+        var rest = outline;
+        for (int i = 0; i < cover.Count && rest.Count >= 3; i++)
+        {
+            var a = cover[i];
+            var b = cover[(i + 1) % cover.Count];
+            // Inside lies to the left of each edge of a counter-clockwise cover.
+            var edge = (b - a) * turn;
+            float Side(Vector2 p) => edge.X * (p.Y - a.Y) - edge.Y * (p.X - a.X);
+            var inside = rent();
+            var outside = rent();
+            for (int k = 0; k < rest.Count; k++)
+            {
+                var p = rest[k];
+                var q = rest[(k + 1) % rest.Count];
+                float sp = Side(p), sq = Side(q);
+                (sp >= 0 ? inside : outside).Add(p);
+                if (sp >= 0 != sq >= 0)
+                {
+                    var cut = Vector2.Lerp(p, q, sp / (sp - sq));
+                    inside.Add(cut);
+                    outside.Add(cut);
+                }
+            }
+            if (outside.Count >= 3 && MathF.Abs(SignedArea(outside)) > 1e-9f) into.Add(outside);
+            rest = inside;
+        }
+        // Nothing of it under the cover: it stays whole, not in pieces.
+        if (rest.Count < 3 || MathF.Abs(SignedArea(rest)) <= 1e-9f)
+        {
+            into.RemoveRange(first, into.Count - first);
+            into.Add(Copy(outline));
+        }
+    }
+
+    public static float SignedArea(List<Vector2> outline)
+    {
+        float sum = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            sum += a.X * b.Y - b.X * a.Y;
+        }
+        return sum * 0.5f;
+    }
+
+    /// <summary>
+    /// Where a flat convex outline in the world (the window's mirrored space) falls on the window,
+    /// x and y from -1 to 1, the part nearer than <paramref name="nearest"/> or beyond
+    /// <paramref name="furthest"/> cut off; empty when none of it is in front of the eye.
+    /// </summary>
+    public static void Project(ReadOnlySpan<Vector3> corners, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up,
+        float nearest, float furthest, List<Vector2> into)
+    {
+        into.Clear();
+        // right and up carry the view's spread: a point's window place is its share of them over its depth.
+        float rr = right.LengthSquared(), uu = up.LengthSquared();
+        Span<Vector3> ring = stackalloc Vector3[16];
+        Span<Vector3> clipped = stackalloc Vector3[16];
+        int n = Math.Min(corners.Length, 8);
+        for (int i = 0; i < n; i++) ring[i] = corners[i] - eye;
+        n = Clip(ring, n, clipped, forward, nearest, keepAbove: true);
+        n = Clip(clipped, n, ring, forward, furthest, keepAbove: false);
+        for (int i = 0; i < n; i++)
+        {
+            var v = ring[i];
+            float depth = Vector3.Dot(v, forward);
+            into.Add(new Vector2(Vector3.Dot(v, right) / rr / depth, Vector3.Dot(v, up) / uu / depth));
+        }
+        if (into.Count < 3) into.Clear();
+    }
+
+    private static int Clip(Span<Vector3> from, int count, Span<Vector3> to, Vector3 forward, float limit, bool keepAbove)
+    {
+        int n = 0;
+        for (int i = 0; i < count && n + 2 <= to.Length; i++)
+        {
+            var a = from[i];
+            var b = from[(i + 1) % count];
+            float da = Vector3.Dot(a, forward) - limit, db = Vector3.Dot(b, forward) - limit;
+            if (!keepAbove)
+            {
+                da = -da;
+                db = -db;
+            }
+            if (da >= 0) to[n++] = a;
+            if (da >= 0 != db >= 0) to[n++] = Vector3.Lerp(a, b, da / (da - db));
+        }
+        return n;
+    }
+
+    /// <summary>
     /// Inside the 3D pass, after the solid world: the sky and the far ground on every pixel that
     /// nothing covers (they lie on the far plane); the depth is left untouched.
     /// </summary>
     /// <param name="camera">the view, in the window's (mirrored) space</param>
     /// <param name="toward">the sun's direction in the window's (mirrored) space</param>
     /// <param name="far">the far ground under the sky, if the scene has one</param>
-    public void Draw(SkyLook look, in SceneLight light, Camera3D camera, float aspect, Vector3 toward, FarGround? far, Texture2D[] patterns)
+    /// <param name="grounds">the world's own level grounds under the eye, four corners each in
+    /// the window's space, drawn solid this frame: the far ground is not painted where they cover</param>
+    public void Draw(SkyLook look, in SceneLight light, Camera3D camera, float aspect, Vector3 toward, FarGround? far, Texture2D[] patterns,
+        IReadOnlyList<Vector3[]> grounds)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
@@ -232,10 +363,24 @@ internal sealed class Sky : IDisposable
             // Sent as a unit direction: the shader takes it as one.
             LightUniforms.Set(sky, locs.toward, Vector3.Normalize(toward));
             LightUniforms.Set(sky, locs.sunGlow, look.Moon ? Vector3.Zero : look.Disc * 0.18f);
-            Fan(sky, up, 0);
+            single.Clear();
+            single.Add(up);
+            Fan(sky, single, 0);
         }
         if (down.Count > 0 && far is { } g)
         {
+            lent = 0;
+            open.Clear();
+            open.Add(down);
+            foreach (var corners in grounds)
+            {
+                Project(corners, camera.Position, forward, right, upward, NearestCover, FurthestCover, cover);
+                if (cover.Count < 3) continue;
+                next.Clear();
+                foreach (var piece in open) Subtract(piece, cover, next, rent);
+                open.Clear();
+                open.AddRange(next);
+            }
             var gl = groundLocs;
             View(ground, gl, forward, right, upward);
             gl.light.Send(light);
@@ -246,7 +391,7 @@ internal sealed class Sky : IDisposable
             LightUniforms.Set(ground, gl.mask, new Vector4(g.Channel == 1 ? 1 : 0, g.Channel == 2 ? 1 : 0, g.Channel == 3 ? 1 : 0, g.Channel == 4 ? 1 : 0));
             LightUniforms.Set(ground, gl.plain, g.Channel == 0 ? 1f : 0f);
             LightUniforms.Set(ground, gl.tiling, g.Tiling);
-            Fan(ground, down, patterns[Math.Clamp(g.Group, 0, patterns.Length - 1)].Id);
+            Fan(ground, open, patterns[Math.Clamp(g.Group, 0, patterns.Length - 1)].Id);
         }
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
@@ -259,24 +404,30 @@ internal sealed class Sky : IDisposable
         LightUniforms.Set(s, l.up, up);
     }
 
-    /// <summary>One convex outline as a fan of triangles, counter-clockwise as the corners go round.</summary>
-    private static void Fan(Shader shader, List<Vector2> outline, uint texture)
+    private readonly List<List<Vector2>> single = new(1);
+
+    /// <summary>Convex outlines, each as a fan of triangles, counter-clockwise as the corners go round.</summary>
+    private static void Fan(Shader shader, List<List<Vector2>> outlines, uint texture)
     {
+        if (outlines.Count == 0) return;
         Raylib.BeginShaderMode(shader);
         // After Begin: starting triangles after the batch's quads puts its white texture back.
         Rlgl.Begin(DrawMode.Triangles);
         if (texture != 0) Rlgl.SetTexture(texture);
-        for (int i = 1; i + 1 < outline.Count; i++)
-        {
-            Rlgl.Vertex3f(outline[0].X, outline[0].Y, 0);
-            Rlgl.Vertex3f(outline[i].X, outline[i].Y, 0);
-            Rlgl.Vertex3f(outline[i + 1].X, outline[i + 1].Y, 0);
-        }
+        int triangles = 0;
+        foreach (var outline in outlines)
+            for (int i = 1; i + 1 < outline.Count; i++)
+            {
+                Rlgl.Vertex3f(outline[0].X, outline[0].Y, 0);
+                Rlgl.Vertex3f(outline[i].X, outline[i].Y, 0);
+                Rlgl.Vertex3f(outline[i + 1].X, outline[i + 1].Y, 0);
+                triangles++;
+            }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         if (texture != 0) Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
-        DrawCounter.Mesh(outline.Count - 2);
+        DrawCounter.Mesh(triangles);
     }
 
     public void Dispose()
