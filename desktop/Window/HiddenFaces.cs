@@ -117,10 +117,13 @@ internal sealed class HiddenFaces
     private struct Corner
     {
         public Vector3 local, world;
-        public Corner(Vector3 local, Vector3 world)
+        /// <summary>Where the point just in front of it is in the axes of the solid being cut by.</summary>
+        public Vector3 inSolid;
+        public Corner(Vector3 local, Vector3 world, Vector3 inSolid = default)
         {
             this.local = local;
             this.world = world;
+            this.inSolid = inSolid;
         }
     }
 
@@ -293,15 +296,28 @@ internal sealed class HiddenFaces
     /// </summary>
     private static List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, Vector3 front, List<List<Corner>> outside)
     {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < piece.Count; i++)
+        {
+            var c = piece[i];
+            c.inSolid = Vector3.Transform(c.world + front, s.toLocal);
+            piece[i] = c;
+            lo = Vector3.Min(lo, c.inSolid);
+            hi = Vector3.Max(hi, c.inSolid);
+        }
+        // Clear of the solid in its own axes: nothing to split.
+        if (hi.X <= s.min.X || lo.X >= s.max.X || hi.Y <= s.min.Y || lo.Y >= s.max.Y || hi.Z <= s.min.Z || lo.Z >= s.max.Z) return null;
         // A piece the solid covers whole goes whole: there is no seam left to open.
         int before = outside.Count;
-        var whole = Subtract(piece, s, n, front, outside, 0f);
-        if (whole is null || outside.Count == before) return whole;
+        var whole = Subtract(piece, s, n, outside, 0f);
+        float margin = s.plane ? PlaneMargin : BoxMargin;
+        if (whole is null || outside.Count == before || margin <= 0) return whole;
         outside.RemoveRange(before, outside.Count - before);
-        return Subtract(piece, s, n, front, outside, s.plane ? PlaneMargin : BoxMargin);
+        return Subtract(piece, s, n, outside, margin);
     }
 
-    private static List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, Vector3 front, List<List<Corner>> outside, float margin)
+    private static List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, List<List<Corner>> outside, float margin)
     {
         // Across the face the solid is taken a margin smaller; along the face's normal it is not.
         int deep = 0;
@@ -331,7 +347,7 @@ internal sealed class HiddenFaces
             {
                 float limit = side == 0 ? his[axis] : -los[axis];
                 float sign = side == 0 ? 1f : -1f;
-                var (inPart, outPart) = Split(rest, s, front, axis, sign, limit);
+                var (inPart, outPart) = Split(rest, axis, sign, limit);
                 if (outPart.Count >= 3) outside.Add(outPart);
                 rest = inPart;
             }
@@ -346,17 +362,13 @@ internal sealed class HiddenFaces
 
     private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    /// <summary>Where a corner's front point is along one of the solid's own axes, turned by <paramref name="sign"/>.</summary>
-    private static float Along(in Corner c, in Solid s, Vector3 front, int axis, float sign)
-        => sign * Get(Vector3.Transform(c.world + front, s.toLocal), axis);
-
-    private static (List<Corner> inside, List<Corner> outside) Split(List<Corner> poly, in Solid s, Vector3 front, int axis, float sign, float limit)
+    private static (List<Corner> inside, List<Corner> outside) Split(List<Corner> poly, int axis, float sign, float limit)
     {
         var inside = new List<Corner>(poly.Count + 2);
         var outside = new List<Corner>(poly.Count + 2);
         int count = poly.Count;
         Span<float> d = count <= 32 ? stackalloc float[count] : new float[count];
-        for (int i = 0; i < count; i++) d[i] = Along(poly[i], s, front, axis, sign) - limit;
+        for (int i = 0; i < count; i++) d[i] = sign * Get(poly[i].inSolid, axis) - limit;
         for (int i = 0; i < count; i++)
         {
             var a = poly[i];
@@ -366,7 +378,7 @@ internal sealed class HiddenFaces
             if (da <= 0 != db <= 0)
             {
                 float t = da / (da - db);
-                var cut = new Corner(Vector3.Lerp(a.local, b.local, t), Vector3.Lerp(a.world, b.world, t));
+                var cut = new Corner(Vector3.Lerp(a.local, b.local, t), Vector3.Lerp(a.world, b.world, t), Vector3.Lerp(a.inSolid, b.inSolid, t));
                 inside.Add(cut);
                 outside.Add(cut);
             }
