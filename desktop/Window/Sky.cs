@@ -196,24 +196,34 @@ internal sealed class Sky : IDisposable
     /// </summary>
     public static void Split(Vector3 rise, List<Vector2> above, List<Vector2> below)
     {
-        float heightAt(Vector2 c) => rise.X + c.X * rise.Y + c.Y * rise.Z;
         above.Clear();
         below.Clear();
-        for (int i = 0; i < Corners.Length; i++)
+        Divide(Corners, new Vector2(rise.Y, rise.Z), rise.X, above, below);
+        if (above.Count < 3) above.Clear();
+        if (below.Count < 3) below.Clear();
+    }
+
+    /// <summary>
+    /// Cuts a convex outline along the line where <c>dot(across, p) + at</c> is nought: the part
+    /// where it is not below goes to <paramref name="on"/>, the rest to <paramref name="off"/>,
+    /// each going round the same way as the outline.
+    /// </summary>
+    private static void Divide(IReadOnlyList<Vector2> outline, Vector2 across, float at, List<Vector2> on, List<Vector2> off)
+    {
+        int n = outline.Count;
+        for (int i = 0; i < n; i++)
         {
-            var a = Corners[i];
-            var b = Corners[(i + 1) % Corners.Length];
-            float ha = heightAt(a), hb = heightAt(b);
-            (ha >= 0 ? above : below).Add(a);
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            float ha = Vector2.Dot(across, a) + at, hb = Vector2.Dot(across, b) + at;
+            (ha >= 0 ? on : off).Add(a);
             if (ha >= 0 != hb >= 0)
             {
                 var cut = Vector2.Lerp(a, b, ha / (ha - hb));
-                above.Add(cut);
-                below.Add(cut);
+                on.Add(cut);
+                off.Add(cut);
             }
         }
-        if (above.Count < 3) above.Clear();
-        if (below.Count < 3) below.Clear();
     }
 
     /// <summary>
@@ -243,22 +253,10 @@ internal sealed class Sky : IDisposable
             var b = cover[(i + 1) % cover.Count];
             // Inside lies to the left of each edge of a counter-clockwise cover.
             var edge = (b - a) * turn;
-            float Side(Vector2 p) => edge.X * (p.Y - a.Y) - edge.Y * (p.X - a.X);
+            var across = new Vector2(-edge.Y, edge.X);
             var inside = rent();
             var outside = rent();
-            for (int k = 0; k < rest.Count; k++)
-            {
-                var p = rest[k];
-                var q = rest[(k + 1) % rest.Count];
-                float sp = Side(p), sq = Side(q);
-                (sp >= 0 ? inside : outside).Add(p);
-                if (sp >= 0 != sq >= 0)
-                {
-                    var cut = Vector2.Lerp(p, q, sp / (sp - sq));
-                    inside.Add(cut);
-                    outside.Add(cut);
-                }
-            }
+            Divide(rest, across, -Vector2.Dot(across, a), inside, outside);
             if (outside.Count >= 3 && MathF.Abs(SignedArea(outside)) > 1e-9f) into.Add(outside);
             rest = inside;
         }

@@ -97,15 +97,5 @@ public class SkySplitTests
 
     private static float Area(List<Vector2> outline) => MathF.Abs(SignedArea(outline));
 
-    private static float SignedArea(List<Vector2> o)
-    {
-        float a = 0;
-        for (int i = 0; i < o.Count; i++)
-        {
-            var p = o[i];
-            var q = o[(i + 1) % o.Count];
-            a += p.X * q.Y - q.X * p.Y;
-        }
-        return a / 2;
-    }
+    private static float SignedArea(List<Vector2> outline) => Sky.SignedArea(outline);
 }
