@@ -370,9 +370,9 @@ internal sealed class Sky : IDisposable
             lent = 0;
             open.Clear();
             open.Add(down);
-            foreach (var corners in grounds)
+            for (int i = 0; i < grounds.Count; i++)
             {
-                Project(corners, camera.Position, forward, right, upward, NearestCover, FurthestCover, cover);
+                Project(grounds[i], camera.Position, forward, right, upward, NearestCover, FurthestCover, cover);
                 if (cover.Count < 3) continue;
                 next.Clear();
                 foreach (var piece in open) Subtract(piece, cover, next, rent);
