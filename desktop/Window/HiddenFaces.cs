@@ -134,6 +134,7 @@ internal sealed class HiddenFaces
     public ShapeGeometry.Geo? Cut(object owner, ShapeGeometry.Geo g, in Matrix4x4 world)
     {
         if (solids.Count == 0) return null;
+        lent = 0;
         if (stamp.Length < solids.Count) stamp = new int[Math.Max(solids.Count, stamp.Length * 2)];
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
@@ -177,9 +178,21 @@ internal sealed class HiddenFaces
         return new ShapeGeometry.Geo(p, ns, idx);
     }
 
-    private static List<Corner> Place(Vector3[] corners, in Matrix4x4 world)
+    // The corner lists a cut works with, lent out afresh for each shape cut.
+    private readonly List<List<Corner>> lists = new();
+    private int lent;
+
+    private List<Corner> Rent()
     {
-        var list = new List<Corner>(corners.Length);
+        if (lent == lists.Count) lists.Add(new List<Corner>(8));
+        var l = lists[lent++];
+        l.Clear();
+        return l;
+    }
+
+    private List<Corner> Place(Vector3[] corners, in Matrix4x4 world)
+    {
+        var list = Rent();
         foreach (var c in corners) list.Add(new Corner(c, Vector3.Transform(c, world)));
         return list;
     }
@@ -222,6 +235,8 @@ internal sealed class HiddenFaces
     }
 
     private readonly List<int> candidates = new();
+    private readonly List<List<Corner>> scratch = new();
+    private Comparison<int>? biggestFirst;
 
     /// <summary>Cuts one face, held as convex pieces, by every solid near it; true when anything was cut.</summary>
     private bool CutFace(object owner, List<List<Corner>> pieces, Vector3 n)
@@ -257,13 +272,14 @@ internal sealed class HiddenFaces
                         foreach (int i in list) Consider(i);
         if (candidates.Count == 0) return false;
         // The biggest first: they hide the most for the fewest seams.
-        candidates.Sort((a, b) => solids[b].size.CompareTo(solids[a].size));
+        candidates.Sort(biggestFirst ??= (a, b) => solids[b].size.CompareTo(solids[a].size));
         bool cut = false;
         var front = n * Contact;
         foreach (int i in candidates)
         {
             var s = solids[i];
-            var next = new List<List<Corner>>(pieces.Count + 4);
+            var next = scratch;
+            next.Clear();
             float hidden = 0;
             foreach (var piece in pieces)
             {
@@ -294,7 +310,7 @@ internal sealed class HiddenFaces
     /// Splits a convex piece by the solid: the parts outside it go to <paramref name="outside"/>
     /// and the part it hides is returned, or null (and nothing added) when it hides none.
     /// </summary>
-    private static List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, Vector3 front, List<List<Corner>> outside)
+    private List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, Vector3 front, List<List<Corner>> outside)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
@@ -317,7 +333,7 @@ internal sealed class HiddenFaces
         return Subtract(piece, s, n, outside, margin);
     }
 
-    private static List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, List<List<Corner>> outside, float margin)
+    private List<Corner>? Subtract(List<Corner> piece, in Solid s, Vector3 n, List<List<Corner>> outside, float margin)
     {
         // Across the face the solid is taken a margin smaller; along the face's normal it is not.
         int deep = 0;
@@ -362,10 +378,10 @@ internal sealed class HiddenFaces
 
     private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private static (List<Corner> inside, List<Corner> outside) Split(List<Corner> poly, int axis, float sign, float limit)
+    private (List<Corner> inside, List<Corner> outside) Split(List<Corner> poly, int axis, float sign, float limit)
     {
-        var inside = new List<Corner>(poly.Count + 2);
-        var outside = new List<Corner>(poly.Count + 2);
+        var inside = Rent();
+        var outside = Rent();
         int count = poly.Count;
         Span<float> d = count <= 32 ? stackalloc float[count] : new float[count];
         for (int i = 0; i < count; i++) d[i] = sign * Get(poly[i].inSolid, axis) - limit;
