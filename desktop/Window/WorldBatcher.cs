@@ -71,8 +71,6 @@ internal sealed class WorldBatcher : IDisposable
         public readonly List<Entry> members = new();
         public readonly List<MeshBatch> meshes = new();
         public bool dirty;
-        /// <summary>A solid near it came or went: what its shapes hide of each other is worked out again.</summary>
-        public bool recut;
         /// <summary>Where the eye was when the patch was last built.</summary>
         public Vector3 builtFor;
         public Vector3 centre;
@@ -233,19 +231,36 @@ internal sealed class WorldBatcher : IDisposable
     /// <summary>The shapes whose faces are cut where other solids hide them, and which hide others' faces.</summary>
     private static bool Solid(Shape shape) => shape is Shape.Box or Shape.Plane;
 
-    /// <summary>A solid came or went here: the patches that reach it work out what it hid again.</summary>
+    /// <summary>
+    /// A solid came or went here: the shapes it may touch work out again what is hidden of them,
+    /// and their patches are built again.
+    /// </summary>
     private void SolidsChanged(Vector3 centre, float radius)
     {
+        if (radius < MinSolidRadius) return;
         solidsStale = true;
         foreach (var p in patchList)
         {
             if (p.members.Count == 0) continue;
             float reach = p.radius + radius + 2 * HiddenFaces.Contact;
-            if (Vector3.DistanceSquared(p.centre, centre) > reach * reach && p.radius > 0) continue;
-            p.dirty = true;
-            p.recut = true;
+            if (p.radius > 0 && Vector3.DistanceSquared(p.centre, centre) > reach * reach) continue;
+            foreach (var e in p.members)
+            {
+                if (!e.cutDone) continue;
+                Bounds(e, out var c, out var r);
+                float touch = r + radius + 2 * HiddenFaces.Contact;
+                if (Vector3.DistanceSquared(c, centre) > touch * touch) continue;
+                e.cutDone = false;
+                p.dirty = true;
+            }
         }
     }
+
+    /// <summary>
+    /// A smaller solid hides too little of others to cut them by: the player's sword and hands,
+    /// which come and go from the still world whenever they rest, are such.
+    /// </summary>
+    private const float MinSolidRadius = 0.5f;
 
     private readonly HiddenFaces hidden = new();
     private bool solidsStale;
@@ -255,7 +270,7 @@ internal sealed class WorldBatcher : IDisposable
         solidsStale = false;
         hidden.Clear();
         foreach (var e in all)
-            if (e.patch is not null && e.solid) hidden.Add(e, e.world, plane: e.shape == Shape.Plane);
+            if (e.patch is not null && e.solid && e.solidRadius >= MinSolidRadius) hidden.Add(e, e.world, plane: e.shape == Shape.Plane);
     }
 
     /// <summary>A merged box or plane as cut, else the shape as it is.</summary>
@@ -326,11 +341,6 @@ internal sealed class WorldBatcher : IDisposable
         p.meshes.Clear();
         if (p.members.Count == 0) return;
         if (solidsStale) GatherSolids();
-        if (p.recut)
-        {
-            p.recut = false;
-            foreach (var e in p.members) e.cutDone = false;
-        }
         foreach (var e in p.members)
         {
             if (e.cutDone) continue;
