@@ -128,8 +128,8 @@ internal sealed class HiddenFaces
     }
 
     /// <summary>
-    /// The shape's flat faces (each four corners in a row of <paramref name="g"/>, wound about
-    /// its normal) with what the solids hide cut away, or null when nothing is.
+    /// The box's or plane's faces (<paramref name="g"/>'s triangles gathered by the way they face)
+    /// with what the solids hide cut away, or null when nothing is.
     /// </summary>
     public ShapeGeometry.Geo? Cut(object owner, ShapeGeometry.Geo g, in Matrix4x4 world)
     {
