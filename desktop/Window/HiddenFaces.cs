@@ -34,7 +34,7 @@ internal sealed class HiddenFaces
     {
         public readonly object owner;
         public readonly Matrix4x4 toLocal;
-        public readonly Vector3 lo, hi, up;
+        public readonly Vector3 lo, hi;
         /// <summary>The solid's extent in its own unit axes: a box's cube, a plane's thin slab under it.</summary>
         public readonly Vector3 min, max;
         /// <summary>Its own axes in the world and its size along each.</summary>
@@ -55,7 +55,6 @@ internal sealed class HiddenFaces
             axisX = x / MathF.Max(scale.X, 1e-6f);
             axisY = y / MathF.Max(scale.Y, 1e-6f);
             axisZ = z / MathF.Max(scale.Z, 1e-6f);
-            up = axisY;
             min = plane ? new Vector3(-0.5f, -PlaneDepth / MathF.Max(scale.Y, 1e-6f), -0.5f) : new Vector3(-0.5f);
             max = plane ? new Vector3(0.5f, 0f, 0.5f) : new Vector3(0.5f);
             lo = new Vector3(float.MaxValue);
@@ -79,8 +78,6 @@ internal sealed class HiddenFaces
     private readonly List<int> wide = new();
     private int[] stamp = Array.Empty<int>();
     private int stampNow;
-
-    public int Count => solids.Count;
 
     public void Clear()
     {
@@ -260,7 +257,7 @@ internal sealed class HiddenFaces
             if (ReferenceEquals(s.owner, owner)) return;
             if (s.hi.X < lo.X || s.lo.X > hi.X || s.hi.Y < lo.Y || s.lo.Y > hi.Y || s.hi.Z < lo.Z || s.lo.Z > hi.Z) return;
             // A plane hides only what is turned up toward it from just underneath.
-            if (s.plane && Vector3.Dot(n, s.up) < 0.5f) return;
+            if (s.plane && Vector3.Dot(n, s.axisY) < 0.5f) return;
             candidates.Add(i);
         }
         foreach (int i in wide) Consider(i);

@@ -60,10 +60,10 @@ internal sealed class WorldBatcher : IDisposable
         /// <summary>A box or plane with what the still world hides of it cut away, worked out when its patch is built.</summary>
         public ShapeGeometry.Geo? cut;
         public bool cutDone;
-        /// <summary>Where it stood as a solid of the still world, to tell its neighbours when it leaves.</summary>
+        /// <summary>Whether it cuts its neighbours' faces, and where it stood when it joined: to tell them when it leaves.</summary>
+        public bool solid;
         public Vector3 solidCentre;
         public float solidRadius;
-        public bool solid;
     }
 
     private sealed class Patch
@@ -206,7 +206,7 @@ internal sealed class WorldBatcher : IDisposable
         e.patch = p;
         e.cut = null;
         e.cutDone = false;
-        e.solid = Solid(e.shape);
+        e.solid = Solid(e.shape) && radius >= MinSolidRadius;
         if (e.solid)
         {
             e.solidCentre = c;
@@ -228,7 +228,7 @@ internal sealed class WorldBatcher : IDisposable
         e.solid = false;
     }
 
-    /// <summary>The shapes whose faces are cut where other solids hide them, and which hide others' faces.</summary>
+    /// <summary>The shapes whose faces are cut where other solids hide them, and which (big enough) hide others' faces.</summary>
     private static bool Solid(Shape shape) => shape is Shape.Box or Shape.Plane;
 
     /// <summary>
@@ -237,7 +237,6 @@ internal sealed class WorldBatcher : IDisposable
     /// </summary>
     private void SolidsChanged(Vector3 centre, float radius)
     {
-        if (radius < MinSolidRadius) return;
         solidsStale = true;
         foreach (var p in patchList)
         {
@@ -270,11 +269,11 @@ internal sealed class WorldBatcher : IDisposable
         solidsStale = false;
         hidden.Clear();
         foreach (var e in all)
-            if (e.patch is not null && e.solid && e.solidRadius >= MinSolidRadius) hidden.Add(e, e.world, plane: e.shape == Shape.Plane);
+            if (e.patch is not null && e.solid) hidden.Add(e, e.world, plane: e.shape == Shape.Plane);
     }
 
-    /// <summary>A merged box or plane as cut, else the shape as it is.</summary>
-    private ShapeGeometry.Geo Flat(Entry e, ShapeGeometry.Geo whole) => e.patch is not null && e.cut is not null ? e.cut : whole;
+    /// <summary>A merged box or plane as cut (only a patch's members are), else the shape as it is.</summary>
+    private static ShapeGeometry.Geo Flat(Entry e, ShapeGeometry.Geo whole) => e.cut ?? whole;
 
     /// <summary>Draws the patches in view and this frame's moving shapes; forgets renderers that have gone.</summary>
     public void Draw(Raylib_cs.Material material, Texture2D[] patterns, in ViewFrustum view)
