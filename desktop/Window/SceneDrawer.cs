@@ -437,7 +437,7 @@ internal sealed class SceneDrawer : IDisposable
         var y = new Vector3(placed.M21, placed.M22, placed.M23);
         var z = new Vector3(placed.M31, placed.M32, placed.M33);
         float sx = x.Length(), sz = z.Length();
-        if (sx * sz < MinGroundCover || y.LengthSquared() < 1e-12f || Vector3.Normalize(y).Y < 0.99f || placed.M42 >= eye.Y) return;
+        if (sx * sz < MinGroundArea || y.LengthSquared() < 1e-12f || Vector3.Normalize(y).Y < 0.99f || placed.M42 >= eye.Y) return;
         float hx = 0.5f - CoverInset / sx, hz = 0.5f - CoverInset / sz;
         if (grounds.Count == groundCorners.Count) groundCorners.Add(new Vector3[4]);
         var corners = groundCorners[grounds.Count];
@@ -448,7 +448,8 @@ internal sealed class SceneDrawer : IDisposable
         grounds.Add(corners);
     }
 
-    private const float MinGroundCover = 100f, CoverInset = 0.1f;
+    /// <summary>A level plane of at least this many square metres is ground: carried on to the horizon, or covering the far ground.</summary>
+    private const float MinGroundArea = 100f, CoverInset = 0.1f;
 
     /// <summary>
     /// The scene's ground carried on to the horizon: the widest level plane of the scene (at least
@@ -468,7 +469,7 @@ internal sealed class SceneDrawer : IDisposable
             float area = MathF.Abs(s.X * s.Z);
             if (area > best) { best = area; ground = r; }
         }
-        if (ground is null || best < 100f)
+        if (ground is null || best < MinGroundArea)
         {
             ground = null;
             return null;

@@ -68,8 +68,8 @@ internal sealed class Sky : IDisposable
     private readonly Locations dayLocs, nightLocs, groundLocs;
     // The two parts of the window, in its own corners' terms (x and y from -1 to 1).
     private readonly List<Vector2> up = new(6), down = new(6);
-    // The ground part less what the world's own grounds cover, and the polygons used on the way.
-    private readonly List<List<Vector2>> open = new(), next = new();
+    // The ground part less what the world's own grounds cover, the polygons used on the way, the sky part as a list of one.
+    private readonly List<List<Vector2>> open = new(), next = new(), single = new(1);
     private readonly List<Vector2> cover = new(8);
     // The outlines' lists, lent out afresh each frame: a frame makes no garbage.
     private readonly List<List<Vector2>> pool = new();
@@ -401,8 +401,6 @@ internal sealed class Sky : IDisposable
         LightUniforms.Set(s, l.right, right);
         LightUniforms.Set(s, l.up, up);
     }
-
-    private readonly List<List<Vector2>> single = new(1);
 
     /// <summary>Convex outlines, each as a fan of triangles, counter-clockwise as the corners go round.</summary>
     private static void Fan(Shader shader, List<List<Vector2>> outlines, uint texture)
