@@ -274,6 +274,10 @@ internal sealed class SceneDrawer : IDisposable
         }
         Effects.Update(engine);
         Rlgl.DrawRenderBatchActive();
+        // The sky and the far ground first, sent on at once: a software renderer's drawing
+        // threads paint them while the world is taken in, where they would otherwise wait.
+        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
+        GlFlush.Now();
         // The solid world and the figures cover what lies behind them: without blending a
         // software renderer never reads back the pixels it is about to paint over.
         Rlgl.DisableColorBlend();
@@ -289,8 +293,6 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        // The sky and the far ground only where the world left the screen open, in one pass.
-        this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
         // Chips and flashes after all that is solid and the sky: a flash is see-through.
         Effects.DrawWorld(frameTime);
         shadows.Draw(engine, textures.Blob, eye, 60f);

@@ -326,8 +326,9 @@ internal sealed class Sky : IDisposable
     }
 
     /// <summary>
-    /// Inside the 3D pass, after the solid world: the sky and the far ground on every pixel that
-    /// nothing covers (they lie on the far plane); the depth is left untouched.
+    /// Inside the 3D pass, before anything else: the sky, and the far ground wherever the world's
+    /// own grounds leave the window open. Nothing is tested or written in the depth buffer: the
+    /// world is painted over them.
     /// </summary>
     /// <param name="camera">the view, in the window's (mirrored) space</param>
     /// <param name="toward">the sun's direction in the window's (mirrored) space</param>
@@ -350,6 +351,7 @@ internal sealed class Sky : IDisposable
         var sky = look.Moon ? night : day;
         var locs = look.Moon ? nightLocs : dayLocs;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         if (up.Count > 0)
@@ -393,6 +395,7 @@ internal sealed class Sky : IDisposable
         }
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     private static void View(Shader s, Locations l, Vector3 forward, Vector3 right, Vector3 up)
