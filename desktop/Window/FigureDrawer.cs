@@ -70,10 +70,9 @@ internal sealed class FigureDrawer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    // The parts' faces are flat, so a figure is lit once a corner; each pixel only takes its
-    // share of fog. The colour's alpha says how much of it is lit (0 a glowing eye, 1 plain bone).
-    private const string VertexShader = """
-        #version 330
+    // The parts' faces are flat and small, so a figure is lit and fogged once a corner. The
+    // colour's alpha says how much of it is lit (0 a glowing eye, 1 plain bone).
+    private const string VertexShader = "#version 330\n" + SceneDrawer.Fog + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
@@ -83,9 +82,8 @@ internal sealed class FigureDrawer : IDisposable
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        out vec3 fragPos;
-        out vec3 fragColour;
+        // The lit colour, and the fog's share at this corner.
+        out vec4 fragColour;
         void main() {
             mat4 j = joints[int(vertexTexCoord.x + 0.5)];
             vec4 world = j * vec4(vertexPosition, 1.0);
@@ -94,20 +92,20 @@ internal sealed class FigureDrawer : IDisposable
             // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
             float fill = max(dot(n, normalize(viewPos - world.xyz)), 0.0) * 0.35;
             vec3 lit = vertexColor.rgb * (ambient * 1.1 + lightColor * 0.8 * diffuse + fill);
-            fragColour = mix(vertexColor.rgb, lit, vertexColor.a);
-            fragPos = world.xyz;
+            fragColour = vec4(mix(vertexColor.rgb, lit, vertexColor.a), fogAt(world.xyz));
             gl_Position = mvp * world;
         }
         """;
 
-    private const string FragmentShader = "#version 330\n" + SceneDrawer.Fog + """
-        in vec3 fragPos;
-        in vec3 fragColour;
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColour;
+        uniform vec3 fogColor;
         // A cut's flash: the whole figure toward a warm white for a moment.
         uniform float flash;
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(fogged(mix(fragColour, vec3(1.0, 0.97, 0.92), flash * 0.75), fragPos), 1.0);
+            finalColor = vec4(mix(mix(fragColour.rgb, vec3(1.0, 0.97, 0.92), flash * 0.75), fogColor, fragColour.a), 1.0);
         }
         """;
 

@@ -72,14 +72,24 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
-    /// <summary>Fog into the sky's horizon, thickening with distance from the eye; every lit shader ends with it.</summary>
+    /// <summary>How fast the fog thickens with distance: it hides half at about 100 metres and all but a hair at 300.</summary>
+    public const float FogDensity = 0.008f;
+
+    /// <summary>
+    /// Fog into the sky's horizon, thickening with distance from the eye; every lit shader ends
+    /// with it. The merged world and the figures work out its share at their corners, where a
+    /// software renderer pays for it once a corner instead of once a pixel.
+    /// </summary>
     public const string Fog = """
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        vec3 fogged(vec3 c, vec3 pos) {
+        float fogAt(vec3 pos) {
             vec3 d = (viewPos - pos) * fogDensity;
-            return mix(c, fogColor, clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0));
+            return clamp(1.0 - exp(-dot(d, d)), 0.0, 1.0);
+        }
+        vec3 fogged(vec3 c, vec3 pos) {
+            return mix(c, fogColor, fogAt(pos));
         }
 
         """;
@@ -137,8 +147,9 @@ internal sealed class SceneDrawer : IDisposable
         """;
 
     // The merged and gathered shapes carry their colour, glow and place in their pattern in each
-    // vertex. Their faces are flat, so the light is worked out once a corner and only the pattern
-    // and the fog are left to each pixel: shading pixels is what software GL pays most for.
+    // vertex. Their faces are flat, so the light is worked out once a corner, and so is the fog
+    // (sides are cut short enough for it: WorldBatcher.FogSideAt): only the pattern is left to each pixel, and
+    // shading pixels is what software GL pays most for.
     private const string BatchVertexShader = "#version 330\n" + WorldLighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -147,27 +158,24 @@ internal sealed class SceneDrawer : IDisposable
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        out vec3 fragPos;
+        // The colour in this corner's light with its glow, and the fog's share.
         out vec4 fragLit;
-        out vec3 fragGlow;
         out vec2 fragUv;
         flat out int fragChannel;
         void main() {
-            // An unlit surface shows its own colour; a lit one its colour in this corner's light.
+            // An unlit surface shows its own colour; a lit one its colour in this corner's light
+            // and its glow (under the pattern, whose grain is one on the whole).
             float unlit = vertexTangent.a;
-            fragLit = vec4(vertexColor.rgb * mix(light(vertexNormal), vec3(1.0), unlit), vertexColor.a);
-            fragGlow = vertexTangent.rgb * (1.0 - unlit);
-            fragPos = vertexPosition;
+            vec3 lit = vertexColor.rgb * mix(light(vertexNormal), vec3(1.0), unlit) + vertexTangent.rgb * (1.0 - unlit);
+            fragLit = vec4(lit, fogAt(vertexPosition));
             fragUv = vertexTexCoord;
             fragChannel = int(vertexTexCoord2.x + 0.5);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string BatchFragmentShader = "#version 330\n" + WorldLighting + """
-        in vec3 fragPos;
+    private const string BatchFragmentShader = "#version 330\n" + Fog + """
         in vec4 fragLit;
-        in vec3 fragGlow;
         in vec2 fragUv;
         flat in int fragChannel;
         // Four surfaces' patterns, one in each channel; each batch reads from one such texture.
@@ -176,7 +184,8 @@ internal sealed class SceneDrawer : IDisposable
         void main() {
             vec3 c = fragLit.rgb;
             if (fragChannel > 0) c *= texture(texture0, fragUv)[clamp(fragChannel - 1, 0, 3)] * 2.0;
-            finalColor = vec4(fogged(c + fragGlow, fragPos), fragLit.a);
+            // The solid world is drawn without blending.
+            finalColor = vec4(mix(c, fogColor, fragLit.a), 1.0);
         }
         """;
 
@@ -337,7 +346,7 @@ internal sealed class SceneDrawer : IDisposable
         look = SkyLook.From(sky, dir, new Vector3(color.X, color.Y, color.Z) / MathF.Max(0.01f, intensity), intensity, own is { enabled: true } ? own : null);
         // Far things fade into the sky's own horizon, so the land meets the sky without a seam.
         var light = new SceneLight(Mirror(dir), color * 0.75f, new Vector3(0.35f) + new Vector3(sky.r, sky.g, sky.b) * 0.15f,
-            look.Horizon, 0.008f, Mirror(eye), look.Zenith);
+            look.Horizon, FogDensity, Mirror(eye), look.Zenith);
         sceneLight = light;
         worldLight.Send(light);
         batchLight.Send(light);

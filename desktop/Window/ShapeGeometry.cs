@@ -28,8 +28,15 @@ internal sealed class ShapeGeometry
             positions = p.ToArray();
             normals = n.ToArray();
             indices = i.ToArray();
+            for (int t = 0; t < indices.Length; t += 3)
+            {
+                Vector3 a = positions[indices[t]], b = positions[indices[t + 1]], c = positions[indices[t + 2]];
+                longestSide = MathF.Max(longestSide, MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a))));
+            }
         }
         public int Triangles => indices.Length / 3;
+        /// <summary>The longest side of any of its triangles, in its own units.</summary>
+        public readonly float longestSide;
 
         private static (List<Vector3>, List<Vector3>, List<ushort>) TwoSided(List<Vector3> p, List<Vector3> n, List<ushort> idx)
         {
@@ -71,6 +78,117 @@ internal sealed class ShapeGeometry
             }
         }
         return new Geo(fp, fn, fi);
+    }
+
+    /// <summary>
+    /// The shape placed by <paramref name="world"/> with its triangles halved across their
+    /// longest side until each side is within the length <paramref name="sideLimit"/> allows it
+    /// between its two placed ends (the shape itself when no side of it can be longer than
+    /// <paramref name="shortest"/>, the least the limit ever is). A side cut for one triangle is
+    /// cut at the same point for every triangle along it, on any face: a corner left in the
+    /// middle of a neighbour's side would open a crack the background shows through.
+    /// </summary>
+    public static Geo Finer(Geo g, in Matrix4x4 world, float shortest, Func<Vector3, Vector3, float> sideLimit)
+    {
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        if (g.longestSide * scale <= shortest) return g;
+        var p = new List<Vector3>(g.positions);
+        var n = new List<Vector3>(g.normals);
+        var placed = new List<Vector3>(p.Count);
+        foreach (var v in p) placed.Add(Vector3.Transform(v, world));
+        var done = new List<(int a, int b, int c)>(g.indices.Length);
+        // Where each side was cut, by its ends' places (so faces with corners of their own meet
+        // there too), and the corner each pair of corners got for it.
+        var cutSides = new HashSet<(Vector3, Vector3)>();
+        var made = new Dictionary<(int, int), ushort>();
+        var open = new Stack<(int a, int b, int c)>();
+        for (int t = g.indices.Length - 3; t >= 0; t -= 3) open.Push((g.indices[t], g.indices[t + 1], g.indices[t + 2]));
+        // Indices are 16-bit: a shape that would need more corners keeps the rest as it is.
+        bool full = false;
+        while (open.Count > 0)
+        {
+            while (open.Count > 0)
+            {
+                var (a, b, c) = open.Pop();
+                float ab = Vector3.Distance(placed[a], placed[b]);
+                float bc = Vector3.Distance(placed[b], placed[c]);
+                float ca = Vector3.Distance(placed[c], placed[a]);
+                full |= p.Count >= ushort.MaxValue - 1;
+                if (full || !(Owes(a, b, ab) || Owes(b, c, bc) || Owes(c, a, ca)))
+                {
+                    done.Add((a, b, c));
+                    continue;
+                }
+                // The longest side is halved, whichever was too long or cut, so the halves stay
+                // well shaped and a cut side soon becomes the longest of a half; each half keeps
+                // the turn of the whole.
+                float longest = MathF.Max(ab, MathF.Max(bc, ca));
+                if (longest == ab)
+                {
+                    int m = Cut(a, b);
+                    open.Push((m, b, c));
+                    open.Push((a, m, c));
+                }
+                else if (longest == bc)
+                {
+                    int m = Cut(b, c);
+                    open.Push((a, m, c));
+                    open.Push((a, b, m));
+                }
+                else
+                {
+                    int m = Cut(c, a);
+                    open.Push((m, b, c));
+                    open.Push((a, b, m));
+                }
+            }
+            if (full || cutSides.Count == 0) break;
+            // A triangle finished before its neighbour cut a side they share takes the cut too.
+            for (int i = done.Count - 1; i >= 0; i--)
+            {
+                var (a, b, c) = done[i];
+                if (!Cut3(a, b) && !Cut3(b, c) && !Cut3(c, a)) continue;
+                open.Push(done[i]);
+                done[i] = done[^1];
+                done.RemoveAt(done.Count - 1);
+            }
+        }
+        if (p.Count == g.positions.Length) return g;
+        var idx = new List<ushort>(done.Count * 3);
+        foreach (var (a, b, c) in done)
+        {
+            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        }
+        return new Geo(p, n, idx);
+
+        bool Owes(int from, int to, float length)
+            => Cut3(from, to) || (length > shortest && length > (from < to ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from])));
+
+        bool Cut3(int from, int to) => cutSides.Contains(Side(p[from], p[to]));
+
+        int Cut(int from, int to)
+        {
+            var pair = from < to ? (from, to) : (to, from);
+            if (made.TryGetValue(pair, out var m)) return m;
+            var side = Side(p[from], p[to]);
+            cutSides.Add(side);
+            m = (ushort)p.Count;
+            // From the same end, so every face along the side works out the same point.
+            p.Add((side.Item1 + side.Item2) * 0.5f);
+            var between = n[from] + n[to];
+            n.Add(between.LengthSquared() > 1e-6f ? Vector3.Normalize(between) : n[from]);
+            placed.Add((placed[from] + placed[to]) * 0.5f);
+            made[pair] = m;
+            return m;
+        }
+    }
+
+    /// <summary>A side by its two ends' places, the lesser first, so either way round it is the same side.</summary>
+    private static (Vector3, Vector3) Side(Vector3 a, Vector3 b)
+    {
+        bool aFirst = a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
+        return aFirst ? (a, b) : (b, a);
     }
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>

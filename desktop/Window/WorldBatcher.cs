@@ -60,6 +60,10 @@ internal sealed class WorldBatcher : IDisposable
         /// <summary>A box or plane with what the still world hides of it cut away, worked out when its patch is built.</summary>
         public ShapeGeometry.Geo? cut;
         public bool cutDone;
+        /// <summary>The last shape that was too long for the fog at the corners, as placed, and its finer cut.</summary>
+        public ShapeGeometry.Geo? fineOf, fine;
+        public Matrix4x4 fineWorld;
+        public Vector3 fineEye;
         /// <summary>Whether it cuts its neighbours' faces, and where it stood when it joined: to tell them when it leaves.</summary>
         public bool solid;
         public Vector3 solidCentre;
@@ -117,6 +121,8 @@ internal sealed class WorldBatcher : IDisposable
 
         Bounds(e, out var centre, out var radius);
         if (!view.Sees(centre, radius)) return;
+        fineEye = view.Eye;
+        fineMargin = 0f;
         AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
     }
 
@@ -169,8 +175,60 @@ internal sealed class WorldBatcher : IDisposable
         return ShapeGeometry.Level(r, distance);
     }
 
-    private static void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, int, MeshBatch> into)
+    /// <summary>
+    /// The merged world's fog is worked out at the corners and drawn straight across each face,
+    /// which parts from the fog worked out in each pixel by an eighth of the fog's bend times the
+    /// side squared. The fog bends most at the eye: there a side of this many metres keeps within
+    /// one percent of it (under two steps of 255 in any colour), and a longer side is cut.
+    /// </summary>
+    public const float FogSide = 24f;
+
+    /// <summary>
+    /// How long a side may be at least <paramref name="distance"/> metres from the eye, for the
+    /// same error as <see cref="FogSide"/> at the eye: the fog (one less the fall of a bell with
+    /// distance) bends less further out, and hardly at all where it has all but hidden the world.
+    /// </summary>
+    public static float FogSideAt(float distance)
     {
+        float x = SceneDrawer.FogDensity * distance;
+        x *= x;
+        // Across the line of sight the bend falls as the bell; along it the bell's own turn
+        // gives a second peak, at half the bend at the eye, before both die away.
+        float bend = x < 1.5f ? MathF.Max(MathF.Exp(-x), 0.4463f) : MathF.Exp(-x) * (2f * x - 1f);
+        return FogSide / MathF.Sqrt(MathF.Max(bend, 1e-8f));
+    }
+
+    // The eye a shape's sides are judged from as it goes in: the one its patch is built for (and
+    // so nearer by the step the eye may take before the patch is built again), or this frame's
+    // for a moving shape.
+    private Vector3 fineEye;
+    private float fineMargin;
+    private Func<Vector3, Vector3, float>? sideLimit;
+
+    /// <summary>The longest a side between two placed corners may be, by how near the eye may come to it.</summary>
+    private float SideLimit(Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(fineEye - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+        return FogSideAt(MathF.Max(0f, Vector3.Distance(fineEye, a + ab * t) - fineMargin));
+    }
+
+    /// <summary>The shape as it goes in: cut finer where a side is too long for the fog, kept with the entry while it and the eye stay as they are.</summary>
+    private ShapeGeometry.Geo Fine(Entry e, ShapeGeometry.Geo g, in Matrix4x4 world)
+    {
+        if (ReferenceEquals(e.fineOf, g) && e.fineWorld == world && e.fineEye == fineEye) return e.fine!;
+        var finer = ShapeGeometry.Finer(g, world, FogSide, sideLimit ??= SideLimit);
+        if (ReferenceEquals(finer, g)) return g;
+        e.fineOf = g;
+        e.fineWorld = world;
+        e.fineEye = fineEye;
+        e.fine = finer;
+        return finer;
+    }
+
+    private void Put(ShapeGeometry.Geo g, in Matrix4x4 world, Entry e, Func<ShapeGeometry.Geo, int, MeshBatch> into)
+    {
+        g = Fine(e, g, world);
         // A shape bigger than one mesh can hold (none is) would never find room.
         if (g.positions.Length > MeshBatch.MaxVertices) return;
         Matrix4x4.Invert(world, out var inv);
@@ -349,6 +407,8 @@ internal sealed class WorldBatcher : IDisposable
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         Array.Clear(buildLeft);
+        fineEye = eye;
+        fineMargin = RebuildStep;
         foreach (var e in p.members)
         {
             Bounds(e, out var c, out e.radius);
@@ -371,7 +431,8 @@ internal sealed class WorldBatcher : IDisposable
             if (current is null || !current.Fits(g))
             {
                 current?.Upload();
-                current = new MeshBatch(dynamic: false, group, Math.Min(MeshBatch.MaxVertices, buildLeft[k]), buildLeft[k + 1]);
+                current = new MeshBatch(dynamic: false, group, Math.Min(MeshBatch.MaxVertices, Math.Max(buildLeft[k], g.positions.Length)),
+                    Math.Max(buildLeft[k + 1], g.Triangles));
                 buildingPatch!.meshes.Add(current);
             }
             buildLeft[k] -= g.positions.Length;
@@ -389,12 +450,14 @@ internal sealed class WorldBatcher : IDisposable
     private void Count(Entry e, float distance, int[] into)
     {
         int k = MeshBatch.GroupOf(e.surface) * 2;
+        var w = e.world;
+        // As it will go in, cut for the fog as it will be (a capsule's balls, moved to its ends, are far too small to be cut).
         void Add(ShapeGeometry.Geo g)
         {
+            g = Fine(e, g, w);
             into[k] += g.positions.Length;
             into[k + 1] += g.Triangles;
         }
-        var w = e.world;
         switch (e.shape)
         {
             case Shape.Box: Add(Flat(e, shapes.Box)); break;

@@ -95,4 +95,98 @@ public class DrawingTests
     [InlineData(3f, 4f, 5)]       // a tower close by
     public void Round_shapes_are_tessellated_for_how_big_they_look(float radius, float distance, int level)
         => Assert.Equal(level, ShapeGeometry.Level(radius, distance));
+
+    [Theory]
+    [InlineData(Shape.Box, 52f, 5f, 1f)]      // a town wall
+    [InlineData(Shape.Plane, 1200f, 1f, 600f)] // the land behind a town
+    [InlineData(Shape.Plane, 30f, 1f, 2f)]     // a quay
+    public void A_long_shape_cut_for_the_fog_keeps_its_faces_whole_and_closed(Shape shape, float sx, float sy, float sz)
+    {
+        var shapes = new ShapeGeometry();
+        var whole = shape == Shape.Box ? shapes.Box : shapes.Plane;
+        var world = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(3, 0.5f, -7);
+        // Finer near the origin, coarser away from it, as the fog asks.
+        float Limit(Vector3 a, Vector3 b) => 10f + 0.2f * Vector3.Distance((a + b) * 0.5f, Vector3.Zero);
+        var fine = ShapeGeometry.Finer(whole, world, 10f, Limit);
+        Assert.True(fine.Triangles > whole.Triangles);
+        Vector3 At(ShapeGeometry.Geo g, int i) => Vector3.Transform(g.positions[i], world);
+        // Each direction's faces cover what they covered, every piece wound as before.
+        Dictionary<Vector3, float> AreaByNormal(ShapeGeometry.Geo g)
+        {
+            var areas = new Dictionary<Vector3, float>();
+            for (int t = 0; t < g.indices.Length; t += 3)
+            {
+                var n = g.normals[g.indices[t]];
+                var cross = Vector3.Cross(At(g, g.indices[t + 1]) - At(g, g.indices[t]), At(g, g.indices[t + 2]) - At(g, g.indices[t]));
+                Assert.True(Vector3.Dot(cross, Vector3.Transform(n, Matrix4x4.CreateScale(1 / sx, 1 / sy, 1 / sz))) > 0, "a piece turned over");
+                areas[n] = areas.GetValueOrDefault(n) + cross.Length() * 0.5f;
+            }
+            return areas;
+        }
+        var before = AreaByNormal(whole);
+        var after = AreaByNormal(fine);
+        Assert.Equal(before.Keys.OrderBy(k => k.ToString()), after.Keys.OrderBy(k => k.ToString()));
+        foreach (var (n, area) in before) Assert.Equal(area, after[n], area * 1e-4f);
+        // No side is longer than its limit, and no corner lies inside any piece's side:
+        // a corner there opens a crack the background shows through.
+        var corners = Enumerable.Range(0, fine.positions.Length).Select(i => At(fine, i)).ToArray();
+        for (int t = 0; t < fine.indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                Vector3 a = corners[fine.indices[t + k]], b = corners[fine.indices[t + (k + 1) % 3]];
+                Assert.True(Vector3.Distance(a, b) <= Math.Max(10f, Limit(a, b)) * 1.0001f, $"side {a} to {b}");
+                // On any face that meets this one along a side (a box's do), not on the back of
+                // a plane, which is never seen with its front.
+                var n = fine.normals[fine.indices[t]];
+                for (int v = 0; v < corners.Length; v++)
+                {
+                    if (Vector3.Dot(fine.normals[v], n) < -0.5f) continue;
+                    var p = corners[v];
+                    float along = Vector3.Dot(p - a, b - a) / (b - a).LengthSquared();
+                    if (along <= 1e-4f || along >= 1 - 1e-4f) continue;
+                    Assert.False(Vector3.Distance(a + (b - a) * along, p) < 1e-3f, $"corner {p} lies in the side {a} to {b}");
+                }
+            }
+    }
+
+    [Fact]
+    public void A_shape_short_enough_for_the_fog_is_left_as_it_is()
+    {
+        var shapes = new ShapeGeometry();
+        Assert.Same(shapes.Box, ShapeGeometry.Finer(shapes.Box, Matrix4x4.CreateScale(4, 3, 5), 10f, (_, _) => 10f));
+        // Long, but allowed to be where it is.
+        Assert.Same(shapes.Plane, ShapeGeometry.Finer(shapes.Plane, Matrix4x4.CreateScale(500, 1, 500), 10f, (_, _) => 1000f));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    [InlineData(100f)]
+    [InlineData(150f)]
+    [InlineData(200f)]
+    [InlineData(260f)]
+    [InlineData(320f)]
+    [InlineData(400f)]
+    public void Fog_worked_out_at_the_corners_of_a_side_as_long_as_allowed_stays_within_a_percent_of_the_true_fog(float distance)
+    {
+        float side = WorldBatcher.FogSideAt(distance);
+        static float Fog(Vector3 p)
+        {
+            var d = p * SceneDrawer.FogDensity;
+            return 1f - MathF.Exp(-Vector3.Dot(d, d));
+        }
+        // The side anywhere from its nearest point at that distance, along the line of sight,
+        // across it, and slanting, with the eye at the origin.
+        float worst = 0;
+        for (float from = distance; from <= distance + 200f; from += 2f)
+            foreach (var dir in new[] { Vector3.UnitX, Vector3.UnitZ, Vector3.Normalize(new Vector3(1, 0, 1)) })
+            {
+                var a = new Vector3(from, 0, 0);
+                var b = a + dir * side;
+                for (float t = 0; t <= 1f; t += 0.05f)
+                    worst = MathF.Max(worst, MathF.Abs(Fog(a) + (Fog(b) - Fog(a)) * t - Fog(Vector3.Lerp(a, b, t))));
+            }
+        Assert.True(worst <= 0.011f, $"{worst:F4} off along a side of {side:F1} m");
+        if (distance >= 300f) Assert.True(side > 3 * WorldBatcher.FogSide, "far off, where the fog has all but hidden the world, sides may be long");
+    }
 }
