@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
@@ -88,6 +89,8 @@ internal sealed class ShapeGeometry
     /// cut at the same point for every triangle along it, on any face: a corner left in the
     /// middle of a neighbour's side would open a crack the background shows through.
     /// </summary>
+    // Run seldom (when a patch is built) but over thousands of corners: compiled for speed from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Geo Finer(Geo g, in Matrix4x4 world, float shortest, Func<Vector3, Vector3, float> sideLimit)
     {
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
@@ -97,98 +100,131 @@ internal sealed class ShapeGeometry
         var n = new List<Vector3>(g.normals);
         var placed = new List<Vector3>(p.Count);
         foreach (var v in p) placed.Add(Vector3.Transform(v, world));
+        // Corners in the same place (a box's faces' own corners, a plane's back) share a place
+        // number, and a side is known by its ends' numbers: faces meet where their sides are cut.
+        var place = new List<int>(p.Count);
+        var places = new List<Vector3>(p.Count);
+        var placeOf = new Dictionary<Vector3, int>(p.Count);
+        foreach (var v in p)
+        {
+            if (!placeOf.TryGetValue(v, out int id))
+            {
+                id = places.Count;
+                placeOf[v] = id;
+                places.Add(v);
+            }
+            place.Add(id);
+        }
         var done = new List<(int a, int b, int c)>(g.indices.Length);
-        // Where each side was cut, by its ends' places (so faces with corners of their own meet
-        // there too), and the corner each pair of corners got for it.
-        var cutSides = new HashSet<(Vector3, Vector3)>();
-        var made = new Dictionary<(int, int), ushort>();
+        var alive = new List<bool>(g.indices.Length);
+        // Where each side was cut (the place of its middle), the corner each pair of corners got
+        // for it, and the finished triangles along each uncut side (a chain through the links),
+        // to take the cut when it comes.
+        var cutAt = new Dictionary<long, int>();
+        var made = new Dictionary<long, ushort>();
+        var along = new Dictionary<long, int>();
+        var links = new List<(int triangle, int next)>();
         var open = new Stack<(int a, int b, int c)>();
         for (int t = g.indices.Length - 3; t >= 0; t -= 3) open.Push((g.indices[t], g.indices[t + 1], g.indices[t + 2]));
         // Indices are 16-bit: a shape that would need more corners keeps the rest as it is.
         bool full = false;
         while (open.Count > 0)
         {
-            while (open.Count > 0)
+            var (a, b, c) = open.Pop();
+            float ab = Vector3.Distance(placed[a], placed[b]);
+            float bc = Vector3.Distance(placed[b], placed[c]);
+            float ca = Vector3.Distance(placed[c], placed[a]);
+            full |= p.Count >= ushort.MaxValue - 1;
+            if (full || !(Owes(a, b, ab) || Owes(b, c, bc) || Owes(c, a, ca)))
             {
-                var (a, b, c) = open.Pop();
-                float ab = Vector3.Distance(placed[a], placed[b]);
-                float bc = Vector3.Distance(placed[b], placed[c]);
-                float ca = Vector3.Distance(placed[c], placed[a]);
-                full |= p.Count >= ushort.MaxValue - 1;
-                if (full || !(Owes(a, b, ab) || Owes(b, c, bc) || Owes(c, a, ca)))
-                {
-                    done.Add((a, b, c));
-                    continue;
-                }
-                // The longest side is halved, whichever was too long or cut, so the halves stay
-                // well shaped and a cut side soon becomes the longest of a half; each half keeps
-                // the turn of the whole.
-                float longest = MathF.Max(ab, MathF.Max(bc, ca));
-                if (longest == ab)
-                {
-                    int m = Cut(a, b);
-                    open.Push((m, b, c));
-                    open.Push((a, m, c));
-                }
-                else if (longest == bc)
-                {
-                    int m = Cut(b, c);
-                    open.Push((a, m, c));
-                    open.Push((a, b, m));
-                }
-                else
-                {
-                    int m = Cut(c, a);
-                    open.Push((m, b, c));
-                    open.Push((a, b, m));
-                }
+                int id = done.Count;
+                done.Add((a, b, c));
+                alive.Add(true);
+                Along(a, b, id);
+                Along(b, c, id);
+                Along(c, a, id);
+                continue;
             }
-            if (full || cutSides.Count == 0) break;
-            // A triangle finished before its neighbour cut a side they share takes the cut too.
-            for (int i = done.Count - 1; i >= 0; i--)
+            // The longest side is halved, whichever was too long or cut, so the halves stay
+            // well shaped and a cut side soon becomes the longest of a half; each half keeps
+            // the turn of the whole.
+            float longest = MathF.Max(ab, MathF.Max(bc, ca));
+            if (longest == ab)
             {
-                var (a, b, c) = done[i];
-                if (!Cut3(a, b) && !Cut3(b, c) && !Cut3(c, a)) continue;
-                open.Push(done[i]);
-                done[i] = done[^1];
-                done.RemoveAt(done.Count - 1);
+                int m = Cut(a, b);
+                open.Push((m, b, c));
+                open.Push((a, m, c));
+            }
+            else if (longest == bc)
+            {
+                int m = Cut(b, c);
+                open.Push((a, m, c));
+                open.Push((a, b, m));
+            }
+            else
+            {
+                int m = Cut(c, a);
+                open.Push((m, b, c));
+                open.Push((a, b, m));
             }
         }
         if (p.Count == g.positions.Length) return g;
         var idx = new List<ushort>(done.Count * 3);
-        foreach (var (a, b, c) in done)
+        for (int i = 0; i < done.Count; i++)
         {
+            if (!alive[i]) continue;
+            var (a, b, c) = done[i];
             idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
         }
         return new Geo(p, n, idx);
 
-        bool Owes(int from, int to, float length)
-            => Cut3(from, to) || (length > shortest && length > (from < to ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from])));
+        long Side(int from, int to)
+        {
+            int x = place[from], y = place[to];
+            return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+        }
 
-        bool Cut3(int from, int to) => cutSides.Contains(Side(p[from], p[to]));
+        bool Owes(int from, int to, float length)
+            => cutAt.ContainsKey(Side(from, to))
+               || (length > shortest && length > (place[from] < place[to] ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from])));
+
+        void Along(int from, int to, int triangle)
+        {
+            long side = Side(from, to);
+            links.Add((triangle, along.TryGetValue(side, out var next) ? next : -1));
+            along[side] = links.Count - 1;
+        }
 
         int Cut(int from, int to)
         {
-            var pair = from < to ? (from, to) : (to, from);
+            long pair = from < to ? ((long)from << 32) | (uint)to : ((long)to << 32) | (uint)from;
             if (made.TryGetValue(pair, out var m)) return m;
-            var side = Side(p[from], p[to]);
-            cutSides.Add(side);
+            long side = Side(from, to);
+            if (!cutAt.TryGetValue(side, out int middle))
+            {
+                // Halfway from the lesser place, so every face along the side works out the same point.
+                middle = places.Count;
+                places.Add((places[(int)(side >> 32)] + places[(int)(uint)side]) * 0.5f);
+                cutAt[side] = middle;
+                // A triangle finished before its neighbour cut a side they share takes the cut too.
+                if (along.Remove(side, out var link))
+                    for (; link >= 0; link = links[link].next)
+                    {
+                        int t = links[link].triangle;
+                        if (!alive[t]) continue;
+                        alive[t] = false;
+                        open.Push(done[t]);
+                    }
+            }
             m = (ushort)p.Count;
-            // From the same end, so every face along the side works out the same point.
-            p.Add((side.Item1 + side.Item2) * 0.5f);
+            p.Add(places[middle]);
+            place.Add(middle);
             var between = n[from] + n[to];
             n.Add(between.LengthSquared() > 1e-6f ? Vector3.Normalize(between) : n[from]);
             placed.Add((placed[from] + placed[to]) * 0.5f);
             made[pair] = m;
             return m;
         }
-    }
-
-    /// <summary>A side by its two ends' places, the lesser first, so either way round it is the same side.</summary>
-    private static (Vector3, Vector3) Side(Vector3 a, Vector3 b)
-    {
-        bool aFirst = a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
-        return aFirst ? (a, b) : (b, a);
     }
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>

@@ -121,8 +121,7 @@ internal sealed class WorldBatcher : IDisposable
 
         Bounds(e, out var centre, out var radius);
         if (!view.Sees(centre, radius)) return;
-        fineEye = view.Eye;
-        fineMargin = 0f;
+        JudgeFrom(view.Eye, 0f);
         AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
     }
 
@@ -188,6 +187,7 @@ internal sealed class WorldBatcher : IDisposable
     /// same error as <see cref="FogSide"/> at the eye: the fog (one less the fall of a bell with
     /// distance) bends less further out, and hardly at all where it has all but hidden the world.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float FogSideAt(float distance)
     {
         float x = SceneDrawer.FogDensity * distance;
@@ -198,14 +198,23 @@ internal sealed class WorldBatcher : IDisposable
         return FogSide / MathF.Sqrt(MathF.Max(bend, 1e-8f));
     }
 
-    // The eye a shape's sides are judged from as it goes in: the one its patch is built for (and
-    // so nearer by the step the eye may take before the patch is built again), or this frame's
-    // for a moving shape.
+    // Where a shape's sides are judged from as it goes in: the middle of the block of the world
+    // the eye is in (its patch's eye, or this frame's for a moving shape), as near as anywhere in
+    // the block less the step the eye may take before a patch is built again. Cutting a long
+    // shape takes a millisecond or more, so it is done again only when the eye changes block.
     private Vector3 fineEye;
     private float fineMargin;
+    private const float FogBlock = 24f;
+
+    private void JudgeFrom(Vector3 eye, float step)
+    {
+        fineEye = (new Vector3(MathF.Floor(eye.X / FogBlock), MathF.Floor(eye.Y / FogBlock), MathF.Floor(eye.Z / FogBlock)) + new Vector3(0.5f)) * FogBlock;
+        fineMargin = FogBlock * 0.5f * MathF.Sqrt(3f) + step;
+    }
     private Func<Vector3, Vector3, float>? sideLimit;
 
     /// <summary>The longest a side between two placed corners may be, by how near the eye may come to it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float SideLimit(Vector3 a, Vector3 b)
     {
         var ab = b - a;
@@ -213,7 +222,7 @@ internal sealed class WorldBatcher : IDisposable
         return FogSideAt(MathF.Max(0f, Vector3.Distance(fineEye, a + ab * t) - fineMargin));
     }
 
-    /// <summary>The shape as it goes in: cut finer where a side is too long for the fog, kept with the entry while it and the eye stay as they are.</summary>
+    /// <summary>The shape as it goes in: cut finer where a side is too long for the fog, kept with the entry while it and the eye's block stay as they are.</summary>
     private ShapeGeometry.Geo Fine(Entry e, ShapeGeometry.Geo g, in Matrix4x4 world)
     {
         if (ReferenceEquals(e.fineOf, g) && e.fineWorld == world && e.fineEye == fineEye) return e.fine!;
@@ -407,8 +416,7 @@ internal sealed class WorldBatcher : IDisposable
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         Array.Clear(buildLeft);
-        fineEye = eye;
-        fineMargin = RebuildStep;
+        JudgeFrom(eye, RebuildStep);
         foreach (var e in p.members)
         {
             Bounds(e, out var c, out e.radius);
