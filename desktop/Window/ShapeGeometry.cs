@@ -178,16 +178,19 @@ internal sealed class ShapeGeometry
         }
         return new Geo(p, n, idx);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         long Side(int from, int to)
         {
             int x = place[from], y = place[to];
             return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Owes(int from, int to, float length)
             => cutAt.ContainsKey(Side(from, to))
                || (length > shortest && length > (place[from] < place[to] ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from])));
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Along(int from, int to, int triangle)
         {
             long side = Side(from, to);
@@ -195,6 +198,7 @@ internal sealed class ShapeGeometry
             along[side] = links.Count - 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int Cut(int from, int to)
         {
             long pair = from < to ? ((long)from << 32) | (uint)to : ((long)to << 32) | (uint)from;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using GRenderer = Gatewatch.Platform.Renderer;
 using Gatewatch.Platform;
@@ -187,7 +188,7 @@ internal sealed class WorldBatcher : IDisposable
     /// same error as <see cref="FogSide"/> at the eye: the fog (one less the fall of a bell with
     /// distance) bends less further out, and hardly at all where it has all but hidden the world.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float FogSideAt(float distance)
     {
         float x = SceneDrawer.FogDensity * distance;
@@ -214,7 +215,8 @@ internal sealed class WorldBatcher : IDisposable
     private Func<Vector3, Vector3, float>? sideLimit;
 
     /// <summary>The longest a side between two placed corners may be, by how near the eye may come to it.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    // Called for every long side as a shape is cut: compiled for speed from the first call, as the cutting is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float SideLimit(Vector3 a, Vector3 b)
     {
         var ab = b - a;
