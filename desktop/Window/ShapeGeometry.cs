@@ -89,6 +89,19 @@ internal sealed class ShapeGeometry
     /// cut at the same point for every triangle along it, on any face: a corner left in the
     /// middle of a neighbour's side would open a crack the background shows through.
     /// </summary>
+    /// <summary>Corners closer than this (a tenth of a millimetre) are one place.</summary>
+    private const float SamePlace = 1e-4f;
+
+    /// <summary>
+    /// The shape placed by <paramref name="world"/> with its triangles halved across their
+    /// longest side until each side is within the length <paramref name="sideLimit"/> allows it
+    /// between its two placed ends (the shape itself when no side of it can be longer than
+    /// <paramref name="shortest"/>, the least the limit ever is). A side cut for one triangle is
+    /// cut at the same point for every triangle along it, on any face, and a side with another
+    /// piece's corner lying in it (where a face was cut around what hides it) is cut at that
+    /// corner: a corner left in the middle of a neighbour's side opens a crack the background
+    /// shows through.
+    /// </summary>
     // Run seldom (when a patch is built) but over thousands of corners: compiled for speed from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Geo Finer(Geo g, in Matrix4x4 world, float shortest, Func<Vector3, Vector3, float> sideLimit)
@@ -100,30 +113,53 @@ internal sealed class ShapeGeometry
         var n = new List<Vector3>(g.normals);
         var placed = new List<Vector3>(p.Count);
         foreach (var v in p) placed.Add(Vector3.Transform(v, world));
-        // Corners in the same place (a box's faces' own corners, a plane's back) share a place
+        // Corners in the same place (a box's faces' own corners, a plane's back, the pieces of a
+        // face cut around what hides it, whose corners may differ in the last bit) share a place
         // number, and a side is known by its ends' numbers: faces meet where their sides are cut.
         var place = new List<int>(p.Count);
         var places = new List<Vector3>(p.Count);
-        var placeOf = new Dictionary<Vector3, int>(p.Count);
-        foreach (var v in p)
+        var placedAt = new List<Vector3>(p.Count);
+        for (int i = 0; i < p.Count; i++)
         {
-            if (!placeOf.TryGetValue(v, out int id))
+            int id = -1;
+            for (int k = 0; k < placedAt.Count && id < 0; k++)
+                if (Vector3.DistanceSquared(placedAt[k], placed[i]) < SamePlace * SamePlace) id = k;
+            if (id < 0)
             {
                 id = places.Count;
-                placeOf[v] = id;
-                places.Add(v);
+                places.Add(p[i]);
+                placedAt.Add(placed[i]);
             }
             place.Add(id);
         }
-        var done = new List<(int a, int b, int c)>(g.indices.Length);
-        var alive = new List<bool>(g.indices.Length);
-        // Where each side was cut (the place of its middle), the corner each pair of corners got
-        // for it, and the finished triangles along each uncut side (a chain through the links),
-        // to take the cut when it comes.
+        // Where each side is cut (the place of the point), the corner each pair of corners got
+        // for it, the finished triangles along each uncut side (a chain through the links), to
+        // take the cut when it comes, and the corners still to come that lie in a side.
         var cutAt = new Dictionary<long, int>();
         var made = new Dictionary<long, ushort>();
         var along = new Dictionary<long, int>();
         var links = new List<(int triangle, int next)>();
+        var lying = new Dictionary<long, List<int>>();
+        int originals = places.Count;
+        for (int t = 0; t < g.indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                int from = g.indices[t + k], to = g.indices[t + (k + 1) % 3];
+                Vector3 a = placedAt[place[from]], ab = placedAt[place[to]] - a;
+                float length2 = ab.LengthSquared();
+                if (length2 < 1e-12f) continue;
+                for (int q = 0; q < originals; q++)
+                {
+                    if (q == place[from] || q == place[to]) continue;
+                    float s = Vector3.Dot(placedAt[q] - a, ab) / length2;
+                    if (s <= 0 || s >= 1 || Vector3.DistanceSquared(a + ab * s, placedAt[q]) > SamePlace * SamePlace * 100) continue;
+                    long side = Side(from, to);
+                    if (!lying.TryGetValue(side, out var list)) lying[side] = list = new List<int>();
+                    if (!list.Contains(q)) list.Add(q);
+                }
+            }
+        var done = new List<(int a, int b, int c)>(g.indices.Length);
+        var alive = new List<bool>(g.indices.Length);
         var open = new Stack<(int a, int b, int c)>();
         for (int t = g.indices.Length - 3; t >= 0; t -= 3) open.Push((g.indices[t], g.indices[t + 1], g.indices[t + 2]));
         // Indices are 16-bit: a shape that would need more corners keeps the rest as it is.
@@ -131,11 +167,22 @@ internal sealed class ShapeGeometry
         while (open.Count > 0)
         {
             var (a, b, c) = open.Pop();
+            full |= p.Count >= ushort.MaxValue - 1;
             float ab = Vector3.Distance(placed[a], placed[b]);
             float bc = Vector3.Distance(placed[b], placed[c]);
             float ca = Vector3.Distance(placed[c], placed[a]);
-            full |= p.Count >= ushort.MaxValue - 1;
-            if (full || !(Owes(a, b, ab) || Owes(b, c, bc) || Owes(c, a, ca)))
+            // Cut when a side is cut already (by a neighbour, or where a corner lies in it) or
+            // too long: always across the longest side, so the halves stay well shaped and a cut
+            // side soon becomes the longest of a half; at its cut if it has one, else halfway.
+            int which = -1;
+            if (!full && (IsCut(a, b) | IsCut(b, c) | IsCut(c, a) || TooLong(a, b, ab) || TooLong(b, c, bc) || TooLong(c, a, ca)))
+            {
+                float longest = MathF.Max(ab, MathF.Max(bc, ca));
+                which = longest == ab ? 0 : longest == bc ? 1 : 2;
+                var (from, to) = which == 0 ? (a, b) : which == 1 ? (b, c) : (c, a);
+                if (!cutAt.ContainsKey(Side(from, to))) Halve(from, to);
+            }
+            if (which < 0)
             {
                 int id = done.Count;
                 done.Add((a, b, c));
@@ -145,25 +192,22 @@ internal sealed class ShapeGeometry
                 Along(c, a, id);
                 continue;
             }
-            // The longest side is halved, whichever was too long or cut, so the halves stay
-            // well shaped and a cut side soon becomes the longest of a half; each half keeps
-            // the turn of the whole.
-            float longest = MathF.Max(ab, MathF.Max(bc, ca));
-            if (longest == ab)
+            // Each half keeps the turn of the whole.
+            if (which == 0)
             {
-                int m = Cut(a, b);
+                int m = CornerAt(a, b);
                 open.Push((m, b, c));
                 open.Push((a, m, c));
             }
-            else if (longest == bc)
+            else if (which == 1)
             {
-                int m = Cut(b, c);
+                int m = CornerAt(b, c);
                 open.Push((a, m, c));
                 open.Push((a, b, m));
             }
             else
             {
-                int m = Cut(c, a);
+                int m = CornerAt(c, a);
                 open.Push((m, b, c));
                 open.Push((a, b, m));
             }
@@ -179,16 +223,40 @@ internal sealed class ShapeGeometry
         return new Geo(p, n, idx);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        long Side(int from, int to)
-        {
-            int x = place[from], y = place[to];
-            return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-        }
+        long Side(int from, int to) => Key(place[from], place[to]);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        bool Owes(int from, int to, float length)
-            => cutAt.ContainsKey(Side(from, to))
-               || (length > shortest && length > (place[from] < place[to] ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from])));
+        bool TooLong(int from, int to, float length)
+            => length > shortest && length > (place[from] < place[to] ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from]));
+
+        // Whether the side is cut somewhere: by a neighbour already, or where a corner lies in it
+        // (the one nearest its middle first; the rest go on to the halves they lie in).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        bool IsCut(int from, int to)
+        {
+            long side = Side(from, to);
+            if (cutAt.ContainsKey(side)) return true;
+            if (!lying.Remove(side, out var list)) return false;
+            int x = place[from], y = place[to];
+            Vector3 a = placedAt[x], ab = placedAt[y] - a;
+            int best = list[0];
+            float bestOff = float.MaxValue;
+            foreach (var q in list)
+            {
+                float off = MathF.Abs(Vector3.Dot(placedAt[q] - a, ab) / ab.LengthSquared() - 0.5f);
+                if (off < bestOff) { bestOff = off; best = q; }
+            }
+            float at = Vector3.Dot(placedAt[best] - a, ab);
+            foreach (var q in list)
+            {
+                if (q == best) continue;
+                long half = Vector3.Dot(placedAt[q] - a, ab) < at ? Key(x, best) : Key(best, y);
+                if (!lying.TryGetValue(half, out var rest)) lying[half] = rest = new List<int>();
+                rest.Add(q);
+            }
+            Register(side, best);
+            return true;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Along(int from, int to, int triangle)
@@ -198,38 +266,53 @@ internal sealed class ShapeGeometry
             along[side] = links.Count - 1;
         }
 
+        // The side's middle becomes a place of its own, halfway from the lesser place, so every
+        // face along the side works out the same point.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        int Cut(int from, int to)
+        void Halve(int from, int to)
         {
-            long pair = from < to ? ((long)from << 32) | (uint)to : ((long)to << 32) | (uint)from;
-            if (made.TryGetValue(pair, out var m)) return m;
             long side = Side(from, to);
-            if (!cutAt.TryGetValue(side, out int middle))
-            {
-                // Halfway from the lesser place, so every face along the side works out the same point.
-                middle = places.Count;
-                places.Add((places[(int)(side >> 32)] + places[(int)(uint)side]) * 0.5f);
-                cutAt[side] = middle;
-                // A triangle finished before its neighbour cut a side they share takes the cut too.
-                if (along.Remove(side, out var link))
-                    for (; link >= 0; link = links[link].next)
-                    {
-                        int t = links[link].triangle;
-                        if (!alive[t]) continue;
-                        alive[t] = false;
-                        open.Push(done[t]);
-                    }
-            }
+            int x = (int)(side >> 32), y = (int)(uint)side;
+            int middle = places.Count;
+            places.Add((places[x] + places[y]) * 0.5f);
+            placedAt.Add((placedAt[x] + placedAt[y]) * 0.5f);
+            Register(side, middle);
+        }
+
+        // A triangle finished before its neighbour cut a side they share takes the cut too.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Register(long side, int point)
+        {
+            cutAt[side] = point;
+            if (along.Remove(side, out var link))
+                for (; link >= 0; link = links[link].next)
+                {
+                    int t = links[link].triangle;
+                    if (!alive[t]) continue;
+                    alive[t] = false;
+                    open.Push(done[t]);
+                }
+        }
+
+        // This face's own corner at the point its side is cut at.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        int CornerAt(int from, int to)
+        {
+            long pair = Key(from, to);
+            if (made.TryGetValue(pair, out var m)) return m;
+            int point = cutAt[Side(from, to)];
             m = (ushort)p.Count;
-            p.Add(places[middle]);
-            place.Add(middle);
+            p.Add(places[point]);
+            place.Add(point);
             var between = n[from] + n[to];
             n.Add(between.LengthSquared() > 1e-6f ? Vector3.Normalize(between) : n[from]);
-            placed.Add((placed[from] + placed[to]) * 0.5f);
+            placed.Add(placedAt[point]);
             made[pair] = m;
             return m;
         }
     }
+
+    private static long Key(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
     /// <summary>Segments around for each level; rings top to bottom are about two thirds of that.</summary>
     private static readonly int[] Segments = { 5, 6, 8, 10, 14, 20 };

@@ -96,19 +96,39 @@ public class DrawingTests
     public void Round_shapes_are_tessellated_for_how_big_they_look(float radius, float distance, int level)
         => Assert.Equal(level, ShapeGeometry.Level(radius, distance));
 
-    [Theory]
-    [InlineData(Shape.Box, 52f, 5f, 1f)]      // a town wall
-    [InlineData(Shape.Plane, 1200f, 1f, 600f)] // the land behind a town
-    [InlineData(Shape.Plane, 30f, 1f, 2f)]     // a quay
-    public void A_long_shape_cut_for_the_fog_keeps_its_faces_whole_and_closed(Shape shape, float sx, float sy, float sz)
+    // name, the shape as it goes in (a unit shape, or one with what a neighbour hides cut away), where it is placed
+    private static readonly Dictionary<string, Func<(ShapeGeometry.Geo shape, Matrix4x4 world)>> LongShapes = new()
     {
-        var shapes = new ShapeGeometry();
-        var whole = shape == Shape.Box ? shapes.Box : shapes.Plane;
-        var world = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(3, 0.5f, -7);
+        ["a town wall"] = () => (new ShapeGeometry().Box, Matrix4x4.CreateScale(52, 5, 1) * Matrix4x4.CreateTranslation(3, 0.5f, -7)),
+        ["the land behind a town"] = () => (new ShapeGeometry().Plane, Matrix4x4.CreateScale(1200, 1, 600) * Matrix4x4.CreateTranslation(3, 0.5f, -7)),
+        ["a quay"] = () => (new ShapeGeometry().Plane, Matrix4x4.CreateScale(30, 1, 2) * Matrix4x4.CreateTranslation(3, 0.5f, -7)),
+        ["a town's earth with a house standing on it"] = () =>
+        {
+            var shapes = new ShapeGeometry();
+            var ground = Matrix4x4.CreateScale(60, 1, 60);
+            var house = Matrix4x4.CreateScale(5, 6, 5) * Matrix4x4.CreateTranslation(10, 3, 10);
+            var hidden = new HiddenFaces();
+            hidden.Add("ground", ground, plane: true);
+            hidden.Add("house", house, plane: false);
+            var cut = hidden.Cut("ground", shapes.Plane, ground);
+            Assert.NotNull(cut);
+            return (cut!, ground);
+        },
+    };
+
+    public static TheoryData<string> LongShapeNames => new(LongShapes.Keys);
+
+    [Theory]
+    [MemberData(nameof(LongShapeNames))]
+    public void A_long_shape_cut_for_the_fog_keeps_its_faces_whole_and_closed(string name)
+    {
+        var (whole, world) = LongShapes[name]();
         // Finer near the origin, coarser away from it, as the fog asks.
         float Limit(Vector3 a, Vector3 b) => 10f + 0.2f * Vector3.Distance((a + b) * 0.5f, Vector3.Zero);
         var fine = ShapeGeometry.Finer(whole, world, 10f, Limit);
         Assert.True(fine.Triangles > whole.Triangles);
+        Matrix4x4.Invert(world, out var inverse);
+        var normalToWorld = Matrix4x4.Transpose(inverse);
         Vector3 At(ShapeGeometry.Geo g, int i) => Vector3.Transform(g.positions[i], world);
         // Each direction's faces cover what they covered, every piece wound as before.
         Dictionary<Vector3, float> AreaByNormal(ShapeGeometry.Geo g)
@@ -118,7 +138,7 @@ public class DrawingTests
             {
                 var n = g.normals[g.indices[t]];
                 var cross = Vector3.Cross(At(g, g.indices[t + 1]) - At(g, g.indices[t]), At(g, g.indices[t + 2]) - At(g, g.indices[t]));
-                Assert.True(Vector3.Dot(cross, Vector3.Transform(n, Matrix4x4.CreateScale(1 / sx, 1 / sy, 1 / sz))) > 0, "a piece turned over");
+                Assert.True(Vector3.Dot(cross, Vector3.TransformNormal(n, normalToWorld)) > 0, "a piece turned over");
                 areas[n] = areas.GetValueOrDefault(n) + cross.Length() * 0.5f;
             }
             return areas;
@@ -127,8 +147,8 @@ public class DrawingTests
         var after = AreaByNormal(fine);
         Assert.Equal(before.Keys.OrderBy(k => k.ToString()), after.Keys.OrderBy(k => k.ToString()));
         foreach (var (n, area) in before) Assert.Equal(area, after[n], area * 1e-4f);
-        // No side is longer than its limit, and no corner lies inside any piece's side:
-        // a corner there opens a crack the background shows through.
+        // No side is longer than its limit, and no corner the cut made lies inside any piece's
+        // side: a corner there opens a crack the background shows through.
         var corners = Enumerable.Range(0, fine.positions.Length).Select(i => At(fine, i)).ToArray();
         for (int t = 0; t < fine.indices.Length; t += 3)
             for (int k = 0; k < 3; k++)
@@ -138,7 +158,7 @@ public class DrawingTests
                 // On any face that meets this one along a side (a box's do), not on the back of
                 // a plane, which is never seen with its front.
                 var n = fine.normals[fine.indices[t]];
-                for (int v = 0; v < corners.Length; v++)
+                for (int v = whole.positions.Length; v < corners.Length; v++)
                 {
                     if (Vector3.Dot(fine.normals[v], n) < -0.5f) continue;
                     var p = corners[v];
