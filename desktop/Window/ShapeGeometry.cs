@@ -81,16 +81,11 @@ internal sealed class ShapeGeometry
         return new Geo(fp, fn, fi);
     }
 
-    /// <summary>
-    /// The shape placed by <paramref name="world"/> with its triangles halved across their
-    /// longest side until each side is within the length <paramref name="sideLimit"/> allows it
-    /// between its two placed ends (the shape itself when no side of it can be longer than
-    /// <paramref name="shortest"/>, the least the limit ever is). A side cut for one triangle is
-    /// cut at the same point for every triangle along it, on any face: a corner left in the
-    /// middle of a neighbour's side would open a crack the background shows through.
-    /// </summary>
     /// <summary>Corners closer than this (a tenth of a millimetre) are one place.</summary>
     private const float SamePlace = 1e-4f;
+
+    /// <summary>A corner this close to a side (a millimetre) lies in it.</summary>
+    private const float OnSide = 1e-3f;
 
     /// <summary>
     /// The shape placed by <paramref name="world"/> with its triangles halved across their
@@ -152,7 +147,7 @@ internal sealed class ShapeGeometry
                 {
                     if (q == place[from] || q == place[to]) continue;
                     float s = Vector3.Dot(placedAt[q] - a, ab) / length2;
-                    if (s <= 0 || s >= 1 || Vector3.DistanceSquared(a + ab * s, placedAt[q]) > SamePlace * SamePlace * 100) continue;
+                    if (s <= 0 || s >= 1 || Vector3.DistanceSquared(a + ab * s, placedAt[q]) > OnSide * OnSide) continue;
                     long side = Side(from, to);
                     if (!lying.TryGetValue(side, out var list)) lying[side] = list = new List<int>();
                     if (!list.Contains(q)) list.Add(q);
