@@ -61,7 +61,7 @@ internal sealed class WorldBatcher : IDisposable
         /// <summary>A box or plane with what the still world hides of it cut away, worked out when its patch is built.</summary>
         public ShapeGeometry.Geo? cut;
         public bool cutDone;
-        /// <summary>The last shape that was too long for the fog at the corners, as placed, and its finer cut.</summary>
+        /// <summary>The last shape that was too long for the fog at the corners, as placed, the eye's block it was cut for, and its finer cut.</summary>
         public ShapeGeometry.Geo? fineOf, fine;
         public Matrix4x4 fineWorld;
         public Vector3 fineEye;
@@ -122,7 +122,7 @@ internal sealed class WorldBatcher : IDisposable
 
         Bounds(e, out var centre, out var radius);
         if (!view.Sees(centre, radius)) return;
-        JudgeFrom(view.Eye, 0f);
+        JudgeFrom(view.Eye);
         AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
     }
 
@@ -183,6 +183,8 @@ internal sealed class WorldBatcher : IDisposable
     /// </summary>
     public const float FogSide = 24f;
 
+    private static readonly float SecondPeak = MathF.Exp(-1.5f) * 2f;
+
     /// <summary>
     /// How long a side may be at least <paramref name="distance"/> metres from the eye, for the
     /// same error as <see cref="FogSide"/> at the eye: the fog (one less the fall of a bell with
@@ -194,34 +196,35 @@ internal sealed class WorldBatcher : IDisposable
         float x = SceneDrawer.FogDensity * distance;
         x *= x;
         // Across the line of sight the bend falls as the bell; along it the bell's own turn
-        // gives a second peak, at half the bend at the eye, before both die away.
-        float bend = x < 1.5f ? MathF.Max(MathF.Exp(-x), 0.4463f) : MathF.Exp(-x) * (2f * x - 1f);
+        // gives a second peak, at x = 1.5 and a little under half the bend at the eye, before
+        // both die away.
+        float bend = x < 1.5f ? MathF.Max(MathF.Exp(-x), SecondPeak) : MathF.Exp(-x) * (2f * x - 1f);
         return FogSide / MathF.Sqrt(MathF.Max(bend, 1e-8f));
     }
 
     // Where a shape's sides are judged from as it goes in: the middle of the block of the world
-    // the eye is in (its patch's eye, or this frame's for a moving shape), as near as anywhere in
-    // the block less the step the eye may take before a patch is built again. Cutting a long
-    // shape takes a millisecond or more, so it is done again only when the eye changes block.
+    // the eye is in (its patch's eye, or this frame's for a moving shape), taken as near as
+    // anywhere in the block and the step the eye may take past it before a patch is built again.
+    // Cutting a long shape takes a millisecond or more, so it is done again only when the eye
+    // changes block.
     private Vector3 fineEye;
-    private float fineMargin;
     private const float FogBlock = 24f;
-
-    private void JudgeFrom(Vector3 eye, float step)
-    {
-        fineEye = (new Vector3(MathF.Floor(eye.X / FogBlock), MathF.Floor(eye.Y / FogBlock), MathF.Floor(eye.Z / FogBlock)) + new Vector3(0.5f)) * FogBlock;
-        fineMargin = FogBlock * 0.5f * MathF.Sqrt(3f) + step;
-    }
+    private static readonly float FogReach = FogBlock * 0.5f * MathF.Sqrt(3f) + RebuildStep;
     private Func<Vector3, Vector3, float>? sideLimit;
 
-    /// <summary>The longest a side between two placed corners may be, by how near the eye may come to it.</summary>
-    // Called for every long side as a shape is cut: compiled for speed from the first call, as the cutting is.
+    private void JudgeFrom(Vector3 eye)
+        => fineEye = (new Vector3(MathF.Floor(eye.X / FogBlock), MathF.Floor(eye.Y / FogBlock), MathF.Floor(eye.Z / FogBlock)) + new Vector3(0.5f)) * FogBlock;
+
+    /// <summary>
+    /// The longest a side between two placed corners may be, by how near the eye may come to it.
+    /// Called for every long side as a shape is cut, so compiled for speed from the first call.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float SideLimit(Vector3 a, Vector3 b)
     {
         var ab = b - a;
         float t = Math.Clamp(Vector3.Dot(fineEye - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
-        return FogSideAt(MathF.Max(0f, Vector3.Distance(fineEye, a + ab * t) - fineMargin));
+        return FogSideAt(MathF.Max(0f, Vector3.Distance(fineEye, a + ab * t) - FogReach));
     }
 
     /// <summary>The shape as it goes in: cut finer where a side is too long for the fog, kept with the entry while it and the eye's block stay as they are.</summary>
@@ -418,7 +421,7 @@ internal sealed class WorldBatcher : IDisposable
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         Array.Clear(buildLeft);
-        JudgeFrom(eye, RebuildStep);
+        JudgeFrom(eye);
         foreach (var e in p.members)
         {
             Bounds(e, out var c, out e.radius);
