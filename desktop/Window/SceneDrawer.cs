@@ -148,8 +148,8 @@ internal sealed class SceneDrawer : IDisposable
 
     // The merged and gathered shapes carry their colour, glow and place in their pattern in each
     // vertex. Their faces are flat, so the light is worked out once a corner, and so is the fog
-    // (sides are cut short enough for it: WorldBatcher.FogSideAt): only the pattern is left to each pixel, and
-    // shading pixels is what software GL pays most for.
+    // (their sides are cut short enough for it: WorldBatcher.FogSideAt). Only the pattern is
+    // left to each pixel: shading pixels is what software GL pays most for.
     private const string BatchVertexShader = "#version 330\n" + WorldLighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -174,10 +174,12 @@ internal sealed class SceneDrawer : IDisposable
         }
         """;
 
-    private const string BatchFragmentShader = "#version 330\n" + Fog + """
+    private const string BatchFragmentShader = """
+        #version 330
         in vec4 fragLit;
         in vec2 fragUv;
         flat in int fragChannel;
+        uniform vec3 fogColor;
         // Four surfaces' patterns, one in each channel; each batch reads from one such texture.
         uniform sampler2D texture0;
         out vec4 finalColor;
