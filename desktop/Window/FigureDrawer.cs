@@ -13,8 +13,9 @@ namespace Gatewatch.Desktop;
 /// it hangs from, with its colour in the vertices and the joint's number beside each vertex; every
 /// frame only the joints' matrices go to the GPU, which places each vertex with its own joint.
 /// A figure is baked at a few levels of detail, each the first time it is wanted: each part as
-/// fine as its size needs from the nearest the level is drawn at, and far off the parts under a
-/// few pixels left out. A struck figure flashes toward white for a moment.
+/// fine as its size needs from the nearest the level is drawn at, and far off the small parts
+/// left out, its marks (the eyes and their sockets) only when they are all but gone. A struck
+/// figure flashes toward white for a moment.
 /// </summary>
 internal sealed class FigureDrawer : IDisposable
 {
@@ -26,12 +27,19 @@ internal sealed class FigureDrawer : IDisposable
     public const int Levels = 6;
     // The figure's on-screen size (its reach over its distance, in radians) from which each
     // level is used; a level is baked for the nearest it is used at, so the steps are close.
-    private static readonly float[] LevelFrom = { float.MaxValue, 1.0f, 0.6f, 0.35f, 0.2f, 0.1f };
+    private static readonly float[] LevelFrom = { float.MaxValue, 2.0f, 1.2f, 0.7f, 0.4f, 0.2f };
     // Pixels of the window's height for a unit of tangent: 60 degrees of view over 720 rows.
     private const float Focal = 360f / 0.57735f;
-    // From the third level on, a part that would be under this many pixels across is left out
-    // (a glowing part never is: the eyes in the dark).
-    private const float SmallestPixels = 3f;
+    // From the third level on, a part that would be under this many pixels across is left out,
+    // a mark only under the second (and a glowing one never): with a crowd in view, setting up
+    // the triangles of small parts is most of what a software renderer's frame waits for.
+    private const float SmallestPixels = 6f, SmallestMark = 1.5f;
+    // Past the nearest level, a figure's round parts are faceted as a still shape twice as far
+    // would be: a figure moves and is seen whole, so a facet more or less is lost on it.
+    private const float FacetReach = 2f;
+    // A part whose lightness stands this far from the figure's own is one of its marks, as a
+    // dark socket in a pale skull is: it shows further off than a part of the same colour.
+    private const float MarkContrast = 0.35f;
     // The nearest level is seen from no closer than about an arm's length.
     private const float NearestSeen = 0.5f;
 
@@ -248,11 +256,21 @@ internal sealed class FigureDrawer : IDisposable
         float nearest = BakedFor(level, f.reach);
         partLevels.Clear();
         int vertices = 0;
+        // The figure's own lightness, its parts weighed by their size, for telling its marks.
+        float lightness = 0, weight = 0;
+        for (int i = 0; i < f.parts.Length; i++)
+        {
+            if (!f.shown[i]) continue;
+            float e = PartExtent(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv);
+            lightness += Lightness(f.parts[i].material) * e * e;
+            weight += e * e;
+        }
+        lightness /= MathF.Max(weight, 1e-12f);
         for (int i = 0; i < f.parts.Length; i++)
         {
             int pl = ShapeMeshes.Full;
             if (f.shown[i])
-                pl = PartLevel(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv, Glows(f.parts[i].material), level, nearest);
+                pl = PartLevel(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv, MarkOf(f.parts[i].material, lightness), level, nearest);
             partLevels.Add(pl);
             if (f.shown[i] && pl != Left) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length * (Closed(f.parts[i].shape) ? 1 : 2);
         }
@@ -317,14 +335,36 @@ internal sealed class FigureDrawer : IDisposable
 
     /// <summary>
     /// How finely a part placed by <paramref name="toRoot"/> is baked into a figure's level seen
-    /// from <paramref name="nearest"/> on: as its round outline needs, or <see cref="Left"/> out
-    /// when from the third level on it would be under a few pixels across and does not glow.
+    /// from <paramref name="nearest"/> on: as its round outline needs (past the nearest level, as
+    /// from further off), or <see cref="Left"/> out when from the third level on it would be
+    /// under a few pixels across. A mark shows down to a pixel or two and keeps some roundness:
+    /// faceted to the coarsest, a socket sinks into the face it sits in.
     /// </summary>
-    public static int PartLevel(Shape shape, in Matrix4x4 toRoot, bool glows, int level, float nearest)
+    public static int PartLevel(Shape shape, in Matrix4x4 toRoot, Mark mark, int level, float nearest)
     {
-        if (level >= 2 && !glows && PartExtent(shape, toRoot) * 2 * Focal < SmallestPixels * nearest) return Left;
-        return ShapeMeshes.LevelFor(PartRadius(shape, toRoot), nearest);
+        float smallest = mark switch { Mark.Glows => 0f, Mark.StandsOut => SmallestMark, _ => SmallestPixels };
+        if (level >= 2 && PartExtent(shape, toRoot) * 2 * Focal < smallest * nearest) return Left;
+        float radius = PartRadius(shape, toRoot);
+        if (level == 0) return ShapeMeshes.LevelFor(radius, nearest);
+        if (mark != Mark.None) return Math.Max(1, ShapeMeshes.LevelFor(radius, nearest));
+        return ShapeMeshes.LevelFor(radius, nearest * FacetReach);
     }
+
+    /// <summary>What marks a part out on its figure, so that it shows further off than the rest.</summary>
+    public enum Mark
+    {
+        None,
+        /// <summary>Its lightness stands out from the figure's own: shown down to a pixel or two.</summary>
+        StandsOut,
+        /// <summary>It glows, as the eyes in the dark: always shown.</summary>
+        Glows,
+    }
+
+    /// <summary>What marks a part out on a figure whose own lightness is <paramref name="figureLightness"/>.</summary>
+    public static Mark MarkOf(Gatewatch.Platform.Material m, float figureLightness)
+        => Glows(m) ? Mark.Glows : MathF.Abs(Lightness(m) - figureLightness) > MarkContrast ? Mark.StandsOut : Mark.None;
+
+    private static float Lightness(Gatewatch.Platform.Material m) => SkyLook.Luminance(new Vector3(m.color.r, m.color.g, m.color.b));
 
     /// <summary>The distance a figure's level is baked for: the nearest it is drawn at.</summary>
     public static float BakedFor(int level, float reach) => level == 0 ? NearestSeen : reach / LevelFrom[level];

@@ -80,13 +80,13 @@ public class ShapeMeshTests
         => Assert.Equal(level, ShapeMeshes.LevelFor(radius, distance));
 
     [Theory]
-    [InlineData(2.6f, 1f, 0)]     // a skeleton in sword's reach keeps every facet
-    [InlineData(2.6f, 4f, 1)]
-    [InlineData(2.6f, 6f, 2)]
-    [InlineData(2.6f, 12f, 3)]
-    [InlineData(2.6f, 20f, 4)]
-    [InlineData(2.6f, 30f, 5)]    // down the street
-    [InlineData(5.2f, 12f, 2)]    // twice as big looks as near as at half the distance
+    [InlineData(2.6f, 1f, 0)]     // a skeleton at arm's length keeps every facet
+    [InlineData(2.6f, 1.6f, 1)]   // in sword's reach
+    [InlineData(2.6f, 3f, 2)]
+    [InlineData(2.6f, 6f, 3)]
+    [InlineData(2.6f, 12f, 4)]
+    [InlineData(2.6f, 20f, 5)]    // down the street
+    [InlineData(5.2f, 12f, 3)]    // twice as big looks as near as at half the distance
     [InlineData(2.6f, 0f, 0)]     // the eye inside it
     public void A_figure_is_drawn_coarser_the_smaller_it_looks(float reach, float distance, int level)
         => Assert.Equal(level, FigureDrawer.LevelFor(reach, distance));
@@ -99,26 +99,66 @@ public class ShapeMeshTests
 public class FigurePartTests
 {
     // A skeleton's parts, as they hang in its root's space (scale only; where they hang does not count).
-    public static TheoryData<string, Shape, float, float, float, bool, int, bool> Parts => new()
+    public static TheoryData<string, Shape, float, float, float, string, int, bool> Parts => new()
     {
-        // name, shape, size x, y, z, glows, figure level, left out
-        { "a knee knob down the street", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 5, true },
-        { "the same knob across the square", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 2, false },
-        { "the knob close by, at the second level", Shape.Sphere, 0.07f, 0.07f, 0.07f, false, 1, false },
-        { "a glowing eye down the street", Shape.Sphere, 0.026f, 0.026f, 0.026f, true, 5, false },
-        { "a thin long shin bone down the street", Shape.Cylinder, 0.042f, 0.4f, 0.042f, false, 5, false },
-        { "a nose further than a stone's throw", Shape.Cone, 0.036f, 0.036f, 0.036f, false, 4, true },
+        // name, shape, size x, y, z, what marks it out, figure level, left out
+        { "a knee knob down the street", Shape.Sphere, 0.07f, 0.07f, 0.07f, "none", 5, true },
+        { "the same knob across the square", Shape.Sphere, 0.07f, 0.07f, 0.07f, "none", 2, false },
+        { "the knob close by, at the second level", Shape.Sphere, 0.07f, 0.07f, 0.07f, "none", 1, false },
+        { "a glowing eye down the street", Shape.Sphere, 0.026f, 0.026f, 0.026f, "glows", 5, false },
+        { "a thin long shin bone down the street", Shape.Cylinder, 0.042f, 0.4f, 0.042f, "none", 5, false },
+        { "a nose further than a stone's throw", Shape.Cone, 0.036f, 0.036f, 0.036f, "none", 4, true },
+        { "a dark socket in a pale skull down the street", Shape.Sphere, 0.065f, 0.06f, 0.04f, "stands out", 5, false },
+        { "a dark pupil on a face down the street", Shape.Sphere, 0.02f, 0.02f, 0.02f, "stands out", 5, true },
     };
 
     [Theory]
     [MemberData(nameof(Parts))]
-    public void A_part_too_small_to_see_is_left_out_of_a_far_level_but_never_a_glowing_one(string part, Shape shape, float x, float y, float z, bool glows, int level, bool leftOut)
+    public void A_part_too_small_to_see_is_left_out_of_a_far_level_a_mark_only_when_tiny(string part, Shape shape, float x, float y, float z, string marked, int level, bool leftOut)
     {
         Assert.NotNull(part);
         var m = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateTranslation(0.2f, 1.4f, 0);
-        int pl = FigureDrawer.PartLevel(shape, m, glows, level, FigureDrawer.BakedFor(level, 2.6f));
+        var mark = MarkNamed(marked);
+        int pl = FigureDrawer.PartLevel(shape, m, mark, level, FigureDrawer.BakedFor(level, 2.6f));
         Assert.Equal(leftOut, pl == FigureDrawer.Left);
         if (!leftOut) Assert.InRange(pl, 0, ShapeMeshes.Full);
+        // A mark keeps some roundness: at the coarsest a socket sinks into the face around it.
+        if (mark != FigureDrawer.Mark.None && !leftOut) Assert.True(pl >= 1, $"{part}: level {pl}");
+    }
+
+    [Theory]
+    [InlineData(0.06f, 0.04f, 0.04f, 0f, 0.85f, "stands out")]  // a socket in a pale skull
+    [InlineData(0.9f, 0.87f, 0.77f, 0f, 0.85f, "none")]         // the bone around it
+    [InlineData(1f, 0.55f, 0.15f, 1f, 0.85f, "glows")]          // a glowing eye, however light
+    [InlineData(0.3f, 0.25f, 0.2f, 0f, 0.35f, "none")]          // a dark belt on a dark coat
+    public void A_part_that_glows_or_stands_out_from_its_figure_is_marked_out(float r, float g, float b, float glow, float figureLightness, string marked)
+    {
+        var m = new Material { color = new Color(r, g, b), emission = new Color(glow, glow * 0.45f, glow * 0.1f) };
+        Assert.Equal(MarkNamed(marked), FigureDrawer.MarkOf(m, figureLightness));
+    }
+
+    private static FigureDrawer.Mark MarkNamed(string name) => name switch
+    {
+        "glows" => FigureDrawer.Mark.Glows,
+        "stands out" => FigureDrawer.Mark.StandsOut,
+        _ => FigureDrawer.Mark.None,
+    };
+
+    [Fact]
+    public void Past_the_nearest_level_a_part_is_faceted_no_finer_than_up_close()
+    {
+        // The cranium of a skeleton: as fine as it gets at arm's length, and never finer further off.
+        var m = Matrix4x4.CreateScale(0.22f, 0.22f, 0.25f);
+        int near = FigureDrawer.PartLevel(Shape.Sphere, m, FigureDrawer.Mark.None, 0, FigureDrawer.BakedFor(0, 2.6f));
+        Assert.Equal(ShapeMeshes.Full, near);
+        int last = near;
+        for (int l = 1; l < FigureDrawer.Levels; l++)
+        {
+            int pl = FigureDrawer.PartLevel(Shape.Sphere, m, FigureDrawer.Mark.None, l, FigureDrawer.BakedFor(l, 2.6f));
+            Assert.InRange(pl, 0, last);
+            last = pl;
+        }
+        Assert.True(last < ShapeMeshes.Full, "down the street a skull is coarser than up close");
     }
 
     [Fact]
