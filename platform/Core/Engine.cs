@@ -355,7 +355,7 @@ public sealed class Engine
         objects.Add(go);
         foreach (var c in go.components)
         {
-            components.Add(c);
+            Track(c);
             if (c is Behaviour b)
             {
                 b.order = nextOrder++;
@@ -383,7 +383,7 @@ public sealed class Engine
         var go = c.owner!;
         if (go.engine is null) return;
         structureVersion++;
-        components.Add(c);
+        Track(c);
         if (c is not Behaviour b) return;
         b.order = nextOrder++;
         behaviours.Add(b);
@@ -525,6 +525,7 @@ public sealed class Engine
         go.transform.parentTransform = null;
         MarkDestroyed(go);
         anyDestroyed = true;
+        destroyedCount++;
         structureVersion++;
     }
 
@@ -560,6 +561,7 @@ public sealed class Engine
         c.destroyed = true;
         c.owner?.components.Remove(c);
         anyDestroyed = true;
+        destroyedCount++;
         structureVersion++;
     }
 
@@ -574,30 +576,50 @@ public sealed class Engine
 
     // ------------------------------------------------------------------ finding
 
-    // The components of each type asked for, in creation order, found again only after the
-    // scene's structure has changed: the drawing asks for several types every frame, and a scene
-    // holds thousands of components.
-    private sealed class TypeIndex
+    // The components of each type asked for, in creation order: found once, then kept up as
+    // components come (each new one is filed under the types it is) and go (a list drops its
+    // destroyed ones when next asked). The drawing asks for several types every frame, sounds
+    // ask for the camera as they start, and a scene holds thousands of components while
+    // objects come and go every frame in a fight.
+    private sealed class TypeIndex(Func<Component, bool> matches)
     {
-        // Not yet found: the scene's structure counts up from 0.
-        public int version = -1;
+        public readonly Func<Component, bool> matches = matches;
         public readonly List<Component> found = new();
+        public int prunedAt;
     }
     private readonly Dictionary<Type, TypeIndex> byType = new();
+    private readonly List<TypeIndex> indexes = new();
+    // Counts up whenever a component or object is destroyed.
+    private int destroyedCount;
+
+    /// <summary>Adds a component to the scene's list and to each type's list it belongs in.</summary>
+    private void Track(Component c)
+    {
+        components.Add(c);
+        if (c.destroyed) return;
+        var list = indexes;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].matches(c)) list[i].found.Add(c);
+    }
 
     private List<Component> OfType<T>() where T : class => OfAnyType<T, T, T>();
 
-    private List<Component> OfAnyType<T1, T2, T3>() where T1 : class where T2 : class where T3 : class
+    internal List<Component> OfAnyType<T1, T2, T3>() where T1 : class where T2 : class where T3 : class
     {
         var key = typeof(ValueTuple<T1, T2, T3>);
-        if (!byType.TryGetValue(key, out var ix)) byType[key] = ix = new TypeIndex();
-        if (ix.version != structureVersion)
+        if (!byType.TryGetValue(key, out var ix))
         {
-            ix.found.Clear();
+            byType[key] = ix = new TypeIndex(static c => c is T1 or T2 or T3);
+            indexes.Add(ix);
             var list = components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is T1 or T2 or T3 && !list[i].destroyed) ix.found.Add(list[i]);
-            ix.version = structureVersion;
+                if (!list[i].destroyed && ix.matches(list[i])) ix.found.Add(list[i]);
+            ix.prunedAt = destroyedCount;
+        }
+        else if (ix.prunedAt != destroyedCount)
+        {
+            ix.found.RemoveAll(static c => c.destroyed);
+            ix.prunedAt = destroyedCount;
         }
         return ix.found;
     }

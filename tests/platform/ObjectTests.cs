@@ -122,6 +122,17 @@ public class DestroyAndFindTests
         e.CreateObject("Later").AddComponent<Holder>();
         e.FindObjectsOfAnyType<Holder, Probe, Camera>(mixed);
         Assert.Equal(new[] { "Doomed", "DoomedChild", "Late", "Later" }, mixed.Select(c => c.gameObject.name));
+        // An object destroyed takes its children's components with it, from every list asked for before.
+        e.Destroy(h.Obj("Doomed"));
+        h.Step();
+        Assert.Equal("Late", Names());
+        mixed.Clear();
+        e.FindObjectsOfAnyType<Holder, Probe, Camera>(mixed);
+        Assert.Equal(new[] { "Late", "Later" }, mixed.Select(c => c.gameObject.name));
+        // A type first asked for after all that finds what stands, and then what comes.
+        Assert.Empty(e.FindObjectsOfType<Thrower>());
+        e.CreateObject("Thrown").AddComponent<Thrower>();
+        Assert.Equal("Thrown", e.FindObjectOfType<Thrower>()!.gameObject.name);
     }
 
     [Fact]
