@@ -9,6 +9,9 @@ namespace Gatewatch.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> nearby = new();
+    // The shapes of what is nearby, in the same order: nothing but the mover moves while it
+    // moves, so each is measured once per move instead of at every push.
+    private WorldShape[] nearbyShape = new WorldShape[16];
     private readonly List<Collider> candidates = new();
 
     internal bool MoveCharacter(CharacterController cc, Vector3 motion)
@@ -97,6 +100,8 @@ public sealed partial class PhysicsWorld
             }
             nearby[j + 1] = c;
         }
+        if (nearbyShape.Length < nearby.Count) nearbyShape = new WorldShape[Math.Max(nearby.Count, nearbyShape.Length * 2)];
+        for (int i = 0; i < nearby.Count; i++) nearbyShape[i] = ShapeOf(nearby[i]);
     }
 
     /// <summary>Nothing near reaches into the room the capsule would rise through.</summary>
@@ -106,9 +111,9 @@ public sealed partial class PhysicsWorld
         // only the floor it stands on, flush with its feet, is left out.
         var lo = new Vector3(self.aabbMin.X - 1e-3f, self.aabbMin.Y + 0.01f, self.aabbMin.Z - 1e-3f);
         var hi = self.aabbMax + new Vector3(1e-3f, up + 1e-3f, 1e-3f);
-        foreach (var c in nearby)
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var s = CurrentShape(c);
+            ref readonly var s = ref nearbyShape[i];
             if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
             return false;
         }
@@ -123,11 +128,12 @@ public sealed partial class PhysicsWorld
     {
         var lo = self.aabbMin - new Vector3(0.05f);
         var hi = self.aabbMax + new Vector3(0.05f);
-        foreach (var c in nearby)
+        for (int i = 0; i < nearby.Count; i++)
         {
+            var c = nearby[i];
             bool character = c is CharacterController;
             if (!character && c.attachedRigidbody is null) continue;
-            ref readonly var s = ref ShapeOf(c);
+            ref readonly var s = ref nearbyShape[i];
             if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
             if (!character) return true;
             // The same measure the slide would take: less than this and it would not push.
@@ -155,16 +161,16 @@ public sealed partial class PhysicsWorld
             {
                 self = cc.CurrentShape();
                 bool pushed = false;
-                foreach (var c in nearby)
+                for (int i = 0; i < nearby.Count; i++)
                 {
-                    ref readonly var other = ref ShapeOf(c);
+                    ref readonly var other = ref nearbyShape[i];
                     if (!WorldShape.AabbOverlap(other, self)) continue;
                     if (!CapsuleContact.Penetration(other, self, out var normal, out var depth, out bool answered))
                     {
                         if (answered || !Narrow.Penetration(other, self, out normal, out depth, out _)) continue;
                     }
                     if (depth < 1e-5f) continue;
-                    if (c is CharacterController)
+                    if (nearby[i] is CharacterController)
                     {
                         // Characters shove each other aside, never down into the floor or up onto a head.
                         var side = new Vector3(normal.X, 0, normal.Z);

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> loose = new();
     private readonly ColliderGrid grid = new();
-    private int gridStamp = -1;
+    private int gridStamp = -1, gridVersion = -1, gridGeneration = -1;
     private int version = -1;
     private int nextId;
 
@@ -20,8 +20,10 @@ public sealed partial class PhysicsWorld
         version = engine.StructureVersion;
         colliders.Clear();
         bodies.Clear();
-        foreach (var c in engine.components)
+        var found = engine.OfAnyType<Collider, Rigidbody, Rigidbody>();
+        for (int i = 0; i < found.Count; i++)
         {
+            var c = found[i];
             if (c.destroyed) continue;
             if (c is Collider col)
             {
@@ -38,15 +40,31 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Files the solid colliders by place once per step (and again when objects come or go):
-    /// still ones and characters in the grid, bodies and anything not placed at the last step
-    /// in a short list that is always read.
+    /// Files the solid colliders by place once per step: still ones and characters in the grid,
+    /// bodies and anything not placed at the last step in a short list that is always read. The
+    /// grid is filled afresh when objects have come or gone or a still collider has moved, came
+    /// or went; otherwise each is only moved to other cells if its box has left its own (whatever
+    /// was left in the short list stays there, read as before).
     /// </summary>
     private void EnsureGrid()
     {
         Refresh();
         if (gridStamp == stamp) return;
         gridStamp = stamp;
+        if (gridVersion == version && gridGeneration == staticGeneration)
+        {
+            // A still collider creeping by less than counts as a move each step may still
+            // cross into another cell in time.
+            foreach (var c in colliders)
+                if (c.inGrid && c.IsLive)
+                {
+                    ref readonly var s = ref ShapeOf(c);
+                    grid.Update(c, s.aabbMin, s.aabbMax);
+                }
+            return;
+        }
+        gridVersion = version;
+        gridGeneration = staticGeneration;
         grid.Clear();
         loose.Clear();
         foreach (var c in colliders)

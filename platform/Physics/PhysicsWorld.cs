@@ -91,10 +91,11 @@ public sealed partial class PhysicsWorld
             if (solidStatic) statics = statics * 31 + c.id + 1;
             if (Vector3.DistanceSquared(c.previous.position, c.shape.position) > JumpDistance * JumpDistance)
             {
-                // Put there, not carried: no path to sweep.
+                // Put there, not carried: no path to sweep, but a still collider is somewhere else now.
                 c.previous = c.shape;
                 c.prevPivotPos = c.pivotPos;
                 c.prevPivotRot = c.pivotRot;
+                if (solidStatic) staticGeneration++;
             }
             c.moved = Moved(c.previous, c.shape);
             if (c.moved && solidStatic) staticGeneration++;

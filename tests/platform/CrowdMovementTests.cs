@@ -68,6 +68,21 @@ public class CrowdMovementTests
     }
 
     [Theory]
+    // put across the path after the walker has stood a while, with nothing coming or going
+    [InlineData("wall", "components: [{ BoxCollider: { size: [6, 2, 0.5] } }]", 2.45f)]
+    [InlineData("bystander", "components: [{ CharacterController: { radius: 0.3, height: 1.8 } }]", 2.4f)]
+    public void A_walker_stops_against_what_was_put_in_its_way_from_elsewhere(string what, string obstacle, float restZ)
+    {
+        var h = Yard(obstacle, Far + new Vector3(9, 0.9f, 3));
+        var cc = h.Get<CharacterController>("Walker");
+        Walk(h, cc, Vector3.Zero, 0.5);
+        h.Obj("Obstacle").transform.position = Far + new Vector3(0, 0.9f, 3);
+        Walk(h, cc, new Vector3(0, 0, 2), 3);
+        var p = cc.transform.position - Far;
+        Assert.True(MathF.Abs(p.Z - restZ) < 0.04f, $"{what}: rests at {p}, not at z {restZ}");
+    }
+
+    [Theory]
     [InlineData("shown")]
     [InlineData("made")]
     public void A_wall_that_appears_between_two_steps_stops_a_walker_in_that_frame(string how)
@@ -92,6 +107,7 @@ public class CrowdMovementTests
     [Theory]
     [InlineData("raised")]
     [InlineData("taken away")]
+    [InlineData("put far off")]
     [InlineData("walked into")]
     public void A_character_standing_still_answers_when_its_ground_or_a_neighbour_changes(string change)
     {
@@ -105,6 +121,7 @@ public class CrowdMovementTests
         {
             case "raised": slab.transform.position += new Vector3(0, 0.25f, 0); break;
             case "taken away": slab.SetActive(false); break;
+            case "put far off": slab.transform.position += new Vector3(9, 0, 0); break;
             case "walked into":
                 other = h.Engine.CreateObject("Other").AddComponent<CharacterController>();
                 other.transform.position = cc.transform.position + new Vector3(0.45f, 0, 0);
@@ -115,7 +132,7 @@ public class CrowdMovementTests
         switch (change)
         {
             case "raised": Assert.InRange(p.Y, 1.33f, 1.38f); break;
-            case "taken away": Assert.InRange(p.Y, 0.88f, 0.93f); break;
+            case "taken away" or "put far off": Assert.InRange(p.Y, 0.88f, 0.93f); break;
             case "walked into":
                 // The newcomer overlapped it; standing still, it still gives way.
                 var apart = new Vector2(p.X - other!.transform.position.X, p.Z - other.transform.position.Z).Length();
