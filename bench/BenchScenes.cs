@@ -122,6 +122,20 @@ public sealed class BenchHost : IDisposable
         return b;
     }
 
+    /// <summary>
+    /// Runs <paramref name="make"/>'s scene for <paramref name="seconds"/> of the clock on the
+    /// wall and throws it away. The runtime compiles a method again, better, only after it has
+    /// run for a while and nothing new has been compiled for a tenth of a second; a scene timed
+    /// straight after start-up is timed half in its first, slower code, which a player sees only
+    /// in the game's first seconds.
+    /// </summary>
+    public static void WarmUp(Func<BenchHost> make, double seconds = 3)
+    {
+        using var b = make();
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until) b.Host.Step();
+    }
+
     /// <summary>Median milliseconds of one frame over <paramref name="frames"/> frames.</summary>
     public double MedianFrameMs(int frames)
     {

@@ -15,6 +15,7 @@ public static class Runs
         switch (mode)
         {
             case "fight":
+                BenchHost.WarmUp(() => BenchHost.Fight("CityLevel1"));
                 foreach (var scene in new[] { "CityLevel1", "CityLevel6" })
                 {
                     using var b = BenchHost.Fight(scene);
@@ -26,6 +27,7 @@ public static class Runs
             case "crowd":
                 o.WriteLine("crowd in City 6: live skeletons -> median ms a frame (and per skeleton)");
                 double first = 0;
+                BenchHost.WarmUp(() => BenchHost.Crowd(40));
                 foreach (var n in CrowdSizes)
                 {
                     using var b = BenchHost.Crowd(n);
