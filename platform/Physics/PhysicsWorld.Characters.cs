@@ -4,7 +4,9 @@ namespace Gatewatch.Platform;
 
 /// <summary>
 /// The character controller's move: lift for a step, slide along what is in the way, settle
-/// back down onto the ground, and rest cheaply while standing still.
+/// back down onto the ground, and rest cheaply while standing still. Characters shove each
+/// other only sideways, so only in the sideways part of a move: rising and settling, a
+/// character meets the world alone.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -46,7 +48,8 @@ public sealed partial class PhysicsWorld
             if (ClearAbove(here, up)) t.position += new Vector3(0, up, 0);
             else Slide(cc, new Vector3(0, up, 0), groundDot, ref touched, ref grounded);
         }
-        Slide(cc, horizontal, groundDot, ref touched, ref grounded);
+        // Even standing, whoever presses in is shoved off here.
+        Slide(cc, horizontal, groundDot, ref touched, ref grounded, shove: true);
         // Back down by the step, the fall, and a hair more to feel for the ground.
         float down = (up - MathF.Max(0, motion.Y)) - MathF.Min(0, motion.Y) + 0.02f;
         grounded = false;
@@ -104,7 +107,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < nearby.Count; i++) nearbyShape[i] = ShapeOf(nearby[i]);
     }
 
-    /// <summary>Nothing near reaches into the room the capsule would rise through.</summary>
+    /// <summary>Nothing near but other characters reaches into the room the capsule would rise through.</summary>
     private bool ClearAbove(in WorldShape self, float up)
     {
         // The capsule's box grown upward and by a hair around, so a touch counts as in the way;
@@ -113,6 +116,7 @@ public sealed partial class PhysicsWorld
         var hi = self.aabbMax + new Vector3(1e-3f, up + 1e-3f, 1e-3f);
         for (int i = 0; i < nearby.Count; i++)
         {
+            if (nearby[i] is CharacterController) continue;
             ref readonly var s = ref nearbyShape[i];
             if (s.aabbMin.X > hi.X || s.aabbMax.X < lo.X || s.aabbMin.Y > hi.Y || s.aabbMax.Y < lo.Y || s.aabbMin.Z > hi.Z || s.aabbMax.Z < lo.Z) continue;
             return false;
@@ -145,12 +149,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves in small pieces and pushes out of whatever it sinks into. When <paramref name="settle"/>
     /// (the way down), ground it lands on pushes straight up, so the feet come to rest on a step's
-    /// edge instead of being shoved back off it.
+    /// edge instead of being shoved back off it. Other characters push only when
+    /// <paramref name="shove"/>, and then even for no move at all.
     /// </summary>
-    private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false)
+    private void Slide(CharacterController cc, Vector3 delta, float groundDot, ref bool touched, ref bool grounded, bool settle = false, bool shove = false)
     {
         float len = delta.Length();
-        if (len < 1e-7f) return;
+        if (len < 1e-7f && !shove) return;
         var self = cc.CurrentShape();
         int k = Math.Clamp((int)MathF.Ceiling(len / (0.5f * self.radius)), 1, 64);
         var t = cc.transform;
@@ -165,12 +170,14 @@ public sealed partial class PhysicsWorld
                 {
                     ref readonly var other = ref nearbyShape[i];
                     if (!WorldShape.AabbOverlap(other, self)) continue;
+                    bool character = nearby[i] is CharacterController;
+                    if (character && !shove) continue;
                     if (!CapsuleContact.Penetration(other, self, out var normal, out var depth, out bool answered))
                     {
                         if (answered || !Narrow.Penetration(other, self, out normal, out depth, out _)) continue;
                     }
                     if (depth < 1e-5f) continue;
-                    if (nearby[i] is CharacterController)
+                    if (character)
                     {
                         // Characters shove each other aside, never down into the floor or up onto a head.
                         var side = new Vector3(normal.X, 0, normal.Z);

@@ -141,6 +141,22 @@ public class CrowdMovementTests
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.15f)]
+    public void A_character_dropped_onto_anothers_head_is_shoved_off_and_lands_beside_it(float offset)
+    {
+        var h = Yard("components: [{ CharacterController: { radius: 0.3, height: 1.8 } }]", Far + new Vector3(0, 0.9f, 0),
+            $"{F(Far.X + offset)}, 3.2, {F(Far.Z)}");
+        var cc = h.Get<CharacterController>("Walker");
+        Walk(h, cc, Vector3.Zero, 2);
+        var p = cc.transform.position;
+        Assert.InRange(p.Y, 0.88f, 0.93f);
+        Assert.True(cc.isGrounded);
+        float apart = new Vector2(p.X - Far.X, p.Z - Far.Z).Length();
+        Assert.True(apart > 0.58f, $"still {apart} apart");
+    }
+
     [Fact]
     public void A_crowd_pressing_toward_one_point_never_sinks_into_itself_or_the_ground()
     {
