@@ -67,7 +67,7 @@ internal sealed class FigureDrawer : IDisposable
     private readonly HashSet<GRenderer> claimed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Animator> animators = new();
     private readonly List<Animator> gone = new();
-    private readonly Matrix4x4[] jointMatrices = new Matrix4x4[MaxJoints];
+    private readonly Vector4[] jointRows = new Vector4[MaxJoints * 3];
     private readonly Shader shader;
     private Raylib_cs.Material material;
     private readonly int locJoints, locFlash;
@@ -86,16 +86,19 @@ internal sealed class FigureDrawer : IDisposable
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 joints[48];
+        // Each joint's place as the first three rows of its matrix (the last is always 0 0 0 1).
+        uniform vec4 joints[144];
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         // The lit colour, and the fog's share at this corner.
         out vec4 fragColour;
         void main() {
-            mat4 j = joints[int(vertexTexCoord.x + 0.5)];
-            vec4 world = j * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(j) * vertexNormal);
+            int b = int(vertexTexCoord.x + 0.5) * 3;
+            vec4 r0 = joints[b], r1 = joints[b + 1], r2 = joints[b + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 world = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+            vec3 n = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A soft fill from the eye, so a figure with the sun behind it keeps its shape.
             float fill = max(dot(n, normalize(viewPos - world.xyz)), 0.0) * 0.35;
@@ -276,16 +279,11 @@ internal sealed class FigureDrawer : IDisposable
         }
         if (vertices == 0) return;
 
-        var mesh = new Mesh(vertices, vertices / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTexCoords();
-        var pos = mesh.VerticesAs<Vector3>();
-        var nrm = mesh.NormalsAs<Vector3>();
-        var col = mesh.ColorsAs<Raylib_cs.Color>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        int v = 0;
+        // The corners a face shares with its neighbour in the same plane (the two halves of a
+        // flat quad) are one vertex: a software renderer places every vertex on its main thread.
+        corners.Clear();
+        cornerIndex.Clear();
+        triangleCorners.Clear();
         for (int i = 0; i < f.parts.Length; i++)
         {
             if (!f.shown[i] || partLevels[i] == Left) continue;
@@ -295,6 +293,13 @@ internal sealed class FigureDrawer : IDisposable
             var toJoint = r.transform.localToWorldMatrix * jointInv;
             var normalToJoint = InverseTranspose(toJoint);
             var g = ShapeMeshes.Of(r.shape, partLevels[i]);
+            bool twoSided = !Closed(r.shape);
+            if (corners.Count + g.positions.Length * (twoSided ? 2 : 1) > ushort.MaxValue + 1)
+            {
+                // A figure's corners are counted in 16 bits: the parts past that are left out.
+                f.animator.Engine?.Log.Warning($"figure {f.animator.gameObject.name}: too many corners at detail level {level}, {f.parts.Length - i} parts left out");
+                break;
+            }
             var m = r.material;
             float glow = GlowOf(m);
             var c = new Raylib_cs.Color(
@@ -302,7 +307,6 @@ internal sealed class FigureDrawer : IDisposable
                 (byte)(Math.Clamp(m.color.g + m.emission.g * 0.5f, 0, 1) * 255),
                 (byte)(Math.Clamp(m.color.b + m.emission.b * 0.5f, 0, 1) * 255),
                 (byte)((1 - glow) * 255));
-            bool twoSided = !Closed(r.shape);
             for (int k = 0; k < g.positions.Length; k += 3)
             {
                 var n = Vector3.Normalize(Vector3.TransformNormal(g.normals[k], normalToJoint));
@@ -314,22 +318,53 @@ internal sealed class FigureDrawer : IDisposable
                 if (Vector3.Dot(Vector3.Cross(b - a, cc - a), n) > 0) (b, cc) = (cc, b);
                 for (int side = 0; side < (twoSided ? 2 : 1); side++)
                 {
-                    pos[v] = a; pos[v + 1] = side == 0 ? b : cc; pos[v + 2] = side == 0 ? cc : b;
-                    for (int q = 0; q < 3; q++, v++)
-                    {
-                        nrm[v] = side == 0 ? n : -n;
-                        col[v] = c;
-                        uv[v] = new Vector2(j, 0);
-                    }
+                    var sn = side == 0 ? n : -n;
+                    triangleCorners.Add(Corner(a, sn, c, j));
+                    triangleCorners.Add(Corner(side == 0 ? b : cc, sn, c, j));
+                    triangleCorners.Add(Corner(side == 0 ? cc : b, sn, c, j));
                 }
             }
+            // Corners are shared only within a part: another part has its own colour or joint.
+            cornerIndex.Clear();
         }
+        var mesh = new Mesh(corners.Count, triangleCorners.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var col = mesh.ColorsAs<Raylib_cs.Color>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < corners.Count; i++)
+        {
+            pos[i] = corners[i].position;
+            nrm[i] = corners[i].normal;
+            col[i] = corners[i].colour;
+            uv[i] = new Vector2(corners[i].joint, 0);
+        }
+        for (int i = 0; i < triangleCorners.Count; i++) ix[i] = (ushort)triangleCorners[i];
         Raylib.UploadMesh(ref mesh, false);
         f.meshes[level] = mesh;
         f.uploaded[level] = true;
     }
 
     private readonly List<int> partLevels = new();
+    private readonly record struct FigureCorner(Vector3 position, Vector3 normal, Raylib_cs.Color colour, int joint);
+    private readonly List<FigureCorner> corners = new();
+    private readonly Dictionary<(Vector3, Vector3), int> cornerIndex = new();
+    private readonly List<int> triangleCorners = new();
+
+    private int Corner(Vector3 p, Vector3 n, Raylib_cs.Color c, int joint)
+    {
+        if (cornerIndex.TryGetValue((p, n), out int i)) return i;
+        i = corners.Count;
+        corners.Add(new FigureCorner(p, n, c, joint));
+        cornerIndex[(p, n)] = i;
+        return i;
+    }
     /// <summary>The part level of a part left out of a figure's level.</summary>
     public const int Left = -1;
 
@@ -448,9 +483,15 @@ internal sealed class FigureDrawer : IDisposable
             if (!f.uploaded[level]) continue;
             var mesh = f.meshes[level];
             int n = f.joints.Length;
-            for (int i = 0; i < n; i++) jointMatrices[i] = Matrix4x4.Transpose(f.joints[i].WorldMatrix(pass) * Flip);
+            for (int i = 0; i < n; i++)
+            {
+                var m = f.joints[i].WorldMatrix(pass) * Flip;
+                jointRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                jointRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                jointRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
             Rlgl.EnableShader(shader.Id);
-            fixed (Matrix4x4* p = jointMatrices) Rlgl.SetUniformMatrices(locJoints, p, n);
+            fixed (Vector4* p = jointRows) Rlgl.SetUniform(locJoints, p, (int)ShaderUniformDataType.Vec4, n * 3);
             float k = flash(a.gameObject);
             Raylib.SetShaderValue(shader, locFlash, &k, ShaderUniformDataType.Float);
             // A figure placed mirrored turns every face round: then its near sides are the ones culled.
