@@ -50,7 +50,7 @@ internal static class DrawBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
             // The processor time (every drawing thread of the software renderer together) is
             // steadier than the clock on a busy machine, so it is printed beside it.
-            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio");
+            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu");
             var cases = new List<string> { "Title", "CastleTutorial" };
             for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
             cases.Add(CrowdCase);
@@ -103,6 +103,7 @@ internal static class DrawBench
             Frame();
         }
 
+        double sceneMain = 0;
         var ratios = new double[Rounds];
         var empties = new double[Rounds];
         var scenes = new double[Rounds];
@@ -127,6 +128,7 @@ internal static class DrawBench
             me.Refresh();
             var c1 = me.TotalProcessorTime;
             emptyCpu += (c1 - c0).TotalMilliseconds;
+            double m0 = MainThreadMs();
             for (int i = 0; i < Block; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -137,15 +139,17 @@ internal static class DrawBench
                 counted++;
             }
             scenes[r] = Median(block);
+            sceneMain += MainThreadMs() - m0;
             ratios[r] = scenes[r] / empties[r];
             me.Refresh();
             sceneCpu += (me.TotalProcessorTime - c1).TotalMilliseconds;
         }
         emptyCpu /= Rounds * Block;
         sceneCpu /= Rounds * Block;
+        sceneMain /= Rounds * Block;
         if (crowd) CheckCrowd(engine, drawer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10} {emptyCpu,10:0.00} {sceneCpu,10:0.00} {sceneCpu / emptyCpu,9:0.00}x"));
+            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10} {emptyCpu,10:0.00} {sceneCpu,10:0.00} {sceneCpu / emptyCpu,9:0.00}x {sceneMain,9:0.00}"));
         engine.NotifyQuit();
     }
 
@@ -200,6 +204,23 @@ internal static class DrawBench
     {
         h.maxHealth = 1_000_000_000;
         h.currentHealth = h.maxHealth;
+    }
+
+    private struct TimeSpec { public long sec, nsec; }
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>
+    /// The processor time this thread has used, in milliseconds (Linux; elsewhere not a number).
+    /// A software renderer takes in the triangles on the caller's thread and fills pixels on its
+    /// own: the main thread's share says which of the two a frame waits on.
+    /// </summary>
+    private static double MainThreadMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        ClockGetTime(ThreadCpuClock, out var ts);
+        return ts.sec * 1000.0 + ts.nsec / 1e6;
     }
 
     private static double Median(double[] v)
