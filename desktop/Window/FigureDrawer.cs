@@ -11,7 +11,7 @@ namespace Gatewatch.Desktop;
 /// Draws every animated figure (an object whose animator plays a controller) as one mesh in one
 /// draw call. When a figure is first seen, each of its parts is baked into the space of the joint
 /// it hangs from, with its colour in the vertices and the joint's number beside each vertex; every
-/// frame only the joints' matrices go to the GPU, which places each vertex with its own joint.
+/// frame only the joints' places go to the GPU, which places each vertex with its own joint.
 /// A figure is baked at a few levels of detail, each the first time it is wanted: each part as
 /// fine as its size needs from the nearest the level is drawn at, and far off the small parts
 /// left out, its marks (the eyes and their sockets) only when they are all but gone. A struck
@@ -258,26 +258,20 @@ internal sealed class FigureDrawer : IDisposable
         Matrix4x4.Invert(root.localToWorldMatrix, out var rootInv);
         float nearest = BakedFor(level, f.reach);
         partLevels.Clear();
-        int vertices = 0;
+        partPlaces.Clear();
         // The figure's own lightness, its parts weighed by their size, for telling its marks.
         float lightness = 0, weight = 0;
         for (int i = 0; i < f.parts.Length; i++)
         {
+            partPlaces.Add(f.shown[i] ? f.parts[i].transform.localToWorldMatrix * rootInv : Matrix4x4.Identity);
             if (!f.shown[i]) continue;
-            float e = PartExtent(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv);
+            float e = PartExtent(f.parts[i].shape, partPlaces[i]);
             lightness += Lightness(f.parts[i].material) * e * e;
             weight += e * e;
         }
         lightness /= MathF.Max(weight, 1e-12f);
         for (int i = 0; i < f.parts.Length; i++)
-        {
-            int pl = ShapeMeshes.Full;
-            if (f.shown[i])
-                pl = PartLevel(f.parts[i].shape, f.parts[i].transform.localToWorldMatrix * rootInv, MarkOf(f.parts[i].material, lightness), level, nearest);
-            partLevels.Add(pl);
-            if (f.shown[i] && pl != Left) vertices += ShapeMeshes.Of(f.parts[i].shape, pl).positions.Length * (Closed(f.parts[i].shape) ? 1 : 2);
-        }
-        if (vertices == 0) return;
+            partLevels.Add(f.shown[i] ? PartLevel(f.parts[i].shape, partPlaces[i], MarkOf(f.parts[i].material, lightness), level, nearest) : Left);
 
         // The corners a face shares with its neighbour in the same plane (the two halves of a
         // flat quad) are one vertex: a software renderer places every vertex on its main thread.
@@ -286,7 +280,7 @@ internal sealed class FigureDrawer : IDisposable
         triangleCorners.Clear();
         for (int i = 0; i < f.parts.Length; i++)
         {
-            if (!f.shown[i] || partLevels[i] == Left) continue;
+            if (partLevels[i] == Left) continue;
             var r = f.parts[i];
             int j = f.partJoint[i];
             Matrix4x4.Invert(f.joints[j].localToWorldMatrix, out var jointInv);
@@ -297,7 +291,7 @@ internal sealed class FigureDrawer : IDisposable
             if (corners.Count + g.positions.Length * (twoSided ? 2 : 1) > ushort.MaxValue + 1)
             {
                 // A figure's corners are counted in 16 bits: the parts past that are left out.
-                f.animator.Engine?.Log.Warning($"figure {f.animator.gameObject.name}: too many corners at detail level {level}, {f.parts.Length - i} parts left out");
+                f.animator.Engine?.Log.Warning($"figure {f.animator.gameObject.name}: too many corners at detail level {level}, its parts from {r.gameObject.name} on left out");
                 break;
             }
             var m = r.material;
@@ -327,6 +321,7 @@ internal sealed class FigureDrawer : IDisposable
             // Corners are shared only within a part: another part has its own colour or joint.
             cornerIndex.Clear();
         }
+        if (triangleCorners.Count == 0) return;
         var mesh = new Mesh(corners.Count, triangleCorners.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -352,6 +347,8 @@ internal sealed class FigureDrawer : IDisposable
     }
 
     private readonly List<int> partLevels = new();
+    // Each part's place in its figure, as worked out once for the level being baked.
+    private readonly List<Matrix4x4> partPlaces = new();
     private readonly record struct FigureCorner(Vector3 position, Vector3 normal, Raylib_cs.Color colour, int joint);
     private readonly List<FigureCorner> corners = new();
     private readonly Dictionary<(Vector3, Vector3), int> cornerIndex = new();
@@ -483,6 +480,8 @@ internal sealed class FigureDrawer : IDisposable
             if (!f.uploaded[level]) continue;
             var mesh = f.meshes[level];
             int n = f.joints.Length;
+            // Our matrices act on row vectors, the shader's rows on column vectors: a column here
+            // is a row there, and the fourth (0 0 0 1) is left out.
             for (int i = 0; i < n; i++)
             {
                 var m = f.joints[i].WorldMatrix(pass) * Flip;
