@@ -50,7 +50,7 @@ internal static class DrawBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
             // The processor time (every drawing thread of the software renderer together) is
             // steadier than the clock on a busy machine, so it is printed beside it.
-            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu");
+            Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu  layers  covered");
             var cases = new List<string> { "Title", "CastleTutorial" };
             for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
             cases.Add(CrowdCase);
@@ -70,6 +70,7 @@ internal static class DrawBench
     private static void Measure(string name, ContentLibrary content, SceneDrawer drawer, string dataDir, int seed, string? screenshot)
     {
         string? shot = null;
+        (double, double)? layers = null;
         var clock = new ManualClock();
         var engine = new Engine(clock, seed) { Scenes = content, Tags = content.Tags };
         Services.Install(engine, dataDir);
@@ -81,6 +82,7 @@ internal static class DrawBench
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
+            if (drawer.CountLayers) layers = Layers();
             if (shot is not null) WindowHost.SaveScreenshot(shot);
             shot = null;
             Raylib.EndDrawing();
@@ -148,9 +150,43 @@ internal static class DrawBench
         sceneCpu /= Rounds * Block;
         sceneMain /= Rounds * Block;
         if (crowd) CheckCrowd(engine, drawer);
+        // One more frame, untimed, counting how many of the world's surfaces each pixel is drawn for.
+        drawer.CountLayers = true;
+        layers = null;
+        Frame();
+        drawer.CountLayers = false;
+        var (mean, covered) = layers ?? (double.NaN, double.NaN);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10} {emptyCpu,10:0.00} {sceneCpu,10:0.00} {sceneCpu / emptyCpu,9:0.00}x {sceneMain,9:0.00}"));
+            $"{name,-16} {Median(empties),9:0.000} {Median(scenes),9:0.000} {Median(ratios),6:0.00}x {calls / counted,10} {tris / counted,10} {emptyCpu,10:0.00} {sceneCpu,10:0.00} {sceneCpu / emptyCpu,9:0.00}x {sceneMain,9:0.00} {mean,7:0.00} {covered,7:0%}"));
         engine.NotifyQuit();
+    }
+
+    /// <summary>
+    /// Reads the counting frame back: the mean number of the world's surfaces a pixel of the
+    /// window was drawn for, and the share of the window drawn at all (the rest is sky).
+    /// </summary>
+    private static unsafe (double mean, double covered) Layers()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int n = image.Width * image.Height;
+            if (n == 0 || image.Format != PixelFormat.UncompressedR8G8B8A8) return (double.NaN, double.NaN);
+            var px = (byte*)image.Data;
+            long sum = 0, drawn = 0;
+            for (int i = 0; i < n; i++)
+            {
+                // Where a surface covers part of a pixel its samples blend: the nearest count stands.
+                int k = (px[i * 4] + SceneDrawer.LayerGrey / 2) / SceneDrawer.LayerGrey;
+                sum += k;
+                if (k > 0) drawn++;
+            }
+            return ((double)sum / n, (double)drawn / n);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>A full wave of 20 skeletons stood in front of the player, too tough to fall while measured.</summary>

@@ -285,6 +285,11 @@ internal sealed class SceneDrawer : IDisposable
         }
         Effects.Update(engine);
         Rlgl.DrawRenderBatchActive();
+        if (CountLayers)
+        {
+            DrawLayers(view);
+            return;
+        }
         // The sky and the far ground first, sent on at once: a software renderer's drawing
         // threads paint them while the world is taken in, where they would otherwise wait.
         this.sky.Draw(look, sceneLight, camera, aspect, Mirror(look.Toward), far, textures.Packed, grounds);
@@ -323,6 +328,41 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var r in overlay) DrawRenderer(r);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// While set, frames draw the solid world alone, every surface adding the same faint grey
+    /// over black with nothing hidden by depth: a pixel's grey says how many surfaces it was drawn
+    /// for (<see cref="LayerGrey"/> each). A software renderer pays for each of them, hidden or
+    /// not, so this says how much of the world's cost is drawing over itself.
+    /// </summary>
+    internal bool CountLayers { get; set; }
+
+    /// <summary>The grey one surface adds to a pixel while layers are counted.</summary>
+    internal const int LayerGrey = 8;
+
+    private Shader? layerShader;
+    private Raylib_cs.Material layerMaterial;
+
+    private void DrawLayers(in ViewFrustum view)
+    {
+        if (layerShader is null)
+        {
+            layerShader = Raylib.LoadShaderFromMemory(BatchVertexShader, $$"""
+                #version 330
+                out vec4 finalColor;
+                void main() { finalColor = vec4(1.0, 1.0, 1.0, {{LayerGrey}}.0 / 255.0); }
+                """);
+            layerMaterial = Raylib.LoadMaterialDefault();
+            layerMaterial.Shader = layerShader.Value;
+        }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableDepthTest();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        world.Draw(layerMaterial, textures.Packed, view);
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
     }
@@ -582,6 +622,7 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.UnloadShader(shader);
         world.Dispose();
         Raylib.UnloadShader(batchShader);
+        if (layerShader is { } layers) Raylib.UnloadShader(layers);
         textures.Dispose();
         sky.Dispose();
     }

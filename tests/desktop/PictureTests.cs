@@ -87,17 +87,24 @@ public class PictureTests
             components: [{ Renderer: { shape: Plane, material: { color: [0.3, 0.6, 0.2], surface: Grass } } }]
         """;
 
+    /// <summary>A content folder in <paramref name="dir"/> holding the one scene.</summary>
+    private static string OneScene(string dir, string scene, string yaml)
+    {
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "fonts"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"), Path.Combine(content, "fonts", "DejaVuSans.ttf"));
+        File.WriteAllText(Path.Combine(content, "project.yaml"), $"scenes: [{scene}]\ntags: [Player]\n");
+        File.WriteAllText(Path.Combine(content, "scenes", scene + ".yaml"), yaml);
+        return content;
+    }
+
     private static PngImage Shoot(string scene, string yaml)
     {
         var dir = ProgramRunner.TempDir();
         try
         {
-            var content = Path.Combine(dir, "content");
-            Directory.CreateDirectory(Path.Combine(content, "scenes"));
-            Directory.CreateDirectory(Path.Combine(content, "fonts"));
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"), Path.Combine(content, "fonts", "DejaVuSans.ttf"));
-            File.WriteAllText(Path.Combine(content, "project.yaml"), $"scenes: [{scene}]\ntags: [Player]\n");
-            File.WriteAllText(Path.Combine(content, "scenes", scene + ".yaml"), yaml);
+            var content = OneScene(dir, scene, yaml);
             var shot = Path.Combine(dir, "shot.png");
             // The pictures are measured for a 60-degree view, narrower than the players' default.
             var config = Path.Combine(dir, "config");
@@ -107,6 +114,40 @@ public class PictureTests
                 underVirtualScreen: true, environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             return PngImage.Load(shot);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>Walls standing across the view 8, 11 and 14 m ahead, and one over its left half only 5 m ahead.</summary>
+    private static string Walls(int whole, bool half)
+    {
+        var yaml = new System.Text.StringBuilder("objects:\n  - { name: Eye, position: [0, 1.5, 0], components: [{ Camera: { clearFlags: SolidColor, backgroundColor: [0.5, 0.7, 0.95, 1] } }] }\n");
+        for (int i = 0; i < whole; i++)
+            yaml.Append($"  - {{ name: Wall {i}, position: [0, 1.5, {8 + 3 * i}], scale: [80, 40, 0.5], components: [{{ Renderer: {{ shape: Box, material: {{ color: [0.6, 0.5, 0.4] }} }} }}] }}\n");
+        if (half)
+            yaml.Append("  - { name: Half Wall, position: [-40, 1.5, 5], scale: [80, 40, 0.5], components: [{ Renderer: { shape: Box, material: { color: [0.4, 0.5, 0.6] } } }] }\n");
+        return yaml.ToString();
+    }
+
+    [WindowTheory]
+    [InlineData(1, false, 1.0, 1.0)]
+    [InlineData(3, false, 3.0, 1.0)]   // the walls behind are drawn and counted, hidden or not
+    [InlineData(0, true, 0.5, 0.5)]    // the rest of the window is sky
+    [InlineData(1, true, 1.5, 1.0)]
+    public void The_drawing_benchmark_counts_every_surface_drawn_over_a_pixel(int whole, bool half, double layers, double covered)
+    {
+        var dir = ProgramRunner.TempDir();
+        try
+        {
+            var content = OneScene(dir, "Walls", Walls(whole, half));
+            var r = ProgramRunner.Run(new[] { "--bench-draw", "--content", content, "--data-dir", dir, "--scene", "Walls" }, underVirtualScreen: true);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var line = r.Stdout.Split('\n').Single(l => l.StartsWith("Walls ", StringComparison.Ordinal));
+            var cols = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            double counted = double.Parse(cols[^2], System.Globalization.CultureInfo.InvariantCulture);
+            double share = double.Parse(cols[^1].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture) / 100;
+            Assert.True(Math.Abs(counted - layers) < 0.05, $"{counted} layers counted where {layers} were drawn: {line}");
+            Assert.True(Math.Abs(share - covered) < 0.03, $"{share:0%} of the window covered where {covered:0%} was: {line}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
