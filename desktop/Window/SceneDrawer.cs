@@ -340,7 +340,7 @@ internal sealed class SceneDrawer : IDisposable
     /// </summary>
     internal bool CountLayers { get; set; }
 
-    /// <summary>The grey one surface adds to a pixel while layers are counted.</summary>
+    /// <summary>The grey one surface adds to a pixel while layers are counted: up to 31 are told apart, more read as 31.</summary>
     internal const int LayerGrey = 8;
 
     private Shader? layerShader;
@@ -364,6 +364,8 @@ internal sealed class SceneDrawer : IDisposable
         world.Draw(layerMaterial, textures.Packed, view);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthTest();
+        // Left as a whole frame leaves it, for what is drawn after.
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
 
