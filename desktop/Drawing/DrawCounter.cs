@@ -8,12 +8,15 @@ namespace Gatewatch.Desktop;
 internal static class DrawCounter
 {
     public static int Calls, Triangles;
+    /// <summary>Solid shapes gathered afresh this frame rather than drawn from the merged still world.</summary>
+    public static int Gathered;
     private static uint lastTexture = uint.MaxValue;
 
     public static void Reset()
     {
         Calls = 0;
         Triangles = 0;
+        Gathered = 0;
         lastTexture = uint.MaxValue;
     }
 

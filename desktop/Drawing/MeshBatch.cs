@@ -109,6 +109,15 @@ internal sealed unsafe class MeshBatch : IDisposable
         Triangles += g.Triangles;
     }
 
+    /// <summary>Folds these triangles to nothing, on the graphics card too once it holds them.</summary>
+    public void Hide(int first, int count)
+    {
+        if (count <= 0 || first + count > Triangles) return;
+        ushort* ix = mesh.Indices + first * 3;
+        for (int i = 0; i < count * 3; i++) ix[i] = ix[0];
+        if (uploaded) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices + first * 3, count * 6, first * 6);
+    }
+
     /// <summary>Sends what was added to the graphics card: in full the first time, then only the part in use.</summary>
     public void Upload()
     {

@@ -194,6 +194,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly Shader batchShader;
     private Raylib_cs.Material batchMaterial;
     private readonly WorldBatcher world = new();
+    private Scene? drawnScene;
 
     public unsafe SceneDrawer()
     {
@@ -267,6 +268,11 @@ internal sealed class SceneDrawer : IDisposable
         frameTime = engine.Time.PreciseTime;
         float aspect = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
         var view = new ViewFrustum(eye, rot, cam.fieldOfView, aspect, FarPlane);
+        if (!ReferenceEquals(engine.ActiveScene, drawnScene))
+        {
+            drawnScene = engine.ActiveScene;
+            world.SceneStarted();
+        }
         world.Begin();
         grounds.Clear();
         // The far ground is painted by the sky's pass wherever the world leaves the window open,

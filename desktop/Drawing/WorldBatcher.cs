@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -7,13 +8,14 @@ using Gatewatch.Platform;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Draws the solid shapes in a few calls. Whatever has kept its place and look for a while is
-/// merged, per patch of ground, into meshes drawn whole when the patch is in view, each round
+/// Draws the solid shapes in a few calls. What stands in a scene as it comes in, and later
+/// whatever has kept its place and look for a while, is merged, per patch of ground, into meshes drawn whole when the patch is in view, each round
 /// shape in it as fine as it needs from where the eye is (a patch is built again, one a frame,
 /// once the eye has moved a few steps, its boxes and planes less what the still world around them
 /// hides); whatever moves is gathered afresh each frame into shared
-/// meshes, skipping what is out of view. A shape that starts to move leaves its patch, which is
-/// built again without it.
+/// meshes, skipping what is out of view. A shape that starts to move leaves its patch at once
+/// (its triangles folded away) and the patch is built again without it when a frame has time:
+/// building goes a little each frame, so no frame of play waits for the whole world.
 /// </summary>
 internal sealed class WorldBatcher : IDisposable
 {
@@ -23,6 +25,8 @@ internal sealed class WorldBatcher : IDisposable
     // A patch is built again for the eye once it has moved this far from where it was built for
     // (one patch a frame), each round shape as fine as it needs from that much nearer.
     private const float RebuildStep = 4f;
+    // How long a frame may spend building patches that can wait, past the first it builds.
+    private const double BuildBudgetMs = 2.0;
 
     private readonly ShapeGeometry shapes = new();
     private readonly Dictionary<GRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -58,6 +62,10 @@ internal sealed class WorldBatcher : IDisposable
         public float radius, seenFrom;
         public bool valid;
         public Patch? patch;
+        /// <summary>Whether its patch's meshes hold it: until they do it is drawn with the moving shapes.</summary>
+        public bool inMesh;
+        /// <summary>Where its triangles are in its patch's meshes, so that leaving takes them out at once.</summary>
+        public readonly List<(MeshBatch batch, int first, int count)> parts = new(1);
         /// <summary>A box or plane with what the still world hides of it cut away, worked out when its patch is built.</summary>
         public ShapeGeometry.Geo? cut;
         public bool cutDone;
@@ -75,12 +83,25 @@ internal sealed class WorldBatcher : IDisposable
     {
         public readonly List<Entry> members = new();
         public readonly List<MeshBatch> meshes = new();
+        /// <summary>
+        /// Built again when there is time in a frame: shapes joined it that its meshes lack (they
+        /// are drawn moving until then), or what the still world hides of its members changed.
+        /// </summary>
         public bool dirty;
+        /// <summary>Built again this frame: a solid that hid some of its faces has gone, leaving holes.</summary>
+        public bool urgent;
         /// <summary>Where the eye was when the patch was last built.</summary>
         public Vector3 builtFor;
         public Vector3 centre;
         public float radius, distance;
     }
+
+    // The frame on which a scene came in: what stands in it then is taken as the still world and
+    // merged on that frame (its load, under the fade), rather than all at once twenty frames on.
+    private int sceneFrame = -1;
+
+    /// <summary>Tells the batcher that the frame about to be drawn is a new scene's first.</summary>
+    public void SceneStarted() => sceneFrame = frame + 1;
 
     public void Begin()
     {
@@ -118,11 +139,14 @@ internal sealed class WorldBatcher : IDisposable
             Leave(e);
         }
         else if (e.patch is null && ++e.stable >= SettleFrames) Join(e);
-        if (e.patch is not null) return;
+        if (e.patch is null && frame == sceneFrame) Join(e);
+        // On a scene's first frame every patch is built before drawing: nothing waits moving.
+        if (e.inMesh || (e.patch is not null && frame == sceneFrame)) return;
 
         Bounds(e, out var centre, out var radius);
         if (!view.Sees(centre, radius)) return;
         JudgeFrom(view.Eye);
+        DrawCounter.Gathered++;
         AddShape(e, Vector3.Distance(centre, view.Eye), intoMoving);
     }
 
@@ -247,7 +271,10 @@ internal sealed class WorldBatcher : IDisposable
         if (g.positions.Length > MeshBatch.MaxVertices) return;
         Matrix4x4.Invert(world, out var inv);
         var normals = Matrix4x4.Transpose(inv);
-        into(g, MeshBatch.GroupOf(e.surface)).Add(g, world, normals, e.colour, e.glow, e.surface, 1f / Textures.MetresPerTile((Surface)e.surface));
+        var batch = into(g, MeshBatch.GroupOf(e.surface));
+        int first = batch.Triangles;
+        batch.Add(g, world, normals, e.colour, e.glow, e.surface, 1f / Textures.MetresPerTile((Surface)e.surface));
+        if (ReferenceEquals(into, intoPatch)) e.parts.Add((batch, first, g.Triangles));
     }
 
     private static void Bounds(Entry e, out Vector3 centre, out float radius)
@@ -276,9 +303,10 @@ internal sealed class WorldBatcher : IDisposable
         p.members.Add(e);
         p.dirty = true;
         e.patch = p;
+        e.inMesh = false;
         e.cut = null;
         e.cutDone = false;
-        e.solid = Solid(e.shape) && radius >= MinSolidRadius;
+        e.solid = Solid(e.shape) && radius >= MinSolidRadius && Thinnest(e) >= MinSolidSide;
         if (e.solid)
         {
             e.solidCentre = c;
@@ -292,11 +320,16 @@ internal sealed class WorldBatcher : IDisposable
         if (e.patch is null) return;
         e.patch.members.Remove(e);
         e.patch.dirty = true;
+        // Its triangles are folded away in the meshes at once; the patch is built again
+        // without it when a frame has time.
+        foreach (var (batch, first, count) in e.parts) batch.Hide(first, count);
+        e.parts.Clear();
         e.patch = null;
+        e.inMesh = false;
         e.cut = null;
         e.cutDone = false;
         // As it stood when it joined: its shape may have changed since.
-        if (e.solid) SolidsChanged(e.solidCentre, e.solidRadius);
+        if (e.solid) SolidsChanged(e.solidCentre, e.solidRadius, gone: true);
         e.solid = false;
     }
 
@@ -307,7 +340,7 @@ internal sealed class WorldBatcher : IDisposable
     /// A solid came or went here: the shapes it may touch work out again what is hidden of them,
     /// and their patches are built again.
     /// </summary>
-    private void SolidsChanged(Vector3 centre, float radius)
+    private void SolidsChanged(Vector3 centre, float radius, bool gone = false)
     {
         solidsStale = true;
         foreach (var p in patchList)
@@ -323,6 +356,8 @@ internal sealed class WorldBatcher : IDisposable
                 if (Vector3.DistanceSquared(c, centre) > touch * touch) continue;
                 e.cutDone = false;
                 p.dirty = true;
+                // Faces it hid were cut away: until they are back they are holes.
+                if (gone && e.inMesh) p.urgent = true;
             }
         }
     }
@@ -332,6 +367,22 @@ internal sealed class WorldBatcher : IDisposable
     /// which come and go from the still world whenever they rest, are such.
     /// </summary>
     private const float MinSolidRadius = 0.5f;
+
+    /// <summary>
+    /// Nor does a rod or a thin strip hide enough to cut by (the pointer's beam is one, and it
+    /// comes and goes whenever the view turns): only what is this wide every way it lies.
+    /// </summary>
+    private const float MinSolidSide = 0.1f;
+
+    private static float Thinnest(Entry e)
+    {
+        var w = e.world;
+        float x = new Vector3(w.M11, w.M12, w.M13).Length();
+        float y = new Vector3(w.M21, w.M22, w.M23).Length();
+        float z = new Vector3(w.M31, w.M32, w.M33).Length();
+        // A plane has no thickness: only its own two sides count.
+        return e.shape == Shape.Plane ? MathF.Min(x, z) : MathF.Min(x, MathF.Min(y, z));
+    }
 
     private readonly HiddenFaces hidden = new();
     private bool solidsStale;
@@ -376,9 +427,21 @@ internal sealed class WorldBatcher : IDisposable
         }
         shown.Clear();
         bool rebuilt = false;
+        // Building is spread over frames: what a patch's meshes lack is drawn moving meanwhile,
+        // so a whole scene settling at once (every still shape joins on the same frame) costs a
+        // few milliseconds a frame for a while instead of one long frame.
+        long buildStart = Stopwatch.GetTimestamp();
+        bool whole = frame == sceneFrame, any = false;
         foreach (var p in patchList)
         {
-            if (p.dirty) Build(p, view.Eye);
+            if (p.urgent || (p.dirty && whole)) Build(p, view.Eye);
+            else if (p.dirty)
+            {
+                // Cutting is most of a build: it goes a shape at a time, within the frame's share.
+                if (Cut(p, buildStart, force: !any) && (!any || Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds < BuildBudgetMs))
+                    Build(p, view.Eye);
+                any = true;
+            }
             else if (!rebuilt && p.members.Count > 0 && Vector3.DistanceSquared(p.builtFor, view.Eye) > RebuildStep * RebuildStep)
             {
                 Build(p, view.Eye);
@@ -407,17 +470,17 @@ internal sealed class WorldBatcher : IDisposable
     private void Build(Patch p, Vector3 eye)
     {
         p.dirty = false;
+        p.urgent = false;
         p.builtFor = eye;
         foreach (var b in p.meshes) b.Dispose();
         p.meshes.Clear();
-        if (p.members.Count == 0) return;
-        if (solidsStale) GatherSolids();
         foreach (var e in p.members)
         {
-            if (e.cutDone) continue;
-            e.cutDone = true;
-            e.cut = Solid(e.shape) ? hidden.Cut(e, e.shape == Shape.Box ? shapes.Box : shapes.Plane, e.world) : null;
+            e.inMesh = true;
+            e.parts.Clear();
         }
+        if (p.members.Count == 0) return;
+        Cut(p, 0, force: true);
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         Array.Clear(buildLeft);
@@ -455,6 +518,23 @@ internal sealed class WorldBatcher : IDisposable
         foreach (var e in p.members) AddShape(e, e.seenFrom, intoPatch);
         foreach (var b in building) b?.Upload();
         Array.Clear(building);
+    }
+
+    /// <summary>
+    /// Works out what the still world hides of the patch's boxes and planes, one shape after
+    /// another while the frame's share lasts (all of them when forced); true when all are done.
+    /// </summary>
+    private bool Cut(Patch p, long since, bool force)
+    {
+        if (solidsStale) GatherSolids();
+        foreach (var e in p.members)
+        {
+            if (e.cutDone) continue;
+            if (!force && Stopwatch.GetElapsedTime(since).TotalMilliseconds >= BuildBudgetMs) return false;
+            e.cutDone = true;
+            e.cut = Solid(e.shape) ? hidden.Cut(e, e.shape == Shape.Box ? shapes.Box : shapes.Plane, e.world) : null;
+        }
+        return true;
     }
 
     // Vertices and triangles still to come for the patch being built, two numbers per pattern texture.

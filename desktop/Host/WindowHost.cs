@@ -163,7 +163,7 @@ internal static class WindowHost
                 {
                     long total = Stopwatch.GetTimestamp() - t0;
                     stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
-                    stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles);
+                    stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles, DrawCounter.Gathered);
                     stats.MarkAllocations();
                 }
                 if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;

@@ -12,7 +12,7 @@ public class ProgramTests
         var data = ProgramRunner.TempDir();
         var r = ProgramRunner.Run(new[] { "--headless", "--scene", "CityLevel1", "--frames", "120", "--stats", "--data-dir", data });
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Matches(new Regex(@"^frames=120 sim_ms_mean=\d+\.\d+ sim_ms_p99=\d+\.\d+ draw_ms_mean=\d+\.\d+ draw_ms_p99=\d+\.\d+ alloc_bytes_per_frame=\d+$", RegexOptions.Multiline), r.Stdout);
+        Assert.Matches(new Regex(@"^frames=120 sim_ms_mean=\d+\.\d+ sim_ms_p99=\d+\.\d+ draw_ms_mean=\d+\.\d+ draw_ms_p99=\d+\.\d+ alloc_bytes_per_frame=\d+ peak_rss_mb=\d+$", RegexOptions.Multiline), r.Stdout);
     }
 
     [Fact]
