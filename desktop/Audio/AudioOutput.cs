@@ -122,11 +122,11 @@ internal sealed class AudioOutput : IDisposable
     private static unsafe void Feed(Streamed st)
     {
         var clip = st.voice.clip;
-        var samples = clip.samples;
-        int ch = clip.channels, frames = samples.Length / ch;
+        int ch = clip.channels, frames = clip.frames;
         while (!st.ended && Raylib.IsAudioStreamProcessed(st.stream))
         {
-            for (int i = 0; i < StreamChunk; i++)
+            // The clip hands over its samples a run at a time (a song decodes them only here).
+            for (int i = 0; i < StreamChunk;)
             {
                 if (st.cursor >= frames)
                 {
@@ -138,8 +138,10 @@ internal sealed class AudioOutput : IDisposable
                         break;
                     }
                 }
-                for (int c = 0; c < ch; c++) st.chunk[i * ch + c] = samples[st.cursor * ch + c];
-                st.cursor++;
+                int got = clip.Read(st.cursor, st.chunk.AsSpan(i * ch, (StreamChunk - i) * ch));
+                if (got == 0) st.cursor = frames;
+                st.cursor += got;
+                i += got;
             }
             fixed (short* p = st.chunk) Raylib.UpdateAudioStream(st.stream, p, StreamChunk);
         }

@@ -45,6 +45,8 @@ internal static class WindowHost
         var dataDir = engine.Slot<GameSettings>().DataDir;
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         var shotDir = GameSettings.ScreenshotDir(dataDir);
+        // The songs, once made, are kept beside the save for the next start to read.
+        Gatewatch.Game.GameSounds.CacheDir = Path.Combine(dataDir, "cache");
         CaptureFolder(shotDir);
         var headset = new ScriptedHeadset();
         engine.Headset = headset;

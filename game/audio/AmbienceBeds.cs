@@ -76,7 +76,7 @@ public static class AmbienceBeds
                 s.Reverb(0.3f, 1.3);
                 break;
         }
-        return new AudioClip(name, Rate, 2, s.ToPcm());
+        return new AudioClip(name, Rate, 2, s.ToPcm(last: true));
     }
 
     private static float Pan(Synth s) => (float)(s.Chance() * 1.6 - 0.8);

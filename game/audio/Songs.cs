@@ -89,7 +89,7 @@ public static class Songs
             }
         }
         s.Reverb(st.wet, size: 1.1);
-        return new AudioClip(name, Rate, 2, s.ToPcm());
+        return new AudioClip(name, Rate, 2, s.ToPcm(last: true));
     }
 
     /// <summary>A two-bar tune of sixteen eighth notes: which chord tone (−1 rest), and held for how many eighths.</summary>

@@ -29,12 +29,54 @@ public sealed class AudioClip : ISharedAsset
         this.make = make;
     }
 
+    /// <summary>
+    /// A made clip that is kept encoded once it is made (or read from where it was kept) and
+    /// decoded as it is played: for the long ones, which would otherwise hold tens of megabytes each.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int channels, int frames, Func<QoaCodec.Reader> makeEncoded)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+        this.frames = frames;
+        this.makeEncoded = makeEncoded;
+    }
+
     /// <summary>Sets a clip of the synthesiser's going in the background, if it is not already.</summary>
     public void BeginMaking()
     {
+        if (makeEncoded is not null)
+        {
+            if (encoding is not null) return;
+            lock (makeEncoded)
+                encoding ??= Task.Run(makeEncoded);
+            return;
+        }
         if (make is null || making is not null) return;
         lock (make)
             making ??= Task.Run(make);
+    }
+
+    private QoaCodec.Reader Encoded()
+    {
+        BeginMaking();
+        var r = encoding!.GetAwaiter().GetResult();
+        if (r.Frames != frames || r.Channels != channels)
+            throw new InvalidOperationException($"sound \"{name}\" was made {r.Frames} frames long, not the {frames} it promised");
+        return r;
+    }
+
+    /// <summary>
+    /// Copies samples from frame <paramref name="at"/> on into <paramref name="into"/>
+    /// (interleaved) and returns the frames copied: a kept-encoded clip is decoded only there.
+    /// </summary>
+    public int Read(int at, Span<short> into)
+    {
+        if (data is null && makeEncoded is not null) return Encoded().Read(at, into);
+        var all = samples;
+        int n = Math.Max(0, Math.Min(into.Length / Math.Max(1, channels), frames - at));
+        all.AsSpan(at * channels, n * channels).CopyTo(into);
+        return n;
     }
 
     public readonly string name;
@@ -45,6 +87,8 @@ public sealed class AudioClip : ISharedAsset
     private short[]? data;
     private readonly Func<short[]>? make;
     private Task<short[]>? making;
+    private readonly Func<QoaCodec.Reader>? makeEncoded;
+    private Task<QoaCodec.Reader>? encoding;
 
     /// <summary>Interleaved 16-bit samples.</summary>
     public short[] samples
@@ -52,6 +96,12 @@ public sealed class AudioClip : ISharedAsset
         get
         {
             if (data is not null) return data;
+            if (makeEncoded is not null)
+            {
+                var all = new short[frames * channels];
+                Encoded().Read(0, all);
+                return data = all;
+            }
             BeginMaking();
             var made = making!.GetAwaiter().GetResult();
             if (made.Length != frames * channels)
@@ -67,7 +117,7 @@ public sealed class AudioClip : ISharedAsset
         {
             if (data is not null) return true;
             BeginMaking();
-            return making is { IsCompletedSuccessfully: true };
+            return makeEncoded is not null ? encoding is { IsCompletedSuccessfully: true } : making is { IsCompletedSuccessfully: true };
         }
     }
 

@@ -148,64 +148,126 @@ public static class QoaCodec
     public static AudioClip Decode(string name, byte[] data)
     {
         var d = data.AsSpan();
+        var (perChannel, channels, rate) = ReadHeader(d);
+        if ((long)perChannel * channels > 64L * 1024 * 1024) throw new InvalidDataException("too long for a clip");
+        var samples = new short[perChannel * channels];
+        var lms = new Lms[8];
+        int pos = 8, done = 0;
+        while (done < perChannel)
+            done += DecodeFrame(d, ref pos, channels, rate, perChannel - done, samples.AsSpan(done * channels), lms);
+        return new AudioClip(name, rate, channels, samples);
+    }
+
+    /// <summary>Samples per channel, channels and rate, from the file's header and its first frame's.</summary>
+    public static (int perChannel, int channels, int rate) ReadHeader(ReadOnlySpan<byte> d)
+    {
         if (d.Length < 8 || BinaryPrimitives.ReadUInt32BigEndian(d) != Magic) throw new InvalidDataException("not a QOA file");
         int perChannel = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(d[4..]), int.MaxValue);
         if (perChannel == 0) throw new InvalidDataException("a QOA file that holds no samples");
-        int pos = 8, channels = 0, rate = 0, done = 0;
-        short[]? samples = null;
-        var lms = new Lms[8];
-        while (done < perChannel)
+        if (d.Length < 16) throw new InvalidDataException("the file ends after 0 of " + perChannel + " samples");
+        ulong header = BinaryPrimitives.ReadUInt64BigEndian(d[8..]);
+        int ch = (int)(header >> 56), fr = (int)((header >> 32) & 0xffffff);
+        if (ch is < 1 or > 2) throw new InvalidDataException($"{ch} channels (one or two are read)");
+        if (fr <= 0) throw new InvalidDataException("a sample rate of 0");
+        return (perChannel, ch, fr);
+    }
+
+    /// <summary>Where a frame begins: every frame but the last holds a whole frame's samples, so all are the same size.</summary>
+    private static int FrameOffset(int index, int channels) => 8 + index * (8 + 16 * channels + 8 * SlicesPerFrame * channels);
+
+    /// <summary>
+    /// Decodes one frame at <paramref name="pos"/> into <paramref name="into"/> (interleaved) and
+    /// moves past it; returns the samples per channel it held. Each frame carries its own
+    /// filter state, so any frame can be read on its own.
+    /// </summary>
+    private static int DecodeFrame(ReadOnlySpan<byte> d, ref int pos, int channels, int rate, int remaining, Span<short> into, Lms[] lms)
+    {
+        if (pos + 8 > d.Length) throw new InvalidDataException("the file ends before its last frame");
+        ulong header = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]);
+        int ch = (int)(header >> 56), fr = (int)((header >> 32) & 0xffffff), len = (int)((header >> 16) & 0xffff), size = (int)(header & 0xffff);
+        int slices = (len + SliceLength - 1) / SliceLength;
+        if (ch != channels || fr != rate) throw new InvalidDataException("frames differ in channels or sample rate");
+        if (len == 0 || len > FrameLength || len > remaining) throw new InvalidDataException("a frame of the wrong length");
+        if (size != 8 + 16 * channels + 8 * slices * channels || pos + size > d.Length) throw new InvalidDataException("a frame runs past the end of the file");
+        pos += 8;
+        for (int c = 0; c < channels; c++)
         {
-            if (pos + 8 > d.Length) throw new InvalidDataException($"the file ends after {done} of {perChannel} samples");
-            ulong header = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]);
-            int ch = (int)(header >> 56), fr = (int)((header >> 32) & 0xffffff), len = (int)((header >> 16) & 0xffff), size = (int)(header & 0xffff);
-            if (samples is null)
+            ulong h = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]), w = BinaryPrimitives.ReadUInt64BigEndian(d[(pos + 8)..]);
+            lms[c] = new Lms
             {
-                if (ch is < 1 or > 2) throw new InvalidDataException($"{ch} channels (one or two are read)");
-                if (fr <= 0) throw new InvalidDataException("a sample rate of 0");
-                if ((long)perChannel * ch > 64L * 1024 * 1024) throw new InvalidDataException("too long for a clip");
-                channels = ch;
-                rate = fr;
-                samples = new short[perChannel * channels];
-            }
-            int slices = (len + SliceLength - 1) / SliceLength;
-            if (ch != channels || fr != rate) throw new InvalidDataException("frames differ in channels or sample rate");
-            if (len == 0 || len > FrameLength || len > perChannel - done) throw new InvalidDataException("a frame of the wrong length");
-            if (size != 8 + 16 * channels + 8 * slices * channels || pos + size > d.Length) throw new InvalidDataException("a frame runs past the end of the file");
-            pos += 8;
+                h0 = (short)(h >> 48), h1 = (short)(h >> 32), h2 = (short)(h >> 16), h3 = (short)h,
+                w0 = (short)(w >> 48), w1 = (short)(w >> 32), w2 = (short)(w >> 16), w3 = (short)w,
+            };
+            pos += 16;
+        }
+        for (int s0 = 0; s0 < len; s0 += SliceLength)
+        {
+            int end = Math.Min(s0 + SliceLength, len);
             for (int c = 0; c < channels; c++)
             {
-                ulong h = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]), w = BinaryPrimitives.ReadUInt64BigEndian(d[(pos + 8)..]);
-                lms[c] = new Lms
+                ulong slice = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]);
+                pos += 8;
+                int sf = (int)(slice >> 60);
+                ref var l = ref lms[c];
+                for (int i = s0; i < end; i++)
                 {
-                    h0 = (short)(h >> 48), h1 = (short)(h >> 32), h2 = (short)(h >> 16), h3 = (short)h,
-                    w0 = (short)(w >> 48), w1 = (short)(w >> 32), w2 = (short)(w >> 16), w3 = (short)w,
-                };
-                pos += 16;
-            }
-            for (int s0 = 0; s0 < len; s0 += SliceLength)
-            {
-                int end = Math.Min(s0 + SliceLength, len);
-                for (int c = 0; c < channels; c++)
-                {
-                    ulong slice = BinaryPrimitives.ReadUInt64BigEndian(d[pos..]);
-                    pos += 8;
-                    int sf = (int)(slice >> 60);
-                    ref var l = ref lms[c];
-                    for (int i = s0; i < end; i++)
-                    {
-                        int predicted = l.Predict();
-                        int q = (int)((slice >> 57) & 7);
-                        int dq = Dequant[sf, q];
-                        int rec = Clamp16(predicted + dq);
-                        samples![(done + i) * channels + c] = (short)rec;
-                        slice <<= 3;
-                        l.Update(rec, dq);
-                    }
+                    int predicted = l.Predict();
+                    int q = (int)((slice >> 57) & 7);
+                    int dq = Dequant[sf, q];
+                    int rec = Clamp16(predicted + dq);
+                    into[i * channels + c] = (short)rec;
+                    slice <<= 3;
+                    l.Update(rec, dq);
                 }
             }
-            done += len;
         }
-        return new AudioClip(name, rate, channels, samples!);
+        return len;
+    }
+
+    /// <summary>
+    /// A long clip kept encoded and decoded a frame at a time as it is played: a song takes a
+    /// fifth of the memory its samples would.
+    /// </summary>
+    public sealed class Reader
+    {
+        private readonly byte[] data;
+        private readonly Lms[] lms = new Lms[8];
+        private readonly short[] frame;
+        private int frameIndex = -1, frameLength;
+        public int Frames { get; }
+        public int Channels { get; }
+        public int Rate { get; }
+
+        public Reader(byte[] data)
+        {
+            this.data = data;
+            (Frames, Channels, Rate) = ReadHeader(data);
+            frame = new short[FrameLength * Channels];
+            // The whole file is checked once, so playing it never meets a damaged frame.
+            int pos = 8, done = 0;
+            while (done < Frames)
+                done += DecodeFrame(data, ref pos, Channels, Rate, Frames - done, frame, lms);
+        }
+
+        /// <summary>Copies samples from frame <paramref name="at"/> on into <paramref name="into"/> (interleaved); returns the frames copied.</summary>
+        public int Read(int at, Span<short> into)
+        {
+            int want = Math.Min(into.Length / Channels, Frames - at), got = 0;
+            while (got < want)
+            {
+                int index = (at + got) / FrameLength;
+                if (index != frameIndex)
+                {
+                    int pos = FrameOffset(index, Channels);
+                    frameLength = DecodeFrame(data, ref pos, Channels, Rate, Frames - index * FrameLength, frame, lms);
+                    frameIndex = index;
+                }
+                int from = at + got - index * FrameLength;
+                int n = Math.Min(want - got, frameLength - from);
+                frame.AsSpan(from * Channels, n * Channels).CopyTo(into[(got * Channels)..]);
+                got += n;
+            }
+            return got;
+        }
     }
 }

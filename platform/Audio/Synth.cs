@@ -206,7 +206,9 @@ public sealed class Synth
     {
         int[] combBase = { 1116, 1188, 1277, 1356 };
         int[] allBase = { 556, 341 };
-        var dry = (float[])buf.Clone();
+        // Worked in place: a sample is read before it is written, and each channel only ever
+        // reads its own, so no dry copy of a two-minute song is needed.
+        var dry = buf;
         for (int c = 0; c < channels; c++)
         {
             var combs = new float[combBase.Length][];
@@ -222,7 +224,7 @@ public sealed class Synth
             {
                 for (int i = pass == passes - 1 ? 0 : Math.Max(0, frames - 4 * rate); i < frames; i++)
                 {
-                    float x = dry[i * channels + c] * 0.25f, y = 0;
+                    float d0 = dry[i * channels + c], x = d0 * 0.25f, y = 0;
                     for (int j = 0; j < combs.Length; j++)
                     {
                         var line = combs[j];
@@ -240,7 +242,7 @@ public sealed class Synth
                         if (++allPos[j] == line.Length) allPos[j] = 0;
                         y = o - y * 0.5f;
                     }
-                    if (pass == passes - 1) buf[i * channels + c] = dry[i * channels + c] + y * wet;
+                    if (pass == passes - 1) buf[i * channels + c] = d0 + y * wet;
                 }
             }
         }
@@ -255,9 +257,10 @@ public sealed class Synth
     /// 16-bit samples at the common loudness, no sample above the ceiling: the clip is scaled
     /// to the target and its few peaks that would go over are rounded off softly.
     /// </summary>
-    public short[] ToPcm(float target = TargetLoudness, float ceilingDb = Ceiling)
+    public short[] ToPcm(float target = TargetLoudness, float ceilingDb = Ceiling, bool last = false)
     {
-        var x = (float[])buf.Clone();
+        // The last use of a long buffer works on it in place rather than on a copy.
+        var x = last ? buf : (float[])buf.Clone();
         float ceiling = MathF.Pow(10, ceilingDb / 20);
         for (int round = 0; round < 3; round++)
         {
