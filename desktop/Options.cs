@@ -15,6 +15,9 @@ public sealed class Options
     public string? ScriptFile { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>The window's size as it opens (and the drawing benchmark's).</summary>
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     public bool CheckContent { get; private set; }
     public bool Trace { get; private set; }
     public string? ContentDir { get; private set; }
@@ -56,6 +59,7 @@ public sealed class Options
           --seed N              seed of the game's random numbers (default 12345)
           --mouse-sensitivity X degrees of turn per pixel of mouse movement (default: the settings, 0.15)
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default: the settings, 4)
+          --size WxH            the window's size as it opens, e.g. 1920x1080 (default 1280x720)
           --fullscreen, --windowed  start in fullscreen or in a window (default: the settings)
           --record FILE         write this play's input as a script that --script replays
           --bench-draw          time each scene's frame in the window against an empty frame and exit
@@ -126,6 +130,16 @@ public sealed class Options
                     var aa = Value();
                     if (aa is not ("0" or "4")) throw new UsageException($"--msaa needs 0 or 4, not \"{aa}\"");
                     o.Msaa = aa == "4" ? 4 : 0;
+                    break;
+                case "--size":
+                    var size = Value();
+                    var wh = size.Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
+                        w is < 320 or > 7680 || h is < 240 or > 4320)
+                        throw new UsageException($"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, not \"{size}\"");
+                    o.Width = w;
+                    o.Height = h;
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;

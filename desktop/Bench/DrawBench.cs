@@ -14,7 +14,6 @@ namespace Gatewatch.Desktop;
 /// </summary>
 internal static class DrawBench
 {
-    private const int Width = 1280, Height = 720;
     private const int Rounds = 25, Block = 6, Warmup = 90;
     public const string CrowdCase = "CityLevel1+20";
 
@@ -37,7 +36,7 @@ internal static class DrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         int msaa = o.Msaa ?? Options.DefaultMsaa;
         Raylib.SetConfigFlags(msaa > 0 ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.InitWindow(Width, Height, "Gatewatch drawing benchmark");
+        Raylib.InitWindow(o.Width, o.Height, "Gatewatch drawing benchmark");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
@@ -47,7 +46,7 @@ internal static class DrawBench
         var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         try
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {o.Width}x{o.Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
             // The processor time (every drawing thread of the software renderer together) is
             // steadier than the clock on a busy machine, so it is printed beside it.
             Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu  layers  covered");

@@ -31,7 +31,7 @@ internal static class WindowHost
         if (live.VSync) flags |= ConfigFlags.VSyncHint;
         if (live.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(1280, 720, "Gatewatch");
+        Raylib.InitWindow(o.Width, o.Height, "Gatewatch");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
@@ -232,7 +232,7 @@ internal static class WindowHost
     }
 
     /// <summary>Fullscreen at the monitor's own size; back in a window at the size it had.</summary>
-    private static int windowedW = 1280, windowedH = 720;
+    private static int windowedW, windowedH;
     private static bool fullscreenShown;
 
     private static void ToggleFullscreen()

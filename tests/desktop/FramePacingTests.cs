@@ -26,3 +26,35 @@ public class FramePacingTests
         Assert.Matches(@"peak_rss_mb=\d+", r.Stdout);
     }
 }
+
+/// <summary>The window's size from the command line.</summary>
+public class WindowSizeOptionTests
+{
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("2560x1440", 2560, 1440)]
+    [InlineData("320x240", 320, 240)]
+    public void The_size_option_sets_the_windows_size(string size, int w, int h)
+    {
+        var o = Gatewatch.Desktop.Options.Parse(["--size", size]);
+        Assert.Equal((w, h), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Without_the_option_the_window_opens_at_1280_by_720()
+    {
+        var o = Gatewatch.Desktop.Options.Parse([]);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("1920")]
+    [InlineData("1920x")]
+    [InlineData("x1080")]
+    [InlineData("-1920x1080")]
+    [InlineData("100x100")]
+    [InlineData("99999x1080")]
+    [InlineData("1920X1080 ")]
+    public void A_size_that_is_not_a_sane_window_is_refused(string size)
+        => Assert.Throws<Gatewatch.Desktop.UsageException>(() => Gatewatch.Desktop.Options.Parse(["--size", size]));
+}
