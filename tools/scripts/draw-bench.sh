@@ -8,6 +8,6 @@ here=$(cd "$(dirname "$0")/../.." && pwd)
 dotnet build -c Release "$here/desktop" -v q -nologo >/dev/null
 exe="dotnet $here/desktop/bin/Release/net10.0/gatewatch.dll"
 if [ -z "$DISPLAY" ]; then
-    exec xvfb-run -a -s "-screen 0 1280x720x24" $exe --bench-draw "$@"
+    exec xvfb-run -a -s "-screen 0 2560x1440x24" $exe --bench-draw "$@"
 fi
 exec $exe --bench-draw "$@"
