@@ -104,8 +104,11 @@ internal sealed class SceneBinder
     /// <summary>One copy of a repeated object: its place in the run, its number and its own settings.</summary>
     private sealed record Copy(SceneRepeat repeat, int index, int number, YamlMappingNode? own);
 
-    /// <summary>Binds an object, or each copy of it when it repeats; <paramref name="into"/> gets every object made.</summary>
-    private void BindEntry(YamlMappingNode map, Transform? parent, string parentPath, List<GameObject>? into)
+    /// <summary>
+    /// Binds an object, or each copy of it when it repeats; <paramref name="into"/> gets every object made.
+    /// A copy whose name is that of a child a template gave <paramref name="templated"/> overrides that child.
+    /// </summary>
+    private void BindEntry(YamlMappingNode map, Transform? parent, string parentPath, List<GameObject>? into, GameObject? templated = null)
     {
         if (Get(map, "repeat") is not { } rn)
         {
@@ -121,7 +124,9 @@ internal sealed class SceneBinder
         {
             int number = repeat.first + i;
             if (repeat.skip.Contains(number)) continue;
-            var go = BindObject(map, parent, parentPath, new Copy(repeat, i, number, repeat.each?[i]));
+            var given = templated is not null && Get(map, "template") is null && Scalar(Get(map, "name")) is { } stem
+                ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
+            var go = BindObject(map, parent, parentPath, new Copy(repeat, i, number, repeat.each?[i]), given);
             into?.Add(go);
         }
     }
@@ -169,7 +174,7 @@ internal sealed class SceneBinder
             else go.name = n;
         }
         else if (templateName is null) Error(map, parentPath + "/?", "name", "every object needs a name");
-        if (copy is not null) go.name = SceneRepeat.Name(go.name, copy.number);
+        if (copy is not null && existing is null) go.name = SceneRepeat.Name(go.name, copy.number);
 
         var path = parentPath + "/" + go.name;
         if (parent is not null && existing is null)
@@ -252,7 +257,7 @@ internal sealed class SceneBinder
                         // A child the template gave is overridden in place when named without a template of its own.
                         var given = Get(cm, "template") is null && Get(cm, "repeat") is null && Scalar(Get(cm, "name")) is { } cn ? TakeTemplateChild(go, cn) : null;
                         if (given is not null) BindObject(cm, go.transform, path, existing: given);
-                        else BindEntry(cm, go.transform, path, null);
+                        else BindEntry(cm, go.transform, path, null, go);
                     }
                 }
                 else Error(v, path, "children", "expected a list of objects");
