@@ -104,6 +104,8 @@ internal sealed class SceneBinder
     /// <summary>One copy of a repeated object: its place in the run, its number and its own settings.</summary>
     private sealed record Copy(SceneRepeat repeat, int index, int number, YamlMappingNode? own);
 
+    private int copiesMade;
+
     /// <summary>
     /// Binds an object, or each copy of it when it repeats; <paramref name="into"/> gets every object made.
     /// A copy whose name is that of a child a template gave <paramref name="templated"/> overrides that child.
@@ -124,6 +126,13 @@ internal sealed class SceneBinder
         {
             int number = repeat.first + i;
             if (repeat.skip.Contains(number)) continue;
+            // Repeats inside repeats multiply: a file may not make more copies in all than a city could hold.
+            if (++copiesMade > SceneRepeat.MaxCopiesPerFile)
+            {
+                // Told once, where the count ran out; the runs around it stop too.
+                if (copiesMade == SceneRepeat.MaxCopiesPerFile + 1) Error(rn, at, "repeat", $"the file makes more than {SceneRepeat.MaxCopiesPerFile} copies in all");
+                return;
+            }
             var given = templated is not null && Get(map, "template") is null && Scalar(Get(map, "name")) is { } stem
                 ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
             var go = BindObject(map, parent, parentPath, new Copy(repeat, i, number, repeat.each?[i]), given);

@@ -16,6 +16,9 @@ internal sealed class SceneRepeat
     /// <summary>More copies than any wall needs; a slip of the keyboard cannot make a million objects.</summary>
     public const int MaxCount = 1000;
 
+    /// <summary>Copies one file may make in all, repeats inside repeats included (the cities make a few hundred).</summary>
+    public const int MaxCopiesPerFile = 20000;
+
     public int count;
     public int first = 1;
     public readonly HashSet<int> skip = new();
@@ -48,7 +51,8 @@ internal sealed class SceneRepeat
             switch (key)
             {
                 case "count":
-                    if (Int(v) is int c and >= 1 and <= MaxCount) { r.count = c; counted = true; }
+                    counted = true;
+                    if (Int(v) is int c and >= 1 and <= MaxCount) r.count = c;
                     else Bad(v, "repeat.count", $"the count is a whole number from 1 to {MaxCount}");
                     break;
                 case "first":
@@ -111,7 +115,7 @@ internal sealed class SceneRepeat
         if (r.each is not null)
         {
             if (!counted) r.count = r.each.Count;
-            else if (r.count != r.each.Count) Bad(map, "repeat.each", $"each has {r.each.Count} entries for {r.count} copies");
+            else if (ok && r.count != r.each.Count) Bad(map, "repeat.each", $"each has {r.each.Count} entries for {r.count} copies");
             if (r.count is < 1 or > MaxCount) Bad(map, "repeat.each", $"each holds from 1 to {MaxCount} entries");
         }
         else if (!counted) Bad(map, "repeat.count", "a repeat needs a count (or an each list)");
