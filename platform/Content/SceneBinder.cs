@@ -114,8 +114,18 @@ internal sealed class SceneBinder
     {
         if (Get(map, "repeat") is not { } rn)
         {
+            if (Get(map, "objects") is { } stray)
+            {
+                Error(stray, parentPath + "/?", "objects", "a list of objects in a list belongs to a repeat: { repeat: { count, step }, objects: [...] }");
+                return;
+            }
             var one = BindObject(map, parent, parentPath);
             into?.Add(one);
+            return;
+        }
+        if (Get(map, "objects") is { } group)
+        {
+            BindGroup(map, rn, group, parent, parentPath, into, templated);
             return;
         }
         var at = parentPath + "/" + (Scalar(Get(map, "name")) ?? Scalar(Get(map, "template")) ?? "?");
@@ -137,6 +147,54 @@ internal sealed class SceneBinder
                 ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
             var go = BindObject(map, parent, parentPath, new Copy(repeat, i, number, repeat.each?[i]), given);
             into?.Add(go);
+        }
+    }
+
+    /// <summary>
+    /// A repeated group: several objects copied together, each copy's objects in the order written
+    /// (a buttress and its window, bay after bay), each named with the copy's number.
+    /// </summary>
+    private void BindGroup(YamlMappingNode map, YamlNode rn, YamlNode group, Transform? parent, string parentPath, List<GameObject>? into, GameObject? templated)
+    {
+        var at = parentPath + "/?";
+        foreach (var (k, _) in map.Children)
+            if (Scalar(k) is not ("repeat" or "objects")) Error(k, at, Scalar(k) ?? "", "a repeated group holds only its repeat and its objects; settings go on the objects");
+        var repeat = SceneRepeat.Read(rn, (node, field, why) => Error(node, at, field, why));
+        if (group is not YamlSequenceNode seq)
+        {
+            Error(group, at, "objects", "expected a list of objects");
+            return;
+        }
+        var members = new List<YamlMappingNode>();
+        foreach (var o in seq)
+        {
+            if (o is not YamlMappingNode om) Error(o, at, "objects", "expected an object (a map)");
+            else if (Get(om, "repeat") is { } inner) Error(inner, at, "repeat", "an object of a repeated group repeats with the group, not on its own");
+            else if (Get(om, "id") is { } idn) Error(idn, at, "id", "a repeated object has no id (each copy would need its own): refer to a copy by its path");
+            else members.Add(om);
+        }
+        if (repeat is null) return;
+        if (repeat.each is not null)
+        {
+            Error(rn, at, "repeat.each", "a repeated group steps as one; give each of its objects its place in the group");
+            return;
+        }
+        for (int i = 0; i < repeat.count; i++)
+        {
+            int number = repeat.first + i;
+            if (repeat.skip.Contains(number)) continue;
+            foreach (var om in members)
+            {
+                if (++copiesMade > SceneRepeat.MaxCopiesPerFile)
+                {
+                    if (copiesMade == SceneRepeat.MaxCopiesPerFile + 1) Error(rn, at, "repeat", $"the file makes more than {SceneRepeat.MaxCopiesPerFile} copies in all");
+                    return;
+                }
+                var given = templated is not null && Get(om, "template") is null && Scalar(Get(om, "name")) is { } stem
+                    ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
+                var go = BindObject(om, parent, parentPath, new Copy(repeat, i, number, null), given);
+                into?.Add(go);
+            }
         }
     }
 
@@ -312,6 +370,9 @@ internal sealed class SceneBinder
             if (InRange(sn ?? map, path, "scale", scaled, null)) t.localScale = scaled;
         }
         if (copy.own is null) return;
+        // A copy's own components override those the run gave it, as an instance's override its template's.
+        foreach (var c in go.components)
+            if (c is not Transform) overridable.Add(c);
         foreach (var (k, v) in copy.own.Children)
         {
             var key = Scalar(k) ?? "";

@@ -109,6 +109,40 @@ public class SceneRepeatTests
             """
         },
         {
+            "a repeated group, its objects in turn",
+            """
+              - repeat: { count: 3, step: [0, 0, 3.8] }
+                objects:
+                  - { name: Buttress, position: [-9.8, 3, 26], components: [BoxCollider] }
+                  - { name: Lancet, position: [-5.55, 11, 26] }
+            """,
+            """
+              - { name: Buttress 1, position: [-9.8, 3, 26], components: [BoxCollider] }
+              - { name: Lancet 1, position: [-5.55, 11, 26] }
+              - { name: Buttress 2, position: [-9.8, 3, 29.8], components: [BoxCollider] }
+              - { name: Lancet 2, position: [-5.55, 11, 29.8] }
+              - { name: Buttress 3, position: [-9.8, 3, 33.6], components: [BoxCollider] }
+              - { name: Lancet 3, position: [-5.55, 11, 33.6] }
+            """
+        },
+        {
+            "a graded run whose copies override their own colour",
+            """
+              - name: Smoke
+                position: [1, 22, 24]
+                components: [{ Renderer: { shape: Sphere, material: { color: [0.16, 0.14, 0.14], surface: Stone } } }]
+                repeat:
+                  step: { position: [1.5, 3.2, 0.8], scale: [1.2, 0.96, 1.2] }
+                  each:
+                    - { components: [{ Renderer: { material: { color: [0.16, 0.14, 0.14] } } }] }
+                    - { components: [{ Renderer: { material: { color: [0.18, 0.16, 0.16] } } }] }
+            """,
+            """
+              - { name: Smoke 1, position: [1, 22, 24], components: [{ Renderer: { shape: Sphere, material: { color: [0.16, 0.14, 0.14], surface: Stone } } }] }
+              - { name: Smoke 2, position: [2.5, 25.2, 24.8], scale: [2.2, 1.96, 2.2], components: [{ Renderer: { shape: Sphere, material: { color: [0.18, 0.16, 0.16], surface: Stone } } }] }
+            """
+        },
+        {
             "repeated template instances under a parent, with a component overridden",
             """
               - name: Waves
@@ -266,6 +300,7 @@ public class SceneRepeatTests
     [InlineData("repeat: { count: 4 }\n    components:\n      - Renderer: { shape: Blob }", 5, "Renderer.shape", "is not one of")]
     [InlineData("repeat: { count: 4 }\n    components:\n      - Holder: { target: /Nowhere }", 5, "Holder.target", "no object at")]
     [InlineData("repeat: { count: 4, step: [400000, 0, 0] }\n    position: [0, 0, 0]", 4, "position", "out of range")]
+    [InlineData("objects: [{ name: B }]", 3, "objects", "belongs to a repeat")]
     public void A_mistake_inside_a_repeat_is_reported_once_at_its_line(string settings, int line, string field, string message)
     {
         var errors = TestGame.Content(new Dictionary<string, string> { ["A"] = $"objects:\n  - name: Merlon\n    {settings}\n" }).CheckAll();
@@ -282,6 +317,18 @@ public class SceneRepeatTests
     {
         var errors = TestGame.Content(new Dictionary<string, string> { ["A"] = $"objects:\n  - template: Marked\n    name: M\n    {settings}\n" }, Templates).CheckAll();
         var e = Assert.Single(errors, e => e.File == "scenes/A.yaml");
+        Assert.Equal((line, field), (e.Line, e.Field));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("- repeat: { count: 2 }\n    name: Bay\n    objects: [{ name: B }]", 3, "name", "holds only its repeat and its objects")]
+    [InlineData("- repeat: { count: 2 }\n    objects:\n      - { name: B, repeat: { count: 3 } }", 4, "repeat", "repeats with the group")]
+    [InlineData("- repeat: { each: [{ position: [0, 0, 0] }] }\n    objects: [{ name: B }]", 2, "repeat.each", "steps as one")]
+    [InlineData("- repeat: { count: 2 }\n    objects:\n      - { name: B, components: [{ Renderer: { shape: Blob } }] }", 4, "Renderer.shape", "is not one of")]
+    public void A_mistake_in_a_repeated_group_is_reported_once_at_its_line(string entry, int line, string field, string message)
+    {
+        var e = Assert.Single(TestGame.Content(new Dictionary<string, string> { ["A"] = $"objects:\n  {entry}\n" }).CheckAll());
         Assert.Equal((line, field), (e.Line, e.Field));
         Assert.Contains(message, e.Message);
     }
