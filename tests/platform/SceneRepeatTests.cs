@@ -215,6 +215,21 @@ public class SceneRepeatTests
     public void A_short_form_binds_the_same_objects_as_the_long_form(string what, string shortForm, string longForm)
         => Assert.True(Dump(shortForm) == Dump(longForm), what);
 
+    // The comparisons above mean something only if the dump sees every difference that matters.
+    [Theory]
+    [InlineData("position: [0, 1.52, -14]", "position: [0, 1.5200001, -14]")]
+    [InlineData("rotation: [0, 90, 0]", "rotation: [0, 90.0001, 0]")]
+    [InlineData("components: [{ Renderer: { material: { color: [0.5, 0.4, 0.3] } } }]", "components: [{ Renderer: { material: { color: [0.5, 0.4, 0.31] } } }]")]
+    [InlineData("components: [{ Holder: { target: /A } }]", "components: [{ Holder: { target: /B } }]")]
+    [InlineData("components: [{ Holder: { list: [/A, /B] } }]", "components: [{ Holder: { list: [/B, /A] } }]")]
+    [InlineData("active: true", "active: false")]
+    [InlineData("components: [Holder, BoxCollider]", "components: [BoxCollider, Holder]")]
+    public void The_dump_tells_apart_objects_that_differ_in_the_least_way(string one, string other)
+    {
+        const string Others = "  - { name: A }\n  - { name: B }\n";
+        Assert.NotEqual(Dump(Others + $"  - name: X\n    {one}\n"), Dump(Others + $"  - name: X\n    {other}\n"));
+    }
+
     [Fact]
     public void A_ring_turns_each_copy_with_its_place_about_the_point()
     {

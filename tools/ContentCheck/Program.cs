@@ -37,6 +37,14 @@ return errors.Count == 0 ? 0 : 1;
 
 static int Dump(Gatewatch.Platform.ContentLibrary content, string into)
 {
+    // A dump of content that does not bind would compare broken objects: say what is wrong instead.
+    var wrong = content.CheckAll();
+    if (wrong.Count > 0)
+    {
+        foreach (var e in wrong) Console.WriteLine(e);
+        Console.WriteLine($"{wrong.Count} content error(s) in {content.Files.Root}: nothing dumped");
+        return 1;
+    }
     Directory.CreateDirectory(into);
     foreach (var s in content.SceneNames)
         File.WriteAllText(Path.Combine(into, s + ".txt"), Gatewatch.Platform.SceneDump.Of(content.SceneRoots(s)));
