@@ -212,7 +212,7 @@ internal sealed class WidgetDrawer : IDisposable
     /// How far out a head-up text's dark rim reaches, in layout units: it keeps the words
     /// readable against the brightest sky of any city.
     /// </summary>
-    public const float HudRim = 1.6f;
+    public const float HudRim = 2.6f;
     private static readonly Vector2[] RimDirections =
     {
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
@@ -248,7 +248,7 @@ internal sealed class WidgetDrawer : IDisposable
                 }
                 else if (w is Text text && text.text.Length > 0 && layouts.TryGetValue(text, out var l) && l.Generation == atlas.Generation)
                 {
-                    var rim = new GColor(0.02f, 0.02f, 0.04f, 0.9f * text.color.a);
+                    var rim = new GColor(0.02f, 0.02f, 0.04f, text.color.a);
                     float reach = MathF.Max(1f, HudRim * k * l.FittedSize / 24f);
                     foreach (var d in RimDirections) HudText(l, topLeft + d * reach, k, rim);
                     HudText(l, topLeft, k, text.color);

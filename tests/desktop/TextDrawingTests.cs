@@ -123,6 +123,58 @@ public class TextDrawingTests
         Assert.True(green + through == 0, $"{green + through} pixels of the nearer panel of the lower order lie over it");
     }
 
+    /// <summary>A head-up read-out the colour of the sky behind it, as the experience counter is against a city's morning.</summary>
+    private const string SkyColouredReadout = """
+        objects:
+          - name: Eye
+            position: [0, 1.5, 0]
+            components: [{ Camera: { clearFlags: SolidColor, backgroundColor: [0.7, 0.85, 1, 1] } }]
+          - name: Hud
+            components: [{ Canvas: { renderMode: HeadUp } }]
+            children:
+              - name: Level Text
+                components: [{ RectTransform: { anchoredPosition: [0, 0], sizeDelta: [300, 60] } }, { Text: { text: "LVL 12", color: [0.6, 0.8, 1, 1], fontSize: 22, alignment: MiddleCenter } }]
+        """;
+
+    private static double Luminance((byte r, byte g, byte b) p)
+    {
+        static double Channel(byte c)
+        {
+            double v = c / 255.0;
+            return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Channel(p.r) + 0.7152 * Channel(p.g) + 0.0722 * Channel(p.b);
+    }
+
+    [WindowFact]
+    public void A_head_up_text_keeps_its_contrast_against_a_sky_of_its_own_colour()
+    {
+        var img = Shoot(SkyColouredReadout);
+        // The words' own colour, as the sky about them nearly is.
+        static bool Core((byte r, byte g, byte b) p) => Math.Abs(p.r - 153) < 16 && Math.Abs(p.g - 204) < 16 && p.b > 230;
+        // Wherever the sky comes within two pixels of the words, a rim lies between: no pixel of
+        // the sky touches a pixel of the words' colour.
+        int cores = 0, touching = 0;
+        var where = new List<string>();
+        for (int y = 330; y < 390; y++)
+            for (int x = 524; x < 756; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (Core(p)) cores++;
+                var sky = img.Pixel(20, y);
+                if (Math.Abs(p.r - sky.r) > 6 || Math.Abs(p.g - sky.g) > 6 || Math.Abs(p.b - sky.b) > 6) continue;
+                bool near = false;
+                for (int dy = -2; dy <= 2; dy++)
+                    for (int dx = -2; dx <= 2; dx++)
+                        near |= Core(img.Pixel(x + dx, y + dy)) && (Luminance(img.Pixel(x + dx, y + dy)) + 0.05) < 4.5 * (Luminance(p) + 0.05);
+                if (!near) continue;
+                touching++;
+                if (where.Count < 5) where.Add($"({x}, {y})");
+            }
+        Assert.True(cores > 100, $"the read-out's letters were not found ({cores} pixels)");
+        Assert.True(touching == 0, $"{touching} pixels of sky touch the read-out's words with no dark rim between, at {string.Join(", ", where)}");
+    }
+
     [Theory]
     [InlineData(40, 40, 20, 20, true)]     // the middle of a wide block: deep inside
     [InlineData(40, 40, 0, 20, false)]     // its edge
