@@ -28,7 +28,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         public float OffsetX, OffsetY, Width, Height, Advance;
     }
 
-    private readonly string fontPath;
     private readonly byte[]? fontBytes;
     private readonly HashSet<int> fontHas;
     private readonly SortedSet<int> stored = new();
@@ -53,9 +52,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// name the system's code page cannot spell still works. A missing or broken font is said
     /// once and the library's own letters stand in.
     /// </summary>
-    public GlyphAtlas(string fontPath, IEnumerable<int>? codepoints)
+    private GlyphAtlas(string fontPath, IEnumerable<int>? codepoints)
     {
-        this.fontPath = fontPath;
         try
         {
             fontBytes = File.ReadAllBytes(fontPath);
@@ -311,8 +309,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         for (int i = 0; i < count; i++) NativeMemory.Free(list[i].Image.Data);
         NativeMemory.Free(list);
     }
-
-    public override string ToString() => $"glyph atlas of {fontPath}: {stored.Count} glyphs";
 
     public void Dispose()
     {

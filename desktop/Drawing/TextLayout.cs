@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
@@ -49,7 +48,7 @@ internal sealed class TextLayout
         generation == Generation && size == Size && box == Box && alignment == Alignment &&
         (ReferenceEquals(words, Words) || string.Equals(words, Words, StringComparison.Ordinal));
 
-    /// <summary>Sets the text out afresh. <paramref name="shrink"/>: made smaller until it fits the box's height as well as its width.</summary>
+    /// <summary>Sets the text out afresh, made smaller (down to a share of its size) until it fits the box's height and width.</summary>
     public void Set(GlyphAtlas atlas, string words, float size, Vector2 box, TextAnchor alignment)
     {
         Words = words;

@@ -324,6 +324,9 @@ internal sealed class WidgetDrawer : IDisposable
         Corners(t, size, fill, depth, out var a, out var b, out var c, out var d);
         Rlgl.End();
         Raylib.EndShaderMode();
+        // Its clear corners must not hide the panels drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.SetTexture(picture.Id);
         Rlgl.Begin(RlQuads);
         DrawCounter.Batched(picture.Id, 2);
@@ -331,6 +334,8 @@ internal sealed class WidgetDrawer : IDisposable
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Vert(a, 0, 1); Vert(b, fill, 1); Vert(c, fill, 0); Vert(d, 0, 0);
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.BeginShaderMode(atlas.Shader);
         Rlgl.SetTexture(atlas.TextureId);
         Rlgl.Begin(RlQuads);
