@@ -14,6 +14,9 @@ public sealed class FrameStats
     private long lastAlloc;
 
     public int Frames => sim.Count;
+
+    /// <summary>Texts the window's drawer could not draw whole over the run.</summary>
+    public int TextsDropped { get; set; }
     private long drawCalls, triangles, drawnFrames;
 
     /// <summary>What the window sent to the graphics card this frame.</summary>
@@ -54,7 +57,7 @@ public sealed class FrameStats
             $"frames={sim.Count} sim_ms_mean={Mean(sim):0.000} sim_ms_p99={P99(sim):0.000} draw_ms_mean={Mean(draw):0.000} draw_ms_p99={P99(draw):0.000} alloc_bytes_per_frame={perFrame}");
         // Only a window draws; a headless run has nothing to say about the graphics card.
         if (drawnFrames > 0)
-            line += string.Create(CultureInfo.InvariantCulture, $" draw_calls={drawCalls / drawnFrames} triangles={triangles / drawnFrames}");
+            line += string.Create(CultureInfo.InvariantCulture, $" draw_calls={drawCalls / drawnFrames} triangles={triangles / drawnFrames} texts_dropped={TextsDropped}");
         return line;
     }
 
