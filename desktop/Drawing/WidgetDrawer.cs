@@ -8,47 +8,37 @@ using Transform = Gatewatch.Platform.Transform;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Draws canvases: world panels as quads in the scene (text rendered once into a shared atlas
-/// and re-rendered only when it changes), head-up read-outs over the view in a 1280×720 layout
-/// scaled to the window. Rectangles take the atlas's white corner, so everything of one pass
-/// comes from one texture and goes in one call.
+/// Draws canvases: world panels as quads in the scene, head-up read-outs over the view in a
+/// 1280×720 layout scaled to the window. Texts are laid out once (again only when they change)
+/// as quads of the one glyph atlas, and rectangles take its white block, so everything of one
+/// pass comes from one texture and goes in one call.
 /// </summary>
 internal sealed class WidgetDrawer : IDisposable
 {
     private const int RlQuads = 0x0007;
     private const float RefHeight = 720f;
-    private readonly Font font;
-    private readonly Dictionary<Text, Rendered> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly GlyphAtlas atlas;
+    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> stale = new();
     private readonly List<Component> widgets = new();
     private readonly List<Component> all = new();
     private readonly List<Component> worldWidgets = new(), hudWidgets = new();
     private readonly List<Canvas> worldRoots = new();
-    private TextAtlas? atlas;
     private int sweep;
-
-    private sealed class Rendered
-    {
-        public string text = "";
-        public int size;
-        public GColor color;
-        public TextAnchor anchor;
-        public Vector2 box;
-        public Rectangle place;
-        public int generation;
-    }
 
     /// <summary>Adds the player's keys beside texts that name the headset's controls.</summary>
     public ControlPrompts? Prompts { get; set; }
 
-    /// <param name="codepoints">Every character the game's texts use; the font's default set is ASCII only, and anything missing would draw as "?".</param>
     /// <summary>Pictures our own code paints, by the sprite name content gives an image.</summary>
     public Texture2D? ArrowSprite { get; set; }
 
+    /// <summary>Texts that could not be drawn whole over the run (a letter the font lacks, words that do not fit their box).</summary>
+    public int TextsDropped { get; private set; }
+
+    /// <param name="codepoints">Every character the game's texts use, stored at the start; others are added when first met.</param>
     public WidgetDrawer(string fontPath, int[] codepoints)
     {
-        font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 96, codepoints, codepoints.Length) : Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        atlas = GlyphAtlas.Open(fontPath, codepoints);
     }
 
     private static Canvas? CanvasOf(Component c) => c.GetComponentInParent<Canvas>();
@@ -65,29 +55,42 @@ internal sealed class WidgetDrawer : IDisposable
     private static Vector2 Size(Component c) => c.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(100, 30);
 
     /// <summary>
-    /// Before the 3D pass: texts whose words, size or colour changed are drawn into their
-    /// textures now, since drawing into a texture in the middle of the 3D pass would reset it.
+    /// Before the 3D pass: texts whose words, size or box changed are laid out again; characters
+    /// met for the first time are added to the atlas first, which cannot be done inside a pass.
     /// </summary>
     public void Prepare(Engine engine)
     {
-        atlas ??= new TextAtlas();
-        float k = Raylib.GetScreenHeight() / RefHeight;
         CollectAll(engine);
-        // A full atlas is emptied and filled again; what was drawn into it before then is redrawn.
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            int generation = atlas.Generation;
+            atlas.Update();
+            bool waiting = false;
             foreach (var w in worldWidgets)
-                if (w is Text t && t.text.Length > 0) Render(t, WorldPixels(t, k));
+                if (w is Text t && t.text.Length > 0) waiting |= Layout(t).Waiting;
             foreach (var w in hudWidgets)
-                if (w is Text t && t.text.Length > 0) Render(t, k);
-            if (generation == atlas.Generation) break;
+                if (w is Text t && t.text.Length > 0) waiting |= Layout(t).Waiting;
+            if (!waiting) break;
         }
+    }
+
+    /// <summary>The text's layout, set out again only when its words, size or box changed.</summary>
+    private TextLayout Layout(Text text)
+    {
+        var words = Prompts?.Decorate(text.text) ?? text.text;
+        var box = Size(text);
+        if (!layouts.TryGetValue(text, out var l)) layouts[text] = l = new TextLayout();
+        if (l.Fits(words, text.fontSize, box, text.alignment, atlas.Generation)) return l;
+        // The keys shown beside a text must not push it out of its box: the words shrink to fit instead.
+        l.Set(atlas, words, text.fontSize, box, text.alignment);
+        if (l.Faulty && !l.Waiting) TextsDropped++;
+        return l;
     }
 
     /// <summary>World panels, inside the 3D pass, after the solid shapes.</summary>
     private readonly List<Canvas> panels = new();
-    private Comparison<Canvas>? farFirst;
+    private readonly List<(Vector3 centre, float radius)> panelBounds = new();
+    private readonly List<Canvas> shownPanels = new();
+    private Comparison<Canvas>? frontFirst;
     private Vector3 eye;
 
     /// <summary>The outermost canvas a widget belongs to: its panel.</summary>
@@ -99,29 +102,45 @@ internal sealed class WidgetDrawer : IDisposable
         return found!;
     }
 
+    /// <summary>
+    /// Panel by panel from the one most in front: a panel's plate hides the panels behind it,
+    /// texts included, while the world shows through it as its colour allows. A panel of a
+    /// higher sorting order (the death screen) comes before all others, and any panel of a lower
+    /// order that would lie over it on screen is not drawn at all: one panel in front at a time.
+    /// </summary>
     public void DrawWorld(Engine engine, in ViewFrustum view)
     {
         eye = view.Eye;
         widgets.Clear();
         widgets.AddRange(worldWidgets);
-        // Panels are tested against the world but do not hide each other: a text's clear
-        // surround must not cut the text drawn beside it.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        // Panel by panel from the farthest to the nearest, each one's backgrounds first and its
-        // texts over them: a nearer panel covers a farther one, texts included.
         panels.Clear();
         for (int i = 0; i < widgets.Count; i++)
         {
             var root = worldRoots[i];
             if (!panels.Contains(root) && PanelInView(root, view)) panels.Add(root);
         }
-        if (panels.Count > 1) panels.Sort(farFirst ??= (a, b) => Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye)));
-        var white = TextAtlas.White;
-        Rlgl.SetTexture(atlas!.TextureId);
-        Rlgl.Begin(RlQuads);
+        if (panels.Count > 1) panels.Sort(frontFirst ??= (a, b) =>
+        {
+            int order = b.sortingOrder.CompareTo(a.sortingOrder);
+            return order != 0 ? order : Vector3.DistanceSquared(a.transform.position, eye).CompareTo(Vector3.DistanceSquared(b.transform.position, eye));
+        });
+        shownPanels.Clear();
+        panelBounds.Clear();
         foreach (var panel in panels)
         {
+            var bounds = Bounds(panel);
+            if (Covers(panel, bounds)) continue;
+            shownPanels.Add(panel);
+            panelBounds.Add(bounds);
+        }
+        float whiteU = atlas.WhiteU, whiteV = atlas.WhiteV;
+        Raylib.BeginShaderMode(atlas.Shader);
+        Rlgl.SetTexture(atlas.TextureId);
+        Rlgl.Begin(RlQuads);
+        foreach (var panel in shownPanels)
+        {
+            // Its backgrounds first and its texts over them, each level nudged toward the eye.
             for (int i = 0; i < widgets.Count; i++)
             {
                 if (worldRoots[i] != panel) continue;
@@ -130,12 +149,12 @@ internal sealed class WidgetDrawer : IDisposable
                 {
                     if (img.sprite?.name == ArrowName && ArrowSprite is { } arrow)
                         WorldPicture(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), arrow, Depth(img));
-                    else WorldQuad(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), white, Depth(img));
+                    else WorldRect(img.transform, Size(img), img.color, Math.Clamp(img.fillAmount, 0, 1), whiteU, whiteV, Depth(img));
                 }
                 else if (w is Bar bar)
                 {
-                    WorldQuad(bar.transform, Size(bar), bar.backColor, 1, white, Depth(bar));
-                    WorldQuad(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, white, Depth(bar) + 1);
+                    WorldRect(bar.transform, Size(bar), bar.backColor, 1, whiteU, whiteV, Depth(bar));
+                    WorldRect(bar.transform, Size(bar), bar.fillColor, bar.normalizedValue, whiteU, whiteV, Depth(bar) + 1);
                 }
             }
             for (int i = 0; i < widgets.Count; i++)
@@ -145,15 +164,60 @@ internal sealed class WidgetDrawer : IDisposable
                 // would read mirrored. Each text by its own facing: a speech bubble turns to the
                 // viewer even while the speaker it hangs from looks away.
                 if (SeenFromBehind(widgets[i].transform.position, widgets[i].transform.forward, eye)) continue;
-                if (widgets[i] is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r) && r.generation == atlas.Generation)
-                    WorldQuad(text.transform, Size(text), GColor.White, 1, r.place, Depth(text) + 2);
+                if (widgets[i] is Text text && text.text.Length > 0 && layouts.TryGetValue(text, out var l) && l.Generation == atlas.Generation)
+                    WorldText(text, l, Depth(text) + 2);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Raylib.EndShaderMode();
+        DrawCounter.Flushed();
     }
+
+    /// <summary>A sphere about the panel holding all of its widgets.</summary>
+    private (Vector3 centre, float radius) Bounds(Canvas panel)
+    {
+        var centre = panel.transform.position;
+        float radius = 0;
+        for (int i = 0; i < worldWidgets.Count; i++)
+        {
+            if (worldRoots[i] != panel) continue;
+            var t = worldWidgets[i].transform;
+            var s = Vector3.Abs(t.lossyScale);
+            var half = Size(worldWidgets[i]) * 0.5f;
+            float reach = new Vector2(half.X * s.X, half.Y * s.Y).Length();
+            radius = MathF.Max(radius, Vector3.Distance(t.position, centre) + reach);
+        }
+        return (centre, radius);
+    }
+
+    /// <summary>Whether a panel of a higher sorting order already shown lies over this one on screen, as seen from the eye.</summary>
+    private bool Covers(Canvas panel, (Vector3 centre, float radius) b)
+    {
+        for (int i = 0; i < shownPanels.Count; i++)
+        {
+            if (shownPanels[i].sortingOrder <= panel.sortingOrder) continue;
+            var o = panelBounds[i];
+            Vector3 da = b.centre - eye, db = o.centre - eye;
+            float la = da.Length(), lb = db.Length();
+            if (la < 1e-4f || lb < 1e-4f) return true;
+            float apart = MathF.Acos(Math.Clamp(Vector3.Dot(da, db) / (la * lb), -1f, 1f));
+            float reach = MathF.Atan2(b.radius, la) + MathF.Atan2(o.radius, lb);
+            if (apart < reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// How far out a head-up text's dark rim reaches, in layout units: it keeps the words
+    /// readable against the brightest sky of any city.
+    /// </summary>
+    public const float HudRim = 2.6f;
+    private static readonly Vector2[] RimDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
 
     /// <summary>Head-up read-outs, over everything.</summary>
     public void DrawHud(Engine engine)
@@ -161,8 +225,9 @@ internal sealed class WidgetDrawer : IDisposable
         widgets.Clear();
         widgets.AddRange(hudWidgets);
         float k = Raylib.GetScreenHeight() / RefHeight;
-        var white = TextAtlas.White;
-        Rlgl.SetTexture(atlas!.TextureId);
+        float whiteU = atlas.WhiteU, whiteV = atlas.WhiteV;
+        Raylib.BeginShaderMode(atlas.Shader);
+        Rlgl.SetTexture(atlas.TextureId);
         Rlgl.Begin(RlQuads);
         var centre = new Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
         for (int pass = 0; pass < 2; pass++)
@@ -175,18 +240,25 @@ internal sealed class WidgetDrawer : IDisposable
                 var size = Size(w) * k;
                 var topLeft = centre + new Vector2(pos.X, -pos.Y) * k - size / 2;
                 if (w is GImage img)
-                    HudQuad(topLeft, new Vector2(size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), img.color, white);
+                    HudRect(topLeft, new Vector2(size.X * Math.Clamp(img.fillAmount, 0, 1), size.Y), img.color, whiteU, whiteV);
                 else if (w is Bar bar)
                 {
-                    HudQuad(topLeft, size, bar.backColor, white);
-                    HudQuad(topLeft, new Vector2(size.X * bar.normalizedValue, size.Y), bar.fillColor, white);
+                    HudRect(topLeft, size, bar.backColor, whiteU, whiteV);
+                    HudRect(topLeft, new Vector2(size.X * bar.normalizedValue, size.Y), bar.fillColor, whiteU, whiteV);
                 }
-                else if (w is Text text && text.text.Length > 0 && cache.TryGetValue(text, out var r) && r.generation == atlas.Generation)
-                    HudQuad(topLeft, size, GColor.White, r.place);
+                else if (w is Text text && text.text.Length > 0 && layouts.TryGetValue(text, out var l) && l.Generation == atlas.Generation)
+                {
+                    var rim = new GColor(0.02f, 0.02f, 0.04f, text.color.a);
+                    float reach = MathF.Max(1f, HudRim * k * l.FittedSize / 24f);
+                    foreach (var d in RimDirections) HudText(l, topLeft + d * reach, k, rim);
+                    HudText(l, topLeft, k, text.color);
+                }
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DrawCounter.Flushed();
         if (++sweep % 120 == 0) DropDead();
     }
 
@@ -214,17 +286,7 @@ internal sealed class WidgetDrawer : IDisposable
     /// <summary>Whether any of a panel's widgets can be on screen: a sphere about the panel holding all of them.</summary>
     private bool PanelInView(Canvas panel, in ViewFrustum view)
     {
-        var centre = panel.transform.position;
-        float radius = 0;
-        for (int i = 0; i < worldWidgets.Count; i++)
-        {
-            if (worldRoots[i] != panel) continue;
-            var t = worldWidgets[i].transform;
-            var s = Vector3.Abs(t.lossyScale);
-            var half = Size(worldWidgets[i]) * 0.5f;
-            float reach = new Vector2(half.X * s.X, half.Y * s.Y).Length();
-            radius = MathF.Max(radius, Vector3.Distance(t.position, centre) + reach);
-        }
+        var (centre, radius) = Bounds(panel);
         return view.Sees(centre, radius + 0.01f);
     }
 
@@ -256,11 +318,15 @@ internal sealed class WidgetDrawer : IDisposable
         d = Vector3.Transform(new Vector3(-hx, hy, z), m);
     }
 
-    /// <summary>A picture of our own (the marker arrow), stored top row first: the atlas's run of quads is broken for it.</summary>
+    /// <summary>A picture of our own (the marker arrow), stored top row first: the atlas's run of quads is broken for it, and its edges are its own.</summary>
     private void WorldPicture(Transform t, Vector2 size, GColor color, float fill, Texture2D picture, int depth)
     {
         Corners(t, size, fill, depth, out var a, out var b, out var c, out var d);
         Rlgl.End();
+        Raylib.EndShaderMode();
+        // Its clear corners must not hide the panels drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.SetTexture(picture.Id);
         Rlgl.Begin(RlQuads);
         DrawCounter.Batched(picture.Id, 2);
@@ -268,34 +334,80 @@ internal sealed class WidgetDrawer : IDisposable
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Vert(a, 0, 1); Vert(b, fill, 1); Vert(c, fill, 0); Vert(d, 0, 0);
         Rlgl.End();
-        Rlgl.SetTexture(atlas!.TextureId);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.BeginShaderMode(atlas.Shader);
+        Rlgl.SetTexture(atlas.TextureId);
         Rlgl.Begin(RlQuads);
     }
 
-    /// <summary>A quad of the atlas in the widget's plane.</summary>
-    private void WorldQuad(Transform t, Vector2 size, GColor color, float fill, Rectangle place, int depth)
+    /// <summary>A plain rectangle in the widget's plane, from the atlas's white block.</summary>
+    private void WorldRect(Transform t, Vector2 size, GColor color, float fill, float u, float v, int depth)
     {
         Corners(t, size, fill, depth, out var a, out var b, out var c, out var d);
-        DrawCounter.Batched(atlas!.TextureId, 2);
+        DrawCounter.Batched(atlas.TextureId, 2);
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        TextAtlas.Uv(place, out float u0, out float v0, out float u1, out float v1);
-        float uf = u0 + (u1 - u0) * fill;
-        Vert(a, u0, v0); Vert(b, uf, v0); Vert(c, uf, v1); Vert(d, u0, v1);
+        Vert(a, u, v); Vert(b, u, v); Vert(c, u, v); Vert(d, u, v);
+    }
+
+    /// <summary>A text's glyphs in its widget's plane: the box's top-left corner and its two edges carry them.</summary>
+    private void WorldText(Text text, TextLayout l, int depth)
+    {
+        var t = text.transform;
+        var m = t.localToWorldMatrix;
+        var box = l.Box;
+        float z = -0.001f * depth / MathF.Max(1e-6f, t.lossyScale.Z);
+        var origin = Vector3.Transform(new Vector3(-box.X / 2, box.Y / 2, z), m);
+        var right = Vector3.TransformNormal(Vector3.UnitX, m);
+        var down = -Vector3.TransformNormal(Vector3.UnitY, m);
+        var rc = SceneDrawer.ToRay(text.color);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        foreach (ref readonly var q in l.Quads)
+        {
+            DrawCounter.Batched(atlas.TextureId, 2);
+            var top = origin + down * q.Y0;
+            var bottom = origin + down * q.Y1;
+            Vert(bottom + right * q.X0, q.U0, q.V1);
+            Vert(bottom + right * q.X1, q.U1, q.V1);
+            Vert(top + right * q.X1, q.U1, q.V0);
+            Vert(top + right * q.X0, q.U0, q.V0);
+        }
     }
 
     /// <summary>A head-up rectangle from its top-left corner, in window pixels.</summary>
-    private void HudQuad(Vector2 topLeft, Vector2 size, GColor color, Rectangle place)
+    private void HudRect(Vector2 topLeft, Vector2 size, GColor color, float u, float v)
     {
-        DrawCounter.Batched(atlas!.TextureId, 2);
+        DrawCounter.Batched(atlas.TextureId, 2);
         var rc = SceneDrawer.ToRay(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        TextAtlas.Uv(place, out float u0, out float v0, out float u1, out float v1);
         float x0 = topLeft.X, y0 = topLeft.Y, x1 = topLeft.X + size.X, y1 = topLeft.Y + size.Y;
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x1, y0);
+    }
+
+    /// <summary>A head-up text's glyphs, its box's top-left corner at <paramref name="topLeft"/>, <paramref name="k"/> pixels a unit.</summary>
+    private void HudText(TextLayout l, Vector2 topLeft, float k, GColor color)
+    {
+        var rc = SceneDrawer.ToRay(color);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        GlyphQuads(atlas, l.Quads, topLeft, k);
+    }
+
+    /// <summary>Glyph quads on the screen, in the batch begun by the caller.</summary>
+    public static void GlyphQuads(GlyphAtlas atlas, ReadOnlySpan<TextLayout.Quad> quads, Vector2 topLeft, float k)
+    {
+        foreach (ref readonly var q in quads)
+        {
+            DrawCounter.Batched(atlas.TextureId, 2);
+            float x0 = topLeft.X + q.X0 * k, y0 = topLeft.Y + q.Y0 * k, x1 = topLeft.X + q.X1 * k, y1 = topLeft.Y + q.Y1 * k;
+            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(x1, y0);
+        }
     }
 
     private static void Vert(Vector3 p, float u, float v)
@@ -304,104 +416,17 @@ internal sealed class WidgetDrawer : IDisposable
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
     }
 
-    /// <summary>
-    /// A world panel's text is drawn finer in a taller window, so it stays sharp from 720p to 4K,
-    /// within a texture no wider or taller than every graphics card takes.
-    /// </summary>
-    private static float WorldPixels(Text t, float k)
-    {
-        var box = Size(t);
-        float ppu = 2f * Math.Clamp(k, 1f, 3f);
-        float longest = MathF.Max(box.X, box.Y);
-        return longest * ppu > 4096 ? MathF.Max(1f, 4096 / MathF.Max(1f, longest)) : ppu;
-    }
-
-    /// <summary>The text's picture, made again only when its text, size, colour or layout changed.</summary>
-    private Rendered Render(Text text, float pixelsPerUnit)
-    {
-        var box = Size(text);
-        int size = Math.Max(8, (int)MathF.Round(text.fontSize * pixelsPerUnit));
-        var words = Prompts?.Decorate(text.text) ?? text.text;
-        if (cache.TryGetValue(text, out var r) && r.generation == atlas!.Generation && r.text == words && r.size == size && r.color == text.color && r.anchor == text.alignment && r.box == box)
-            return r;
-        r ??= new Rendered();
-        r.text = words;
-        r.size = size;
-        r.color = text.color;
-        r.anchor = text.alignment;
-        r.box = box;
-        int w = Math.Clamp((int)(box.X * pixelsPerUnit), 4, TextAtlas.Size), h = Math.Clamp((int)(box.Y * pixelsPerUnit), 4, TextAtlas.Size);
-        // Its old place is kept when the picture keeps its size, as changing counters do.
-        bool keep = r.generation == atlas!.Generation && (int)r.place.Width == w && (int)r.place.Height == h;
-        if (!keep)
-        {
-            if (!atlas.Allocate(w, h, out r.place))
-            {
-                atlas.Reset();
-                atlas.Allocate(w, h, out r.place);
-            }
-            r.generation = atlas.Generation;
-        }
-        int ox = (int)r.place.X, oy = (int)r.place.Y;
-        Raylib.BeginTextureMode(atlas.Target);
-        Raylib.BeginScissorMode(ox, oy, w, h);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        float fs = size;
-        var lines = Wrap(words, fs, w - 8);
-        // The keys shown beside a text must not push it out of its box: the words shrink to fit instead.
-        if (!ReferenceEquals(words, text.text))
-            while (fs > 8 && lines.Count * fs * 1.15f > h) lines = Wrap(words, fs *= 0.9f, w - 8);
-        float lineH = fs * 1.15f;
-        float totalH = lineH * lines.Count;
-        int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
-        float y = row switch { 0 => 0, 1 => (h - totalH) / 2, _ => h - totalH };
-        foreach (var line in lines)
-        {
-            var m = Raylib.MeasureTextEx(font, line, fs, 1);
-            float x = col switch { 0 => 2, 1 => (w - m.X) / 2, _ => w - m.X - 2 };
-            Raylib.DrawTextEx(font, line, new Vector2(ox + x, oy + y), fs, 1, SceneDrawer.ToRay(text.color));
-            y += lineH;
-        }
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-        cache[text] = r;
-        return r;
-    }
-
-    /// <summary>Lines of the text, broken at spaces so each fits the box's width.</summary>
-    private List<string> Wrap(string text, float size, float width)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, 1).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = attempt;
-            }
-            result.Add(line);
-        }
-        return result;
-    }
-
     private void DropDead()
     {
         stale.Clear();
-        foreach (var (t, _) in cache)
+        foreach (var (t, _) in layouts)
             if (!t.IsAlive) stale.Add(t);
-        foreach (var t in stale) cache.Remove(t);
+        foreach (var t in stale) layouts.Remove(t);
     }
 
     public void Dispose()
     {
-        cache.Clear();
-        atlas?.Dispose();
-        Raylib.UnloadFont(font);
+        layouts.Clear();
+        atlas.Release();
     }
 }

@@ -194,7 +194,11 @@ internal static class WindowHost
             audio.Dispose();
             Raylib.CloseWindow();
         }
-        if (stats is not null) Console.WriteLine(stats.Summary());
+        if (stats is not null)
+        {
+            stats.TextsDropped = drawer.Widgets?.TextsDropped ?? 0;
+            Console.WriteLine(stats.Summary());
+        }
         return Program.ExitOk;
     }
 

@@ -47,7 +47,7 @@ internal sealed class SceneBinder
             }
             foreach (var item in seq)
             {
-                if (item is YamlMappingNode om) roots.Add(BindObject(om, null, ""));
+                if (item is YamlMappingNode om) BindEntry(om, null, "", roots);
                 else Error(item, "", "objects", "expected an object (a map)");
             }
         }
@@ -81,24 +81,138 @@ internal sealed class SceneBinder
 
     public GameObject BindTemplate(YamlMappingNode map)
     {
+        if (Get(map, "repeat") is { } rn) Error(rn, "", "repeat", "a template is one object: repeat it where it is placed");
         var root = BindObject(map, null, "");
         roots.Add(root);
         Finish();
         return root;
     }
 
+    // A repeated object binds the same lines once per copy: a mistake there is told once, at the first copy.
+    private readonly HashSet<(long line, long column, string field, string message)> told = new();
+
     private void Error(YamlNode node, string objectPath, string field, string message)
-        => errors.Add(new ContentError(file, (int)node.Start.Line, objectPath, field, message));
+    {
+        if (told.Add((node.Start.Line, node.Start.Column, field, message)))
+            errors.Add(new ContentError(file, (int)node.Start.Line, objectPath, field, message));
+    }
 
     private static string? Scalar(YamlNode? n) => (n as YamlScalarNode)?.Value;
 
     // ------------------------------------------------------------------ objects
 
-    private GameObject BindObject(YamlMappingNode map, Transform? parent, string parentPath)
+    /// <summary>One copy of a repeated object: its place in the run, its number and its own settings.</summary>
+    private sealed record Copy(SceneRepeat repeat, int index, int number, YamlMappingNode? own);
+
+    private int copiesMade;
+
+    /// <summary>
+    /// Binds an object, or each copy of it when it repeats; <paramref name="into"/> gets every object made.
+    /// A copy whose name is that of a child a template gave <paramref name="templated"/> overrides that child.
+    /// </summary>
+    private void BindEntry(YamlMappingNode map, Transform? parent, string parentPath, List<GameObject>? into, GameObject? templated = null)
+    {
+        if (Get(map, "repeat") is not { } rn)
+        {
+            if (Get(map, "objects") is { } stray)
+            {
+                Error(stray, parentPath + "/?", "objects", "a list of objects in a list belongs to a repeat: { repeat: { count, step }, objects: [...] }");
+                return;
+            }
+            var one = BindObject(map, parent, parentPath);
+            into?.Add(one);
+            return;
+        }
+        if (Get(map, "objects") is { } group)
+        {
+            BindGroup(map, rn, group, parent, parentPath, into, templated);
+            return;
+        }
+        var at = parentPath + "/" + (Scalar(Get(map, "name")) ?? Scalar(Get(map, "template")) ?? "?");
+        var repeat = SceneRepeat.Read(rn, (node, field, why) => Error(node, at, field, why));
+        if (repeat is null) return;
+        if (Get(map, "id") is { } idn) Error(idn, at, "id", "a repeated object has no id (each copy would need its own): refer to a copy by its path");
+        for (int i = 0; i < repeat.count; i++)
+        {
+            int number = repeat.first + i;
+            if (repeat.skip.Contains(number)) continue;
+            // Repeats inside repeats multiply: a file may not make more copies in all than a city could hold.
+            if (++copiesMade > SceneRepeat.MaxCopiesPerFile)
+            {
+                // Told once, where the count ran out; the runs around it stop too.
+                if (copiesMade == SceneRepeat.MaxCopiesPerFile + 1) Error(rn, at, "repeat", $"the file makes more than {SceneRepeat.MaxCopiesPerFile} copies in all");
+                return;
+            }
+            var given = templated is not null && Get(map, "template") is null && Scalar(Get(map, "name")) is { } stem
+                ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
+            var go = BindObject(map, parent, parentPath, new Copy(repeat, i, number, repeat.each?[i]), given);
+            into?.Add(go);
+        }
+    }
+
+    /// <summary>
+    /// A repeated group: several objects copied together, each copy's objects in the order written
+    /// (a buttress and its window, bay after bay), each named with the copy's number.
+    /// </summary>
+    private void BindGroup(YamlMappingNode map, YamlNode rn, YamlNode group, Transform? parent, string parentPath, List<GameObject>? into, GameObject? templated)
+    {
+        var at = parentPath + "/?";
+        foreach (var (k, _) in map.Children)
+            if (Scalar(k) is not ("repeat" or "objects")) Error(k, at, Scalar(k) ?? "", "a repeated group holds only its repeat and its objects; settings go on the objects");
+        var repeat = SceneRepeat.Read(rn, (node, field, why) => Error(node, at, field, why));
+        if (group is not YamlSequenceNode seq)
+        {
+            Error(group, at, "objects", "expected a list of objects");
+            return;
+        }
+        var members = new List<YamlMappingNode>();
+        foreach (var o in seq)
+        {
+            if (o is not YamlMappingNode om) Error(o, at, "objects", "expected an object (a map)");
+            else if (Get(om, "repeat") is { } inner) Error(inner, at, "repeat", "an object of a repeated group repeats with the group, not on its own");
+            else if (Get(om, "id") is { } idn) Error(idn, at, "id", "a repeated object has no id (each copy would need its own): refer to a copy by its path");
+            else members.Add(om);
+        }
+        if (repeat is null) return;
+        if (repeat.each is not null)
+        {
+            Error(rn, at, "repeat.each", "a repeated group steps as one; give each of its objects its place in the group");
+            return;
+        }
+        for (int i = 0; i < repeat.count; i++)
+        {
+            int number = repeat.first + i;
+            if (repeat.skip.Contains(number)) continue;
+            foreach (var om in members)
+            {
+                if (++copiesMade > SceneRepeat.MaxCopiesPerFile)
+                {
+                    if (copiesMade == SceneRepeat.MaxCopiesPerFile + 1) Error(rn, at, "repeat", $"the file makes more than {SceneRepeat.MaxCopiesPerFile} copies in all");
+                    return;
+                }
+                var given = templated is not null && Get(om, "template") is null && Scalar(Get(om, "name")) is { } stem
+                    ? TakeTemplateChild(templated, SceneRepeat.Name(stem, number)) : null;
+                var go = BindObject(om, parent, parentPath, new Copy(repeat, i, number, null), given);
+                into?.Add(go);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Binds one object. <paramref name="existing"/> is a child a template gave, which the settings
+    /// override in place; <paramref name="copy"/> is set for one copy of a repeated object.
+    /// </summary>
+    private GameObject BindObject(YamlMappingNode map, Transform? parent, string parentPath, Copy? copy = null, GameObject? existing = null)
     {
         GameObject go;
         string? templateName = null;
-        if (Get(map, "template") is { } tn)
+        if (existing is not null)
+        {
+            go = existing;
+            foreach (var c in go.components)
+                if (c is not Transform) overridable.Add(c);
+        }
+        else if (Get(map, "template") is { } tn)
         {
             templateName = Scalar(tn);
             string? cycle = null;
@@ -114,20 +228,23 @@ internal sealed class SceneBinder
                 go = Cloner.Clone(proto);
                 foreach (var c in go.components)
                     if (c is not Transform) overridable.Add(c);
+                MarkFromTemplate(go.transform);
             }
         }
         else go = new GameObject("GameObject");
 
-        if (Get(map, "name") is { } nn)
+        if (existing is not null) { }
+        else if (Get(map, "name") is { } nn)
         {
             var n = Scalar(nn);
             if (string.IsNullOrEmpty(n) || n.Contains('/')) Error(nn, parentPath, "name", "an object name is a non-empty text without '/'");
             else go.name = n;
         }
         else if (templateName is null) Error(map, parentPath + "/?", "name", "every object needs a name");
+        if (copy is not null && existing is null) go.name = SceneRepeat.Name(go.name, copy.number);
 
         var path = parentPath + "/" + go.name;
-        if (parent is not null)
+        if (parent is not null && existing is null)
         {
             go.transform.parentTransform = parent;
             parent.children.Add(go.transform);
@@ -140,60 +257,206 @@ internal sealed class SceneBinder
             {
                 case "name":
                 case "template":
+                case "repeat":
                     break;
-                case "id":
-                    var id = Scalar(v);
-                    if (string.IsNullOrEmpty(id) || !ids.TryAdd(id, go)) Error(v, path, "id", $"the id \"{id}\" is empty or used twice in this file");
-                    break;
-                case "tag":
-                    var tag = Scalar(v) ?? "";
-                    if (!lib.Tags.IsTag(tag)) Error(v, path, "tag", $"\"{tag}\" is not a tag of {ContentLibrary.ProjectFile}");
-                    else go.SetTagUnchecked(tag);
-                    break;
-                case "layer":
-                    var ln = Scalar(v) ?? "";
-                    int layer = lib.Tags.NameToLayer(ln);
-                    if (layer < 0) Error(v, path, "layer", $"\"{ln}\" is not a layer of {ContentLibrary.ProjectFile}");
-                    else go.layer = layer;
-                    break;
-                case "active":
-                    if (TryBool(v, out var act)) go.activeSelfFlag = act;
-                    else Error(v, path, "active", "expected true or false");
-                    break;
-                case "position":
-                    if (TryVector(v, 3, out var p)) { if (InRange(v, path, "position", new Vector3(p[0], p[1], p[2]), null)) go.transform.localPosition = new Vector3(p[0], p[1], p[2]); }
-                    else Error(v, path, "position", "expected [x, y, z]");
-                    break;
-                case "rotation":
-                    if (TryQuaternion(v, out var q)) go.transform.localRotation = q;
-                    else Error(v, path, "rotation", "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
-                    break;
-                case "scale":
-                    if (TryVector(v, 3, out var s)) { if (InRange(v, path, "scale", new Vector3(s[0], s[1], s[2]), null)) go.transform.localScale = new Vector3(s[0], s[1], s[2]); }
-                    else if (TryFloat(v, out var u)) { if (InRange(v, path, "scale", u, null)) go.transform.localScale = new Vector3(u); }
-                    else Error(v, path, "scale", "expected [x, y, z] or one number");
-                    break;
-                case "components":
-                    if (v is YamlSequenceNode cs) foreach (var c in cs) BindComponent(go, c, path);
-                    else Error(v, path, "components", "expected a list of components");
-                    break;
-                case "children":
-                    if (v is YamlSequenceNode ch)
-                    {
-                        foreach (var c in ch)
-                        {
-                            if (c is YamlMappingNode cm) BindObject(cm, go.transform, path);
-                            else Error(c, path, "children", "expected an object (a map)");
-                        }
-                    }
-                    else Error(v, path, "children", "expected a list of objects");
-                    break;
+                case "id" when copy is not null:
+                    break; // refused once for the whole run
                 default:
-                    Error(k, path, key, "unknown object setting (name, id, tag, layer, active, position, rotation, scale, components, children, template)");
+                    BindSetting(go, key, k, v, path);
                     break;
             }
         }
+        if (copy is not null) PlaceCopy(go, map, copy, path);
         return go;
+    }
+
+    /// <summary>One setting of an object (anything but its name, template and repeat).</summary>
+    private void BindSetting(GameObject go, string key, YamlNode k, YamlNode v, string path)
+    {
+        switch (key)
+        {
+            case "id":
+                var id = Scalar(v);
+                if (string.IsNullOrEmpty(id) || !ids.TryAdd(id, go)) Error(v, path, "id", $"the id \"{id}\" is empty or used twice in this file");
+                break;
+            case "tag":
+                var tag = Scalar(v) ?? "";
+                if (!lib.Tags.IsTag(tag)) Error(v, path, "tag", $"\"{tag}\" is not a tag of {ContentLibrary.ProjectFile}");
+                else go.SetTagUnchecked(tag);
+                break;
+            case "layer":
+                var ln = Scalar(v) ?? "";
+                int layer = lib.Tags.NameToLayer(ln);
+                if (layer < 0) Error(v, path, "layer", $"\"{ln}\" is not a layer of {ContentLibrary.ProjectFile}");
+                else go.layer = layer;
+                break;
+            case "active":
+                if (TryBool(v, out var act)) go.activeSelfFlag = act;
+                else Error(v, path, "active", "expected true or false");
+                break;
+            case "position":
+                if (TryVector(v, 3, out var p)) { if (InRange(v, path, "position", new Vector3(p[0], p[1], p[2]), null)) go.transform.localPosition = new Vector3(p[0], p[1], p[2]); }
+                else Error(v, path, "position", "expected [x, y, z]");
+                break;
+            case "rotation":
+                if (TryQuaternion(v, out var q)) go.transform.localRotation = q;
+                else Error(v, path, "rotation", "expected Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
+                break;
+            case "scale":
+                if (TryVector(v, 3, out var s)) { if (InRange(v, path, "scale", new Vector3(s[0], s[1], s[2]), null)) go.transform.localScale = new Vector3(s[0], s[1], s[2]); }
+                else if (TryFloat(v, out var u)) { if (InRange(v, path, "scale", u, null)) go.transform.localScale = new Vector3(u); }
+                else Error(v, path, "scale", "expected [x, y, z] or one number");
+                break;
+            case "components":
+                if (v is YamlSequenceNode cs) foreach (var c in cs) BindComponent(go, c, path);
+                else Error(v, path, "components", "expected a list of components");
+                break;
+            case "children":
+                if (v is YamlSequenceNode ch)
+                {
+                    foreach (var c in ch)
+                    {
+                        if (c is not YamlMappingNode cm)
+                        {
+                            Error(c, path, "children", "expected an object (a map)");
+                            continue;
+                        }
+                        // A child the template gave is overridden in place when named without a template of its own.
+                        var given = Get(cm, "template") is null && Get(cm, "repeat") is null && Scalar(Get(cm, "name")) is { } cn ? TakeTemplateChild(go, cn) : null;
+                        if (given is not null) BindObject(cm, go.transform, path, existing: given);
+                        else BindEntry(cm, go.transform, path, null, go);
+                    }
+                }
+                else Error(v, path, "children", "expected a list of objects");
+                break;
+            case "drop":
+                if (v is YamlSequenceNode ds)
+                    foreach (var d in ds) Drop(go, d, path);
+                else Error(v, path, "drop", "expected a list of the names of children the template gave");
+                break;
+            default:
+                Error(k, path, key, "unknown object setting (name, id, tag, layer, active, position, rotation, scale, components, children, drop, template, repeat)");
+                break;
+        }
+    }
+
+    /// <summary>Stands a copy where its run puts it, then gives it its own settings.</summary>
+    private void PlaceCopy(GameObject go, YamlMappingNode map, Copy copy, string path)
+    {
+        var r = copy.repeat;
+        var t = go.transform;
+        var written = Get(map, "position");
+        if (r.stepPosition is not null || r.around is not null || r.jitterPosition is not null)
+        {
+            var p = SceneRepeat.Vector(written, 3) ?? new double[] { t.localPosition.X, t.localPosition.Y, t.localPosition.Z };
+            var placed = r.Position(p, copy.index, copy.number);
+            if (InRange(written ?? map, path, "position", placed, null)) t.localPosition = placed;
+        }
+        if (r.stepRotation is not null)
+        {
+            var rn = Get(map, "rotation");
+            if (SceneRepeat.Vector(rn, 3) is { } e) t.localRotation = MathUtil.FromEuler(r.Euler(e, copy.index));
+            else if (rn is null && t.localRotation == Quaternion.Identity) t.localRotation = MathUtil.FromEuler(r.Euler(new double[3], copy.index));
+            // A rotation written as a quaternion, or one the template gave, is turned by the steps.
+            else t.localRotation = Quaternion.Normalize(MathUtil.FromEuler(r.Euler(new double[3], copy.index)) * t.localRotation);
+        }
+        if (r.stepScale is not null || r.jitterScale is not null)
+        {
+            var sn = Get(map, "scale");
+            var s = SceneRepeat.Vector(sn, 3)
+                ?? (sn is not null && SceneRepeat.Number(sn) is double u ? new[] { u, u, u } : null)
+                ?? new double[] { t.localScale.X, t.localScale.Y, t.localScale.Z };
+            var scaled = r.Scale(s, copy.index, copy.number);
+            if (InRange(sn ?? map, path, "scale", scaled, null)) t.localScale = scaled;
+        }
+        if (copy.own is null) return;
+        // A copy's own components override those the run gave it, as an instance's override its template's.
+        foreach (var c in go.components)
+            if (c is not Transform) overridable.Add(c);
+        foreach (var (k, v) in copy.own.Children)
+        {
+            var key = Scalar(k) ?? "";
+            if (Array.IndexOf(SceneRepeat.EachKeys, key) < 0) Error(k, path, "repeat.each." + key, $"a copy's own settings are {string.Join(", ", SceneRepeat.EachKeys)}");
+            else BindSetting(go, key, k, v, path);
+        }
+    }
+
+    // ------------------------------------------------------------------ template children
+
+    // The objects template copies brought in: only these can be overridden or dropped by name.
+    private readonly HashSet<GameObject> fromTemplate = new(ReferenceEqualityComparer.Instance);
+
+    private void MarkFromTemplate(Transform t)
+    {
+        foreach (var c in t.children)
+        {
+            fromTemplate.Add(c.gameObject);
+            MarkFromTemplate(c);
+        }
+    }
+
+    /// <summary>The first child of that name a template gave and nothing has overridden yet.</summary>
+    private GameObject? TakeTemplateChild(GameObject go, string name)
+    {
+        foreach (var c in go.transform.children)
+            if (c.gameObject.name == name && fromTemplate.Remove(c.gameObject)) return c.gameObject;
+        return null;
+    }
+
+    private void Drop(GameObject go, YamlNode d, string path)
+    {
+        var name = Scalar(d);
+        Transform? found = null;
+        if (name is not null)
+            foreach (var c in go.transform.children)
+                if (c.gameObject.name == name && fromTemplate.Contains(c.gameObject)) { found = c; break; }
+        if (found is null)
+        {
+            Error(d, path, "drop", $"no child named \"{name}\" comes from the template here");
+            return;
+        }
+        go.transform.children.Remove(found);
+        found.parentTransform = null;
+        var gone = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        Collect(found, gone);
+        fromTemplate.ExceptWith(gone);
+        // What stays must not point at what went: the copy would keep a reference to an object no scene holds.
+        if (FindReferenceInto(go.transform.root, gone) is { } who)
+            Error(d, path, "drop", $"\"{name}\" cannot be dropped: {who} refers to it");
+    }
+
+    private static void Collect(Transform t, HashSet<GameObject> into)
+    {
+        into.Add(t.gameObject);
+        foreach (var c in t.children) Collect(c, into);
+    }
+
+    private static string? FindReferenceInto(Transform t, HashSet<GameObject> gone)
+    {
+        foreach (var c in t.gameObject.components)
+        {
+            if (c is Transform) continue;
+            foreach (var f in Cloner.SerializedFields(c.GetType()))
+                if (PointsInto(f.get(c), gone, 0)) return $"{t.gameObject.name}'s {c.GetType().Name}.{f.name}";
+        }
+        foreach (var ch in t.children)
+            if (FindReferenceInto(ch, gone) is { } w) return w;
+        return null;
+    }
+
+    private static bool PointsInto(object? v, HashSet<GameObject> gone, int depth)
+    {
+        switch (v)
+        {
+            case null or string or ISharedAsset: return false;
+            case GameObject g: return gone.Contains(g);
+            case Component c: return c.owner is { } o && gone.Contains(o);
+            case IEnumerable list when depth < 4:
+                foreach (var item in list)
+                    if (PointsInto(item, gone, depth + 1)) return true;
+                return false;
+        }
+        return false;
     }
 
     private static YamlNode? Get(YamlMappingNode map, string key)

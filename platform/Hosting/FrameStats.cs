@@ -16,6 +16,9 @@ public sealed class FrameStats
     private long lastAlloc;
 
     public int Frames => sim.Count;
+
+    /// <summary>Texts the window's drawer could not draw whole over the run.</summary>
+    public int TextsDropped { get; set; }
     private long drawCalls, triangles, gathered, drawnFrames;
 
     /// <summary>What the window sent to the graphics card this frame.</summary>
@@ -68,7 +71,7 @@ public sealed class FrameStats
             int hitches = 0;
             foreach (var ms in frame) if (ms > 2 * median) hitches++;
             line += string.Create(CultureInfo.InvariantCulture,
-                $" frame_ms_p50={median:0.00} frame_ms_p95={Rank(f, 0.95):0.00} frame_ms_p99={Rank(f, 0.99):0.00} frame_ms_max={(f.Length == 0 ? 0 : f[^1]):0.00} hitches={hitches}");
+                $" frame_ms_p50={median:0.00} frame_ms_p95={Rank(f, 0.95):0.00} frame_ms_p99={Rank(f, 0.99):0.00} frame_ms_max={(f.Length == 0 ? 0 : f[^1]):0.00} hitches={hitches} texts_dropped={TextsDropped}");
         }
         return line + string.Create(CultureInfo.InvariantCulture, $" peak_rss_mb={PeakRssMb()}");
     }

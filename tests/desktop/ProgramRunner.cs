@@ -10,7 +10,8 @@ public static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
+    /// <param name="screen">The virtual screen's size, as xvfb-run takes it (where there is no real display).</param>
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null, string screen = "1280x720")
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The player's own settings (a rebound key, say) must not change what a test's run does.
@@ -20,7 +21,7 @@ public static class ProgramRunner
         if (underVirtualScreen && !Display.HasRealDisplay)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
