@@ -132,6 +132,7 @@ internal static class WindowHost
             DrawCounter.Reset();
             drawer.Draw(engine);
             if (recorder is not null && o.RecordFile is null) RecordingMark();
+            SaveWarning.Draw(engine, style);
             pauseOverlay.Draw();
             settingsScreen.Draw();
             if (overlay) Overlay(engine);
@@ -193,7 +194,7 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
         if (stats is not null) Console.WriteLine(stats.Summary());
-        return Program.ExitOk;
+        return Program.ExitAfterPlay(engine);
     }
 
     /// <summary>Puts the run's settings to work: look, sound levels, the read-out, the view's angle, vsync.</summary>

@@ -122,14 +122,26 @@ public sealed class SaveLoad : Behaviour
         return d;
     }
 
-    /// <summary>Writes and traces the outcome; a failed write leaves the old file and is tried again at the next save.</summary>
-    internal static void Write(Engine? engine, CharacterData d, string path)
+    /// <summary>
+    /// Writes and traces the outcome; a failed write leaves the old file and is tried again at the
+    /// next save. The game's <see cref="SaveStatus"/> says whether the last save worked, for the
+    /// player to see. True when it did.
+    /// </summary>
+    internal static bool Write(Engine? engine, CharacterData d, string path)
     {
-        if (CharacterFile.Save(d, path)) engine?.Trace.Emit("save");
-        else
+        var why = CharacterFile.SaveOrWhy(d, path);
+        var status = engine?.Slot<SaveStatus>();
+        if (why is null)
         {
-            engine?.Log.Warning($"the character could not be saved to {path}");
-            engine?.Trace.Emit("save-failed", path);
+            if (status is { Failing: true }) engine!.Log.Warning($"the character is saved again to {path}");
+            status?.Saved();
+            engine?.Trace.Emit("save");
+            return true;
         }
+        // Said once while it goes on failing for the same reason, not at every scene change.
+        if (status is null || !status.Failing || status.Why != why) engine?.Log.Warning($"the character could not be saved to {path}: {why}");
+        status?.Failed(why);
+        engine?.Trace.Emit("save-failed", path);
+        return false;
     }
 }
