@@ -239,6 +239,7 @@ public static class Program
         {
             recorder.Finish(host.Engine);
             recorder.Dispose();
+            if (recorder.Failure is not null) Console.Error.WriteLine($"gatewatch: the recording {o.RecordFile} could not be written whole ({recorder.Failure})");
         }
         if (o.Stats) Console.WriteLine(host.Stats!.Summary());
         return ExitAfterPlay(host.Engine);

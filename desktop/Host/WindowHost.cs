@@ -271,7 +271,7 @@ internal static class WindowHost
     {
         r.Finish(engine);
         r.Dispose();
-        Console.Error.WriteLine($"gatewatch: recording saved to {path} ({r.Lines} lines)");
+        Console.Error.WriteLine(r.Failure is null ? $"gatewatch: recording saved to {path} ({r.Lines} lines)" : $"gatewatch: the recording {path} could not be written whole ({r.Failure})");
     }
 
     public static string RecordingHeader(Options o, Engine? engine) =>
@@ -333,7 +333,8 @@ internal static class WindowHost
         var img = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {dir} cannot be a folder ({e.Message})"); }
         if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}");
         Raylib.UnloadImage(img);
     }
