@@ -97,6 +97,10 @@ public static class Program
             }
         }
 
+        // A recording takes its course only on the scene and seed it was made on.
+        if (script?.RecordedScene is { } recordedScene && (recordedScene != o.Scene || script.RecordedSeed != o.Seed))
+            Console.Error.WriteLine($"gatewatch: warning: {o.ScriptFile} was recorded in {recordedScene} with seed {script.RecordedSeed}, but this run plays {o.Scene} with seed {o.Seed}; it will not take the recorded course (give --scene {recordedScene} --seed {script.RecordedSeed})");
+
         if (o.BenchDraw) return DrawBench.Run(o, content);
 
         // A report that cannot be written is said before the run, not after it.
@@ -134,6 +138,7 @@ public static class Program
             if (scratch is not null) RemoveScratch(scratch);
             return ExitNotSaved;
         }
+        CharacterFile.RemoveStaleTemporaries(dataDir);
         try
         {
             if (scratch is not null && !o.Headless) SayFreshFolder(o, scratch);
@@ -234,7 +239,10 @@ public static class Program
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
-        host.RunToQuit(o.Frames ?? long.MaxValue);
+        // A recording cut short (the game was killed before it wrote its last line) ends where it ends.
+        long frames = o.Frames ?? long.MaxValue;
+        for (long i = 0; i < frames && !host.Engine.QuitRequested && !(script is { RecordedScene: not null, Finished: true }); i++) host.Step();
+        host.Quit();
         if (recorder is not null)
         {
             recorder.Finish(host.Engine);

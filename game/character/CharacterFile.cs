@@ -334,6 +334,28 @@ public static class CharacterFile
     private static int tempCounter;
 
     /// <summary>
+    /// Removes the temporary files that saves interrupted by a crash or a kill left in
+    /// <paramref name="dataDir"/>. Only for a game that holds the folder: no other game can be
+    /// half-way through a save there then. The number removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string dataDir)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var f in Directory.GetFiles(dataDir, "." + FileName + "*.tmp"))
+            {
+                // This game's own are never stale.
+                if (Path.GetFileName(f).Contains(string.Create(CultureInfo.InvariantCulture, $".{Environment.ProcessId}-"), StringComparison.Ordinal)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>
     /// A temporary name beside <paramref name="path"/> that no other process and no other save of
     /// this one uses, so two games on one folder never write or remove each other's files.
     /// </summary>
@@ -346,6 +368,10 @@ public static class CharacterFile
 
     private static string? WriteFile(string path, byte[] bytes, int count, Action<string>? beforeRename = null, bool keepPrevious = false)
     {
+        // The file holds this very record already: nothing to write, so a full disk cannot fail it.
+        if (keepPrevious && beforeRename is null && SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var there, out _) == ReadOutcome.Read
+            && there.AsSpan().SequenceEqual(bytes.AsSpan(0, count)))
+            return null;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = TempPathFor(path);
         try

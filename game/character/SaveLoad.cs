@@ -112,6 +112,13 @@ public sealed class SaveLoad : Behaviour
             notes.Add(new("save-rejected", e.GetType().Name, $"the save file {path} could not be read: {e.Message}"));
             d = null;
         }
+        // Known at once, the player need not play a level to learn that it will not be kept.
+        var inTheWay = Directory.Exists(path) ? "a folder is in the save file's place" : SaveFolder.BrokenLink(path);
+        if (inTheWay is not null && !engine.Slot<SaveStatus>().Failing)
+        {
+            engine.Slot<SaveStatus>().Failed(inTheWay);
+            notes.Add(new("save-failed", path, $"the character cannot be saved to {path}: {inTheWay}"));
+        }
         var told = engine.Slot<Told>().lines;
         foreach (var n in notes)
         {

@@ -24,6 +24,7 @@ public sealed class DataFolderLock : IDisposable
         var dir = Path.GetFullPath(dataDir);
         var path = Path.Combine(dir, FileName);
         FileStream fs;
+        if (File.Exists(dir)) throw new DataFolderUnwritableException(dir, "it is a file, not a folder");
         try
         {
             Directory.CreateDirectory(dir);
