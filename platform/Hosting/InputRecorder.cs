@@ -33,7 +33,14 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
-        foreach (var line in header.Split('\n')) writer.WriteLine("# " + line.TrimEnd('\r'));
+        try
+        {
+            foreach (var line in header.Split('\n')) writer.WriteLine("# " + line.TrimEnd('\r'));
+        }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
     }
 
     /// <summary>

@@ -240,7 +240,13 @@ public sealed class PlayerSettings
             // Started again and again on the same bad file, the game keeps one copy of it, not one a start.
             var same = SameCopy(path);
             if (same is not null) aside = same;
-            else File.Copy(path, aside, overwrite: true);
+            else
+            {
+                // Another file kept in the same second is a different file: it is not written over.
+                var stamp = aside;
+                for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+                File.Copy(path, aside);
+            }
             kept = $"the file was kept as {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
