@@ -350,3 +350,45 @@ public class ForgetTests
         Assert.Null(CharacterFile.LoadForPlay(fx.SavePath, new List<SaveNote>()));
     }
 }
+
+/// <summary>What killed runs leave behind is cleared at the next start, and nothing a live game uses.</summary>
+public class LeftBehindTests
+{
+    [Fact]
+    public void Temporary_folders_of_killed_runs_go_and_a_live_runs_folder_and_folders_without_a_lock_stay()
+    {
+        var parent = ProgramRunner.TempDir();
+        string Made(string name, bool lockFile)
+        {
+            var d = Path.Combine(parent, "run-" + name);
+            Directory.CreateDirectory(d);
+            if (lockFile)
+            {
+                File.WriteAllText(Path.Combine(d, DataFolderLock.FileName), "1\n");
+                File.SetLastWriteTimeUtc(Path.Combine(d, DataFolderLock.FileName), DateTime.UtcNow.AddMinutes(-5));
+            }
+            return d;
+        }
+        var killed = Made("killed", true);
+        var live = Made("live", true);
+        var unlocked = Made("unknown", false);
+        using var held = DataFolderLock.Take(live);
+        File.SetLastWriteTimeUtc(Path.Combine(live, DataFolderLock.FileName), DateTime.UtcNow.AddMinutes(-5));
+        Assert.Equal(1, DataFolderLock.RemoveAbandoned(parent, "run-"));
+        Assert.False(Directory.Exists(killed));
+        Assert.True(Directory.Exists(live) && Directory.Exists(unlocked));
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_saves_are_removed_but_this_games_own_are_not()
+    {
+        using var fx = new GameFixture();
+        var stale = Path.Combine(fx.DataDir, "." + CharacterFile.FileName + ".999999-4.tmp");
+        var staleBackup = Path.Combine(fx.DataDir, "." + CharacterFile.FileName + ".backup.999999-5.tmp");
+        var own = CharacterFile.TempPathFor(fx.SavePath);
+        foreach (var f in new[] { stale, staleBackup, own }) File.WriteAllText(f, "half a record");
+        fx.WriteSave("{}");
+        Assert.Equal(2, CharacterFile.RemoveStaleTemporaries(fx.DataDir));
+        Assert.Equal(new[] { Path.GetFileName(own), CharacterFile.FileName }, Directory.GetFiles(fx.DataDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+}
