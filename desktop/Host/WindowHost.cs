@@ -334,7 +334,12 @@ internal static class WindowHost
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {dir} cannot be a folder ({e.Message})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {(File.Exists(dir) ? $"{dir} is a file, not a folder" : e.Message)}");
+            Raylib.UnloadImage(img);
+            return;
+        }
         if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}");
         Raylib.UnloadImage(img);
     }
