@@ -132,4 +132,24 @@ public class PlayerSettingsTests
         PlayerSettings.Load(cf.Dir);
         Assert.Equal(2, cf.Aside.Length);
     }
+
+    [Fact]
+    public void Three_hundred_mutated_settings_files_never_throw()
+    {
+        var seed = new PlayerSettings().ToJson();
+        var r = new Random(300);
+        string[] pieces = { "\"vsync\": false,", "\"move_forward\": [\"W\"],", "\"bindings\": {},", "null", "[", "]", "{", "}", ",", "\"", "1e999", "-", "//", "/*", "\\u0000" };
+        for (int i = 0; i < 300; i++)
+        {
+            var text = new System.Text.StringBuilder(seed);
+            for (int k = r.Next(1, 4); k > 0; k--)
+            {
+                int at = r.Next(text.Length + 1);
+                if (r.Next(3) == 0 && at < text.Length) text.Remove(at, Math.Min(r.Next(1, 8), text.Length - at));
+                else text.Insert(at, pieces[r.Next(pieces.Length)]);
+            }
+            var problems = new List<string>();
+            PlayerSettings.FromJson(text.ToString(), problems);
+        }
+    }
 }
