@@ -42,12 +42,9 @@ public sealed class SaveStatus
         // Linux error numbers, as .NET carries them for an I/O error.
         const int eacces = 13, enospc = 28, erofs = 30, edquot = 122, eisdir = 21, eloop = 40, enotdir = 20;
         int code = e.HResult & 0xFFFF;
+        // Windows says a full disk with its own numbers: ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL.
         if (OperatingSystem.IsWindows())
-            return (e.HResult & 0xFFFF) switch
-            {
-                0x70 or 0x27 => "the disk is full",
-                _ => e is UnauthorizedAccessException ? "the data folder cannot be written" : e.Message,
-            };
+            return code is 0x70 or 0x27 ? "the disk is full" : e is UnauthorizedAccessException ? "the data folder cannot be written (no permission)" : e.Message;
         if (e is UnauthorizedAccessException || code == eacces) return "the data folder cannot be written (no permission)";
         return code switch
         {
