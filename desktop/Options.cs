@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gatewatch.Robot;
+using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
 
@@ -122,8 +123,8 @@ public sealed class Options
                     break;
                 case "--mouse-sensitivity":
                     var m = Value();
-                    if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var sens) || !(sens > 0) || sens > 10)
-                        throw new UsageException($"--mouse-sensitivity needs a number above 0 (at most 10), not \"{m}\"");
+                    if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var sens) || !(sens >= PlayerSettings.MinSensitivity) || sens > PlayerSettings.MaxSensitivity)
+                        throw new UsageException($"--mouse-sensitivity needs a number from {PlayerSettings.MinSensitivity.ToString(CultureInfo.InvariantCulture)} to {PlayerSettings.MaxSensitivity.ToString(CultureInfo.InvariantCulture)}, as the settings file takes, not \"{m}\"");
                     o.MouseSensitivity = sens;
                     break;
                 case "--msaa":

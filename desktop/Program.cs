@@ -6,7 +6,10 @@ namespace Gatewatch.Desktop;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitContent = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitContent = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitNotSaved = 4;
+
+    /// <summary>A second game on a data folder in use stops at once, as broken content does.</summary>
+    public const int ExitInUse = ExitContent;
 
     public static int Main(string[] args)
     {
@@ -94,6 +97,10 @@ public static class Program
             }
         }
 
+        // A recording takes its course only on the scene and seed it was made on.
+        if (script?.RecordedScene is { } recordedScene && (recordedScene != o.Scene || script.RecordedSeed != o.Seed))
+            Console.Error.WriteLine($"gatewatch: warning: {o.ScriptFile} was recorded in {recordedScene} with seed {script.RecordedSeed}, but this run plays {o.Scene} with seed {o.Seed}; it will not take the recorded course (give --scene {recordedScene} --seed {script.RecordedSeed})");
+
         if (o.BenchDraw) return DrawBench.Run(o, content);
 
         // A report that cannot be written is said before the run, not after it.
@@ -108,26 +115,38 @@ public static class Program
         }
 
         var settings = RunSettings.Load(o);
+        // A script, the robot or a headless run plays a character of its own unless told which
+        // one to play: the player's save is never theirs to overwrite.
+        var scratch = o.DataDir is null && (o.Headless || script is not null || o.Autoplay)
+            ? Path.Combine(Path.GetTempPath(), ScratchPrefix + Guid.NewGuid().ToString("N")) : null;
+        // Folders of runs that were killed before they could remove their own.
+        DataFolderLock.RemoveAbandoned(Path.GetTempPath(), ScratchPrefix);
+        var dataDir = o.DataDir ?? scratch ?? GameSettings.DefaultDataDir();
+        DataFolderLock held;
         try
         {
+            held = DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"gatewatch: {e.Message}");
+            return ExitInUse;
+        }
+        catch (DataFolderUnwritableException e)
+        {
+            Console.Error.WriteLine($"gatewatch: {e.Message}; the game does not start, as none of its progress could be kept");
+            if (scratch is not null) RemoveScratch(scratch);
+            return ExitNotSaved;
+        }
+        CharacterFile.RemoveStaleTemporaries(dataDir);
+        try
+        {
+            if (scratch is not null && !o.Headless) SayFreshFolder(o, scratch);
             var report = o.ReportDir is not null ? new PlayReport(RobotCharacter.Read) : null;
             var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
-            int code;
-            if (o.Headless) code = RunHeadless(o, content, script, robot, settings);
-            else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, settings, o.DataDir ?? GameSettings.DefaultDataDir());
-            else
-            {
-                // A script or the robot plays a character of its own unless told which one to
-                // play: the player's save is never theirs to overwrite.
-                var scratch = Path.Combine(Path.GetTempPath(), "gatewatch-run-" + Guid.NewGuid().ToString("N"));
-                SayFreshFolder(o, scratch);
-                try { code = WindowHost.Run(o, content, script, robot, settings, scratch); }
-                finally
-                {
-                    try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
-                }
-            }
+            int code = o.Headless
+                ? RunHeadless(o, content, script, robot, settings, dataDir, scratch is not null)
+                : WindowHost.Run(o, content, script, robot, settings, dataDir);
             if (report is not null && WriteReport(report, o.ReportDir!) is { } failed) return failed;
             if (robot is null || code != ExitOk) return code;
             if (robot.Outcome == AutoplayOutcome.Playing) Console.WriteLine(o.From is null ? "autoplay: stopped before the campaign was over" : $"autoplay: stopped before {o.From} was won");
@@ -138,6 +157,32 @@ public static class Program
             Console.Error.WriteLine($"gatewatch: {e.Message}");
             return ExitContent;
         }
+        finally
+        {
+            held.Dispose();
+            if (scratch is not null) RemoveScratch(scratch);
+        }
+    }
+
+    /// <summary>Temporary data folders of runs that play a character of their own.</summary>
+    public const string ScratchPrefix = "gatewatch-run-";
+
+    private static void RemoveScratch(string scratch)
+    {
+        try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"gatewatch: could not remove {scratch}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The exit of a run that played: 0, unless its last save failed, so that nothing which starts
+    /// the game takes a run that lost its progress for a good one.
+    /// </summary>
+    public static int ExitAfterPlay(Engine engine)
+    {
+        var status = engine.Slot<SaveStatus>();
+        if (!status.Failing) return ExitOk;
+        Console.Error.WriteLine($"gatewatch: the last save failed ({status.Why}); the play since the last save that worked is not kept");
+        return ExitNotSaved;
     }
 
     /// <summary>Writes the robot's report, even after a run that got stuck (that is when it is most wanted).</summary>
@@ -163,7 +208,7 @@ public static class Program
     private static void SayFreshFolder(Options o, string dir) =>
         Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {dir}, removed at the end (give --data-dir to keep one)");
 
-    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings)
+    private static int RunHeadless(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings, string dataDir, bool scratch)
     {
         InputRecorder? recorder = null;
         if (o.RecordFile is not null)
@@ -179,11 +224,10 @@ public static class Program
                 return ExitUsage;
             }
         }
-        // Without --data-dir the host plays on a temporary folder of its own and removes it.
         using var host = new HeadlessHost(content, new HostOptions
         {
             FailOnError = false,
-            DataDir = o.DataDir,
+            DataDir = dataDir,
             Seed = o.Seed,
             Script = script,
             Driver = robot,
@@ -191,18 +235,22 @@ public static class Program
             Bindings = settings.Live.Bindings,
             Recorder = recorder,
         });
-        if (o.DataDir is null && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
+        if (scratch && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
-        host.RunToQuit(o.Frames ?? long.MaxValue);
+        // A recording cut short (the game was killed before it wrote its last line) ends where it ends.
+        long frames = o.Frames ?? long.MaxValue;
+        for (long i = 0; i < frames && !host.Engine.QuitRequested && !(script is { RecordedScene: not null, Finished: true }); i++) host.Step();
+        host.Quit();
         if (recorder is not null)
         {
             recorder.Finish(host.Engine);
             recorder.Dispose();
+            if (recorder.Failure is not null) Console.Error.WriteLine($"gatewatch: the recording {o.RecordFile} could not be written whole ({recorder.Failure})");
         }
         if (o.Stats) Console.WriteLine(host.Stats!.Summary());
-        return ExitOk;
+        return ExitAfterPlay(host.Engine);
     }
 }
 

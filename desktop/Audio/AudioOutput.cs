@@ -12,7 +12,7 @@ namespace Gatewatch.Desktop;
 internal sealed class AudioOutput : IDisposable
 {
     private readonly Engine engine;
-    private readonly bool ready;
+    private bool ready;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Voice voice, Sound alias)> playing = new();
     private readonly List<Streamed> streams = new();
@@ -235,12 +235,24 @@ internal sealed class AudioOutput : IDisposable
     /// </summary>
     internal static float RaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
+    /// <summary>How long closing the sound device may take before the game ends without waiting for it.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(3);
+
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var (_, alias) in playing) Raylib.UnloadSoundAlias(alias);
-        foreach (var st in streams) Raylib.UnloadAudioStream(st.stream);
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
-        Raylib.CloseAudioDevice();
+        ready = false;
+        // A sound server that died mid-play can leave the device's close waiting for ever; the
+        // character is saved by now, so the game ends rather than hang on its sound.
+        var close = new Thread(() =>
+        {
+            foreach (var (_, alias) in playing) Raylib.UnloadSoundAlias(alias);
+            foreach (var st in streams) Raylib.UnloadAudioStream(st.stream);
+            foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+            Raylib.CloseAudioDevice();
+        }) { IsBackground = true, Name = "close sound" };
+        close.Start();
+        if (!close.Join(CloseTimeout))
+            Console.Error.WriteLine($"gatewatch: the sound device did not close within {CloseTimeout.TotalSeconds:0} s (has the sound server stopped?); the game ends without it");
     }
 }

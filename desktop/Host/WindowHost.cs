@@ -134,6 +134,7 @@ internal static class WindowHost
             DrawCounter.Reset();
             drawer.Draw(engine);
             if (recorder is not null && o.RecordFile is null) RecordingMark();
+            SaveWarning.Draw(engine, style);
             pauseOverlay.Draw();
             settingsScreen.Draw();
             if (overlay) Overlay(engine);
@@ -199,7 +200,7 @@ internal static class WindowHost
             stats.TextsDropped = drawer.Widgets?.TextsDropped ?? 0;
             Console.WriteLine(stats.Summary());
         }
-        return Program.ExitOk;
+        return Program.ExitAfterPlay(engine);
     }
 
     /// <summary>Puts the run's settings to work: look, sound levels, the read-out, the view's angle, vsync.</summary>
@@ -276,7 +277,7 @@ internal static class WindowHost
     {
         r.Finish(engine);
         r.Dispose();
-        Console.Error.WriteLine($"gatewatch: recording saved to {path} ({r.Lines} lines)");
+        Console.Error.WriteLine(r.Failure is null ? $"gatewatch: recording saved to {path} ({r.Lines} lines)" : $"gatewatch: the recording {path} could not be written whole ({r.Failure})");
     }
 
     public static string RecordingHeader(Options o, Engine? engine) =>
@@ -338,7 +339,13 @@ internal static class WindowHost
         var img = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {(File.Exists(dir) ? $"{dir} is a file, not a folder" : e.Message)}");
+            Raylib.UnloadImage(img);
+            return;
+        }
         if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}");
         Raylib.UnloadImage(img);
     }

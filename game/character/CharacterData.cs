@@ -40,7 +40,7 @@ public sealed class CharacterData
     /// </summary>
     public static readonly RecordMember[] Members =
     [
-        new GoldMember("money", 100, CharacterLimits.MaxGold, d => ref d.money, OnMoney, s => ref s.moneyManager!.money),
+        new GoldMember("money", 100, CharacterLimits.MinGold, CharacterLimits.MaxGold, d => ref d.money, OnMoney, s => ref s.moneyManager!.money),
         new CountMember("maxHealth", 100, 1, CharacterLimits.MaxHealth, d => ref d.maxHealth, OnMoney, s => ref s.moneyManager!.maxHealth),
         new CountMember("experience", 0, 0, CharacterLimits.MaxExperience, d => ref d.experience, OnMoney, s => ref s.moneyManager!.experience),
         new CountMember("requiredExperience", 100, 1, CharacterLimits.MaxRequiredExperience, d => ref d.requiredExperience, OnMoney, s => ref s.moneyManager!.requiredExperience),
@@ -71,6 +71,18 @@ public sealed class CharacterData
         foreach (var m in Members) map.Add(m.Name, m);
         return map;
     }
+
+    private static readonly Dictionary<RecordMember, int> indexOf = IndexOf();
+
+    private static Dictionary<RecordMember, int> IndexOf()
+    {
+        var map = new Dictionary<RecordMember, int>(Members.Length, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < Members.Length; i++) map.Add(Members[i], i);
+        return map;
+    }
+
+    /// <summary>Where <paramref name="m"/> stands in <see cref="Members"/>.</summary>
+    public static int Index(RecordMember m) => indexOf[m];
 
     /// <summary>The member the file calls <paramref name="name"/>; null for a name the record does not have.</summary>
     public static RecordMember? Member(string name) => byName.GetValueOrDefault(name);

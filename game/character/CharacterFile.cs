@@ -41,10 +41,13 @@ public static class CharacterFile
 
     /// <summary>
     /// Parses the file's text into a fresh record. Null when the text is not a JSON object.
-    /// A member of the wrong type or out of range leaves that field at its initial value;
-    /// unknown members are ignored; a negative weapon index becomes 0.
+    /// A number the field's type cannot hold is brought to the nearest one it can; a member
+    /// that is missing or of no use gets a value that fits the rest (see
+    /// <see cref="CharacterLimits.FillMissing"/>), the backup's own where one is given; unknown
+    /// members are ignored; a negative weapon index becomes 0. Each member not read exactly as
+    /// written is told in <paramref name="corrections"/>.
     /// </summary>
-    public static CharacterData? FromJson(string text)
+    public static CharacterData? FromJson(string text, List<Correction>? corrections = null, CharacterData? backup = null)
     {
         JsonDocument doc;
         try
@@ -59,10 +62,56 @@ public static class CharacterFile
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var d = new CharacterData();
+            var members = CharacterData.Members;
+            var how = new MemberRead[members.Length];
+            var was = new string?[members.Length];
             foreach (var member in doc.RootElement.EnumerateObject())
-                CharacterData.Member(member.Name)?.ReadJson(member.Value, d);
+            {
+                if (CharacterData.Member(member.Name) is not { } m) continue;
+                int i = CharacterData.Index(m);
+                var read = m.ReadJson(member.Value, d);
+                var raw = Raw(member.Value);
+                if (how[i] == MemberRead.Missing) { how[i] = read; was[i] = raw; continue; }
+                // Said twice: the last usable value stands, and both are told.
+                was[i] = was[i] + "|" + raw;
+                how[i] = read == MemberRead.Unusable && how[i] == MemberRead.Unusable ? MemberRead.Unusable : MemberRead.Adjusted;
+            }
+            CharacterLimits.FillMissing(d, name => how[CharacterData.Index(CharacterData.Member(name)!)] is MemberRead.Missing or MemberRead.Unusable, backup);
+            if (corrections is not null)
+                for (int i = 0; i < members.Length; i++)
+                    if (how[i] != MemberRead.AsWritten)
+                        corrections.Add(new(members[i].Name, how[i] == MemberRead.Missing ? "missing" : was[i]!, members[i].Text(d)));
             return d;
         }
+    }
+
+    /// <summary>A member's text as the file has it, as one short word for the trace.</summary>
+    private static string Raw(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        var sb = new StringBuilder(Math.Min(raw.Length, 40));
+        foreach (char c in raw)
+        {
+            if (sb.Length >= 32) { sb.Append("..."); break; }
+            if (c > ' ' && c < 127) sb.Append(c);
+        }
+        return sb.Length == 0 ? "\"\"" : sb.ToString();
+    }
+
+    /// <summary>The record with every value in its range: what was read, then what the ranges changed, one line a member.</summary>
+    private static CharacterData? ReadRecord(byte[] bytes, List<Correction> corrections, CharacterData? backup = null)
+    {
+        var d = Parse(bytes, corrections, backup);
+        if (d is null) return null;
+        var ranged = new List<Correction>();
+        CharacterLimits.Correct(d, ranged);
+        foreach (var c in ranged)
+        {
+            int at = corrections.FindIndex(x => x.Field == c.Field);
+            if (at >= 0) corrections[at] = corrections[at] with { Now = c.Now };
+            else corrections.Add(c);
+        }
+        return d;
     }
 
     /// <summary>
@@ -72,12 +121,10 @@ public static class CharacterFile
     public static CharacterData? Load(string path, List<Correction>? corrections = null)
     {
         if (SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var bytes, out _) != ReadOutcome.Read) return null;
-        var d = Parse(bytes);
-        if (d is not null) CharacterLimits.Correct(d, corrections);
-        return d;
+        return ReadRecord(bytes, corrections ?? new List<Correction>());
     }
 
-    private static CharacterData? Parse(byte[] bytes)
+    private static CharacterData? Parse(byte[] bytes, List<Correction>? corrections = null, CharacterData? backup = null)
     {
         string text;
         try
@@ -88,55 +135,98 @@ public static class CharacterFile
         {
             return null;
         }
-        return FromJson(text.TrimStart('\uFEFF'));
+        return FromJson(text.TrimStart('\uFEFF'), corrections, backup);
+    }
+
+    /// <summary>The record in <paramref name="bytes"/> needs nothing put right: every member there, as written, in range.</summary>
+    private static bool IsClean(byte[] bytes)
+    {
+        var corrections = new List<Correction>();
+        return ReadRecord(bytes, corrections) is not null && corrections.Count == 0;
     }
 
     /// <summary>
     /// Loads the record for play. A file that is there but cannot be used is kept aside under
     /// a damaged name (unless the same bytes are kept already) and the backup is loaded in its
-    /// place; every value is brought into range. Null when there is nothing to play with (the
-    /// first run, or neither file usable). What happened is told in <paramref name="notes"/>.
+    /// place; every value is brought into range, and a file that needed any of that is kept
+    /// aside as it was. Null when there is nothing to play with (the first run, or neither
+    /// file usable). What happened is told in <paramref name="notes"/>.
     /// </summary>
     public static CharacterData? LoadForPlay(string path, List<SaveNote> notes)
     {
         var outcome = SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var bytes, out var why);
         if (outcome == ReadOutcome.Missing) return null;
+        var backup = BackupPath(path);
         if (outcome == ReadOutcome.Read)
         {
-            var d = Parse(bytes);
-            if (d is not null) return Corrected(d, notes);
+            var corrections = new List<Correction>();
+            var d = ReadRecord(bytes, corrections);
+            if (d is not null && corrections.Count > 0)
+            {
+                // A member lost from the file is better taken from the last clean record than guessed.
+                var fromBackup = LoadClean(backup);
+                if (fromBackup is not null)
+                {
+                    corrections.Clear();
+                    d = ReadRecord(bytes, corrections, fromBackup);
+                }
+            }
+            if (d is not null)
+            {
+                Tell(corrections, notes);
+                if (corrections.Count > 0 && KeepDamaged(path, bytes) is { } asWritten)
+                    notes.Add(new("save-kept", Path.GetFileName(asWritten), $"the file as it was is kept as {asWritten}"));
+                return d;
+            }
             why = "it is not a character record";
         }
         notes.Add(new("save-rejected", why, $"the save file {path} cannot be used: {why}"));
         if (outcome != ReadOutcome.NotRegular && KeepDamaged(path, outcome == ReadOutcome.Read ? bytes : null) is { } kept)
             notes.Add(new("save-kept", Path.GetFileName(kept), $"it is kept as {kept}"));
 
-        var backup = BackupPath(path);
-        if (SaveFolder.Read(backup, SaveFolder.MaxFileBytes, out var backupBytes, out _) == ReadOutcome.Read && Parse(backupBytes) is { } b)
+        if (SaveFolder.Read(backup, SaveFolder.MaxFileBytes, out var backupBytes, out _) == ReadOutcome.Read)
         {
-            notes.Add(new("save-backup", Path.GetFileName(backup), $"the character is loaded from the backup {backup}"));
-            return Corrected(b, notes);
+            var corrections = new List<Correction>();
+            if (ReadRecord(backupBytes, corrections) is { } b)
+            {
+                notes.Add(new("save-backup", Path.GetFileName(backup), $"the character is loaded from the backup {backup}"));
+                Tell(corrections, notes);
+                return b;
+            }
         }
         notes.Add(new("save-fresh", "", "there is no usable backup; a new recruit starts"));
         return null;
     }
 
-    private static CharacterData Corrected(CharacterData d, List<SaveNote> notes)
+    /// <summary>The record at <paramref name="path"/> when it loads with nothing put right; null otherwise.</summary>
+    private static CharacterData? LoadClean(string path)
     {
+        if (SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var bytes, out _) != ReadOutcome.Read) return null;
         var corrections = new List<Correction>();
-        CharacterLimits.Correct(d, corrections);
+        var d = ReadRecord(bytes, corrections);
+        return corrections.Count == 0 ? d : null;
+    }
+
+    private static void Tell(List<Correction> corrections, List<SaveNote> notes)
+    {
         foreach (var c in corrections)
-            notes.Add(new("save-corrected", $"{c.Field} {c.Was} {c.Now}", $"the saved {c.Field} {c.Was} is out of range; {c.Now} is used"));
-        return d;
+            notes.Add(new("save-corrected", $"{c.Field} {c.Was} {c.Now}", c.Was == "missing"
+                ? $"the save file has no {c.Field}; {c.Now} is used"
+                : $"the saved {c.Field} {c.Was} cannot be played as it is; {c.Now} is used"));
     }
 
     /// <summary>
-    /// Keeps a file the game cannot use under a damaged name and returns that name; null when
-    /// nothing was kept. With its bytes at hand they are copied; a file too large or unreadable
-    /// is renamed aside whole instead. A pipe or device has nothing to keep.
+    /// Keeps a file the game cannot use under a damaged name and returns that name (or the name
+    /// of the copy that holds the same bytes already); null when nothing was kept. With its
+    /// bytes at hand they are copied; a file too large or unreadable is renamed aside whole
+    /// instead. A pipe, a device or a link has nothing to keep.
     /// </summary>
-    internal static string? KeepDamaged(string path, byte[]? bytes)
+    internal static string? KeepDamaged(string path, byte[]? bytes) => KeepDamaged(path, bytes, out _);
+
+    /// <summary>As above; <paramref name="why"/> says why a copy that was wanted could not be made.</summary>
+    internal static string? KeepDamaged(string path, byte[]? bytes, out string? why)
     {
+        why = null;
         try
         {
             var info = new FileInfo(path);
@@ -147,7 +237,7 @@ public static class CharacterFile
             Array.Sort(copies, StringComparer.Ordinal);
             if (bytes is not null && copies.Length > 0 && SaveFolder.Read(copies[^1], SaveFolder.MaxFileBytes, out var newestBytes, out _) == ReadOutcome.Read
                 && newestBytes.AsSpan().SequenceEqual(bytes))
-                return null;
+                return copies[^1];
             // Named so that the names sort in the order the copies were made, which decides the
             // oldest to let go: a second copy in the same second, or a clock set back, counts on.
             var newest = copies.Length > 0 ? Path.GetFileName(copies[^1]) : "";
@@ -156,12 +246,12 @@ public static class CharacterFile
             var target = Path.Combine(dir, name);
             for (int n = 2; File.Exists(target) || string.CompareOrdinal(Path.GetFileName(target), newest) <= 0; n++)
             {
-                if (n > 9999) return null;
+                if (n > 9999) { why = "there are too many damaged copies"; return null; }
                 target = Path.Combine(dir, name + "-" + n.ToString("0000", CultureInfo.InvariantCulture));
             }
             if (bytes is not null)
             {
-                if (!WriteFile(target, bytes, bytes.Length)) return null;
+                if (WriteFile(target, bytes, bytes.Length) is { } failed) { why = failed; return null; }
             }
             else
             {
@@ -175,23 +265,60 @@ public static class CharacterFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            why = SaveStatus.Explain(e);
+            return null;
+        }
+    }
+
+    /// <summary>Forgotten recruits' records are kept aside under this name and a time stamp.</summary>
+    public const string ForgottenSuffix = ".forgotten-";
+
+    /// <summary>
+    /// Moves the backup out of the way under a dated name; the name, or null when there was no
+    /// backup (or it could not be moved: then it is removed, as a forgotten recruit must not return).
+    /// </summary>
+    public static string? RetireBackup(string path)
+    {
+        var backup = BackupPath(path);
+        try
+        {
+            if (!File.Exists(backup) && new FileInfo(backup).LinkTarget is null) return null;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var name = Path.GetFileName(path) + ForgottenSuffix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var target = Path.Combine(dir, name);
+            for (int n = 2; File.Exists(target) && n < 10000; n++) target = Path.Combine(dir, name + "-" + n.ToString(CultureInfo.InvariantCulture));
+            File.Move(backup, target);
+            SaveFolder.Sync(dir);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(backup); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return null;
         }
     }
 
     /// <summary>Writes the record safely; false when the write failed (the old file is then untouched).</summary>
     public static bool Save(CharacterData d, string path, Action<string>? beforeRename = null)
-        => WriteAtomically(path, ToJson(d), beforeRename);
+        => WriteAtomically(path, ToJson(d), beforeRename) is null;
+
+    /// <summary>Writes the record safely; the reason when the write failed (the old file is then untouched), else null.</summary>
+    public static string? SaveOrWhy(CharacterData d, string path) => WriteAtomically(path, ToJson(d));
 
     /// <summary>
     /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it
     /// to disk and renames it over <paramref name="path"/>. Just before the rename the record
-    /// being replaced becomes the backup (or, when it is no record, is kept aside as damaged).
+    /// being replaced becomes the backup (or, when it needed putting right, is kept aside as
+    /// damaged); when that copy cannot be made the old file stays and the save fails.
     /// <paramref name="beforeRename"/> runs between the flush and the rename (tests make it fail there).
+    /// Null when it worked, else why not.
     /// </summary>
-    public static bool WriteAtomically(string path, string text, Action<string>? beforeRename = null)
+    public static string? WriteAtomically(string path, string text, Action<string>? beforeRename = null)
     {
-        if (string.IsNullOrEmpty(path)) return false;
+        if (string.IsNullOrEmpty(path)) return "there is no data folder";
+        // A link that leads nowhere is the player's (a sync folder not mounted, say): it is
+        // neither written through nor replaced, so it still works once its target is back.
+        if (SaveFolder.BrokenLink(path) is { } link) return link;
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
@@ -207,6 +334,28 @@ public static class CharacterFile
     private static int tempCounter;
 
     /// <summary>
+    /// Removes the temporary files that saves interrupted by a crash or a kill left in
+    /// <paramref name="dataDir"/>. Only for a game that holds the folder: no other game can be
+    /// half-way through a save there then. The number removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string dataDir)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var f in Directory.GetFiles(dataDir, "." + FileName + "*.tmp"))
+            {
+                // This game's own are never stale.
+                if (Path.GetFileName(f).Contains(string.Create(CultureInfo.InvariantCulture, $".{Environment.ProcessId}-"), StringComparison.Ordinal)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>
     /// A temporary name beside <paramref name="path"/> that no other process and no other save of
     /// this one uses, so two games on one folder never write or remove each other's files.
     /// </summary>
@@ -217,8 +366,12 @@ public static class CharacterFile
         return Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $".{Path.GetFileName(path)}.{Environment.ProcessId}-{n}.tmp"));
     }
 
-    private static bool WriteFile(string path, byte[] bytes, int count, Action<string>? beforeRename = null, bool keepPrevious = false)
+    private static string? WriteFile(string path, byte[] bytes, int count, Action<string>? beforeRename = null, bool keepPrevious = false)
     {
+        // The file holds this very record already: nothing to write, so a full disk cannot fail it.
+        if (keepPrevious && beforeRename is null && SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var there, out _) == ReadOutcome.Read
+            && there.AsSpan().SequenceEqual(bytes.AsSpan(0, count)))
+            return null;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = TempPathFor(path);
         try
@@ -231,36 +384,48 @@ public static class CharacterFile
                 fs.Flush(flushToDisk: true);
             }
             beforeRename?.Invoke(tmp);
-            if (keepPrevious) KeepPrevious(path, bytes.AsSpan(0, count));
+            if (Directory.Exists(path)) throw new IOException("a folder is in the save file's place", 21);
+            if (keepPrevious && KeepPrevious(path, bytes.AsSpan(0, count)) is { } notKept)
+            {
+                File.Delete(tmp);
+                return notKept;
+            }
             File.Move(tmp, path, overwrite: true);
             SaveFolder.Sync(dir);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Only this save's own temporary file is ever removed.
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            return SaveStatus.Explain(e);
         }
     }
 
     /// <summary>
-    /// The file about to be replaced: a good record becomes the backup (when it differs from
-    /// both the backup and the new text), anything else is kept aside as damaged.
+    /// The file about to be replaced: a record that loads clean becomes the backup (when it
+    /// differs from both the backup and the new text); one that needed putting right, or no
+    /// record at all, is kept aside as damaged and the backup keeps the last clean record. Null
+    /// when the old file is safe (or there is none), else why the copy could not be made.
     /// </summary>
-    private static void KeepPrevious(string path, ReadOnlySpan<byte> next)
+    private static string? KeepPrevious(string path, ReadOnlySpan<byte> next)
     {
         var outcome = SaveFolder.Read(path, SaveFolder.MaxFileBytes, out var old, out _);
-        if (outcome == ReadOutcome.Missing || outcome == ReadOutcome.NotRegular) return;
-        if (outcome != ReadOutcome.Read || Parse(old) is null)
+        if (outcome == ReadOutcome.Missing || outcome == ReadOutcome.NotRegular) return null;
+        if (outcome != ReadOutcome.Read || !IsClean(old))
         {
-            KeepDamaged(path, outcome == ReadOutcome.Read ? old : null);
-            return;
+            if (outcome == ReadOutcome.Read && old.AsSpan().SequenceEqual(next)) return null;
+            if (KeepDamaged(path, outcome == ReadOutcome.Read ? old : null, out var why) is null && why is not null)
+                return "the damaged save could not be kept aside (" + why + ")";
+            return null;
         }
-        if (old.AsSpan().SequenceEqual(next)) return;
+        if (old.AsSpan().SequenceEqual(next)) return null;
         var backup = BackupPath(path);
-        if (SaveFolder.Read(backup, SaveFolder.MaxFileBytes, out var current, out _) == ReadOutcome.Read && current.AsSpan().SequenceEqual(old)) return;
-        WriteFile(backup, old, old.Length);
+        if (SaveFolder.Read(backup, SaveFolder.MaxFileBytes, out var current, out _) == ReadOutcome.Read && current.AsSpan().SequenceEqual(old)) return null;
+        // A second name for the old file costs no room on the disk; a copy where links cannot be made.
+        if (SaveFolder.LinkAside(path, backup, TempPathFor(backup))) return null;
+        if (WriteFile(backup, old, old.Length) is { } failed) return "the backup could not be written (" + failed + ")";
+        return null;
     }
 }
 

@@ -4,6 +4,19 @@ using System.Text.Json;
 
 namespace Gatewatch.Game;
 
+/// <summary>How a member's value came out of the file.</summary>
+public enum MemberRead
+{
+    /// <summary>Not in the file (or not yet read).</summary>
+    Missing,
+    /// <summary>The value is what the file says.</summary>
+    AsWritten,
+    /// <summary>The file's value could not be held as it was and was brought to the nearest one that can.</summary>
+    Adjusted,
+    /// <summary>The file's value is of no use for this member (a word for a number, an object, null).</summary>
+    Unusable,
+}
+
 /// <summary>Where a member's value lives in a record.</summary>
 public delegate ref T InRecord<T>(CharacterData d);
 
@@ -22,19 +35,47 @@ public abstract class RecordMember(string name)
     /// <summary>The member's value in <paramref name="d"/>, for messages and inspection.</summary>
     public abstract object Value(CharacterData d);
 
+    /// <summary>The value as the file would say it, for the trace.</summary>
+    public string Text(CharacterData d)
+    {
+        var sb = new StringBuilder(24);
+        AppendJson(sb, d);
+        return sb.ToString();
+    }
+
     internal abstract void SetInitial(CharacterData d);
 
     /// <summary>The value as JSON text; the file's writer puts the name before it.</summary>
     internal abstract void AppendJson(StringBuilder sb, CharacterData d);
 
-    /// <summary>Takes the value from the file; a value of the wrong type or out of the type's reach is passed over.</summary>
-    internal abstract void ReadJson(JsonElement v, CharacterData d);
+    /// <summary>
+    /// Takes the value from the file. A number the type cannot hold is brought to the nearest one
+    /// it can (cut toward zero, held at the type's ends); a value of no use leaves the field alone.
+    /// </summary>
+    internal abstract MemberRead ReadJson(JsonElement v, CharacterData d);
 
     /// <summary>Brings the value into its range, telling each change in <paramref name="corrections"/>.</summary>
     internal virtual void Correct(CharacterData d, List<Correction>? corrections) { }
 
     /// <summary>Copies the value to the live holder (or from it); a holder that is not there leaves both alone.</summary>
     internal abstract void Exchange(SaveLoad s, CharacterData d, bool toHolders);
+
+    /// <summary>A JSON number or a string that holds one, as a double; NaN for anything else.</summary>
+    private protected static double Number(JsonElement v, out bool fromText)
+    {
+        fromText = false;
+        string raw;
+        if (v.ValueKind == JsonValueKind.Number) raw = v.GetRawText();
+        else if (v.ValueKind == JsonValueKind.String)
+        {
+            raw = v.GetString()!.Trim();
+            fromText = true;
+        }
+        else return double.NaN;
+        // Past the reach of a double the sign still says which end it is nearest.
+        if (double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsNaN(d)) return d;
+        return double.NaN;
+    }
 }
 
 /// <summary>A member whose value is a <typeparamref name="T"/>.</summary>
@@ -57,10 +98,11 @@ public abstract class RecordMember<T>(string name, T initial, InRecord<T> stored
     }
 }
 
-/// <summary>Gold: a float from 0 up to <see cref="Max"/>.</summary>
-public sealed class GoldMember(string name, float initial, float max, InRecord<float> stored, Func<SaveLoad, bool>? held, InPlay<float>? live)
+/// <summary>Gold: a float from <see cref="Min"/> (a purse a few bombs took below zero) up to <see cref="Max"/>.</summary>
+public sealed class GoldMember(string name, float initial, float min, float max, InRecord<float> stored, Func<SaveLoad, bool>? held, InPlay<float>? live)
     : RecordMember<float>(name, initial, stored, held, live)
 {
+    public float Min { get; } = min;
     public float Max { get; } = max;
 
     // Shortest text that reads back to the same 32-bit float; JSON has no NaN or infinity.
@@ -70,18 +112,26 @@ public sealed class GoldMember(string name, float initial, float max, InRecord<f
         sb.Append(float.IsFinite(v) ? Text(v) : "0");
     }
 
-    internal override void ReadJson(JsonElement v, CharacterData d)
+    internal override MemberRead ReadJson(JsonElement v, CharacterData d)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var dbl)) return;
+        double dbl = Number(v, out bool fromText);
+        if (double.IsNaN(dbl)) return MemberRead.Unusable;
+        // Rounding to the float's own precision is how gold is kept, not a change of value.
         float fl = (float)dbl;
-        if (float.IsFinite(fl)) In(d) = fl;
+        if (float.IsFinite(fl))
+        {
+            In(d) = fl;
+            return fromText ? MemberRead.Adjusted : MemberRead.AsWritten;
+        }
+        In(d) = dbl < 0 ? float.MinValue : float.MaxValue;
+        return MemberRead.Adjusted;
     }
 
     internal override void Correct(CharacterData d, List<Correction>? corrections)
     {
         ref float v = ref In(d);
-        if (float.IsFinite(v) && v >= 0 && v <= Max) return;
-        float now = float.IsFinite(v) ? Math.Clamp(v, 0, Max) : 0;
+        if (float.IsFinite(v) && v >= Min && v <= Max) return;
+        float now = float.IsFinite(v) ? Math.Clamp(v, Min, Max) : 0;
         corrections?.Add(new(Name, Text(v), Text(now)));
         v = now;
     }
@@ -98,9 +148,20 @@ public class CountMember(string name, int initial, int min, int max, InRecord<in
 
     internal override void AppendJson(StringBuilder sb, CharacterData d) => sb.Append(In(d).ToString(CultureInfo.InvariantCulture));
 
-    internal override void ReadJson(JsonElement v, CharacterData d)
+    internal override MemberRead ReadJson(JsonElement v, CharacterData d)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) In(d) = n;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n))
+        {
+            In(d) = n;
+            return MemberRead.AsWritten;
+        }
+        double dbl = Number(v, out bool fromText);
+        if (double.IsNaN(dbl)) return MemberRead.Unusable;
+        // 130.0 and 1E2 are whole numbers in another spelling; 12.5 is cut toward zero, as the
+        // game cuts its thresholds; past the ends of an int the nearest end is taken.
+        double cut = Math.Truncate(dbl);
+        In(d) = cut >= int.MaxValue ? int.MaxValue : cut <= int.MinValue ? int.MinValue : (int)cut;
+        return !fromText && cut == dbl && cut >= int.MinValue && cut <= int.MaxValue ? MemberRead.AsWritten : MemberRead.Adjusted;
     }
 
     internal override void Correct(CharacterData d, List<Correction>? corrections)
@@ -122,10 +183,12 @@ public sealed class CarriedWeaponMember(string name, InRecord<int> stored, Func<
 {
     // A negative number is read as the recruit's weapon at once; one past the catalogue is kept
     // here and put right with the ownership check.
-    internal override void ReadJson(JsonElement v, CharacterData d)
+    internal override MemberRead ReadJson(JsonElement v, CharacterData d)
     {
-        base.ReadJson(v, d);
-        if (In(d) < 0) In(d) = 0;
+        var read = base.ReadJson(v, d);
+        if (read == MemberRead.Unusable || In(d) >= 0) return read;
+        In(d) = 0;
+        return MemberRead.Adjusted;
     }
 
     internal override void Correct(CharacterData d, List<Correction>? corrections)
@@ -143,8 +206,25 @@ public sealed class FlagMember(string name, bool initial, InRecord<bool> stored,
 {
     internal override void AppendJson(StringBuilder sb, CharacterData d) => sb.Append(In(d) ? "true" : "false");
 
-    internal override void ReadJson(JsonElement v, CharacterData d)
+    internal override MemberRead ReadJson(JsonElement v, CharacterData d)
     {
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) In(d) = v.GetBoolean();
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            In(d) = v.GetBoolean();
+            return MemberRead.AsWritten;
+        }
+        // 1 and 0, "true" and "false": what a hand edit or another tool may have written for yes and no.
+        if (v.ValueKind == JsonValueKind.String && v.GetString()!.Trim().ToLowerInvariant() is "true" or "false" or "yes" or "no")
+        {
+            In(d) = v.GetString()!.Trim().ToLowerInvariant() is "true" or "yes";
+            return MemberRead.Adjusted;
+        }
+        double n = Number(v, out _);
+        if (n is 0 or 1)
+        {
+            In(d) = n == 1;
+            return MemberRead.Adjusted;
+        }
+        return MemberRead.Unusable;
     }
 }

@@ -60,10 +60,67 @@ public static class SaveFolder
         }
     }
 
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be used when it is a symbolic link whose target is not
+    /// there or that loops; null for anything else.
+    /// </summary>
+    public static string? BrokenLink(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not { } target) return null;
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is null || !final.Exists && !Directory.Exists(final.FullName))
+                return $"{Path.GetFileName(path)} is a link to {target}, which is not there";
+            return null;
+        }
+        catch (IOException)
+        {
+            return $"{Path.GetFileName(path)} is a link that leads round in a loop";
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return $"{Path.GetFileName(path)} is a link that cannot be followed ({e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Gives the file at <paramref name="path"/> the name <paramref name="aside"/> as well, by a hard
+    /// link made under <paramref name="tmp"/> and renamed into place. False where links cannot be
+    /// made (another system, a file system without them); nothing is left behind then.
+    /// </summary>
+    public static bool LinkAside(string path, string aside, string tmp)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        try
+        {
+            if (Native.link(path, tmp) != 0) return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        try
+        {
+            File.Move(tmp, aside, overwrite: true);
+            // Renaming one name of a file over another name of the same file does nothing at all.
+            if (File.Exists(tmp)) File.Delete(tmp);
+            Sync(Path.GetDirectoryName(Path.GetFullPath(aside))!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
     private static ReadOutcome OpenManaged(string path, int maxBytes, out SafeFileHandle? handle, out string why)
     {
         handle = null;
         why = "";
+        if (BrokenLink(path) is { } link) { why = link; return ReadOutcome.Unreadable; }
         if (Directory.Exists(path)) { why = "it is a folder, not a file"; return ReadOutcome.NotRegular; }
         var info = new FileInfo(path);
         if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
@@ -90,6 +147,8 @@ public static class SaveFolder
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
+            // A link that leads nowhere is not a first run: the save is somewhere the game cannot see.
+            if (errno is Native.ENOENT or Native.ENOTDIR or Native.ELOOP && BrokenLink(path) is { } link) { why = link; return ReadOutcome.Unreadable; }
             if (errno is Native.ENOENT or Native.ENOTDIR) { why = "there is no such file"; return ReadOutcome.Missing; }
             why = Marshal.GetPInvokeErrorMessage(errno);
             return ReadOutcome.Unreadable;
@@ -146,7 +205,7 @@ public static class SaveFolder
     private static class Native
     {
         public const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        public const int ENOENT = 2, ENOTDIR = 20;
+        public const int ENOENT = 2, ENOTDIR = 20, ELOOP = 40;
         public const int AT_EMPTY_PATH = 0x1000;
         public const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
         public const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000;
@@ -161,6 +220,9 @@ public static class SaveFolder
 
         [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int link(string existing, string name);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);

@@ -112,6 +112,13 @@ public sealed class SaveLoad : Behaviour
             notes.Add(new("save-rejected", e.GetType().Name, $"the save file {path} could not be read: {e.Message}"));
             d = null;
         }
+        // Known at once, the player need not play a level to learn that it will not be kept.
+        var inTheWay = Directory.Exists(path) ? "a folder is in the save file's place" : SaveFolder.BrokenLink(path);
+        if (inTheWay is not null && !engine.Slot<SaveStatus>().Failing)
+        {
+            engine.Slot<SaveStatus>().Failed(inTheWay);
+            notes.Add(new("save-failed", path, $"the character cannot be saved to {path}: {inTheWay}"));
+        }
         var told = engine.Slot<Told>().lines;
         foreach (var n in notes)
         {
@@ -122,14 +129,26 @@ public sealed class SaveLoad : Behaviour
         return d;
     }
 
-    /// <summary>Writes and traces the outcome; a failed write leaves the old file and is tried again at the next save.</summary>
-    internal static void Write(Engine? engine, CharacterData d, string path)
+    /// <summary>
+    /// Writes and traces the outcome; a failed write leaves the old file and is tried again at the
+    /// next save. The game's <see cref="SaveStatus"/> says whether the last save worked, for the
+    /// player to see. True when it did.
+    /// </summary>
+    internal static bool Write(Engine? engine, CharacterData d, string path)
     {
-        if (CharacterFile.Save(d, path)) engine?.Trace.Emit("save");
-        else
+        var why = CharacterFile.SaveOrWhy(d, path);
+        var status = engine?.Slot<SaveStatus>();
+        if (why is null)
         {
-            engine?.Log.Warning($"the character could not be saved to {path}");
-            engine?.Trace.Emit("save-failed", path);
+            if (status is { Failing: true }) engine!.Log.Warning($"the character is saved again to {path}");
+            status?.Saved();
+            engine?.Trace.Emit("save");
+            return true;
         }
+        // Said once while it goes on failing for the same reason, not at every scene change.
+        if (status is null || !status.Failing || status.Why != why) engine?.Log.Warning($"the character could not be saved to {path}: {why}");
+        status?.Failed(why);
+        engine?.Trace.Emit("save-failed", path);
+        return false;
     }
 }

@@ -21,11 +21,20 @@ public sealed class TitleDeleteSave : Behaviour
         SaveLoad.Write(Engine, characterData, dataPath);
     }
 
-    /// <summary>Delete the character: a fresh record is written.</summary>
+    /// <summary>
+    /// Delete the character: a fresh record is written, and the backup (which now holds the
+    /// forgotten recruit) is retired under a dated name, so a later damaged save can never bring
+    /// the forgotten recruit back.
+    /// </summary>
     public void DeleteData()
     {
         characterData.Reset();
-        SaveLoad.Write(Engine, characterData, dataPath);
+        if (!SaveLoad.Write(Engine, characterData, dataPath)) return;
+        if (CharacterFile.RetireBackup(dataPath) is { } retired)
+        {
+            Engine?.Log.Warning($"the forgotten recruit is kept as {retired}");
+            Engine?.Trace.Emit("save-retired", Path.GetFileName(retired));
+        }
     }
 
     public void Delete() => DeleteData();

@@ -54,18 +54,14 @@ public sealed class AnimationLibrary
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) { }
         else if (files.ReadText(path) is { } text)
         {
-            try
-            {
-                var stream = new YamlStream();
-                stream.Load(new StringReader(text));
-                if (stream.Documents.Count > 0 && stream.Documents[0].RootNode is YamlMappingNode map)
-                    c = new Reader(name, path, errors).Read(map);
-                else errors.Add(new ContentError(path, 1, "", "", "an animation file is a map of joints, parameters, clips, states and transitions"));
-            }
-            catch (YamlException e)
-            {
-                errors.Add(new ContentError(path, (int)e.Start.Line, "", "", "YAML syntax: " + (e.InnerException?.Message ?? e.Message)));
-            }
+            // Read as every content file is, so broken text is an error at its line and never an
+            // exception out of the check or the start-up.
+            var root = YamlReader.Read(text, out var readError);
+            if (readError is not null)
+                errors.Add(new ContentError(path, readError.Line, "", "", "YAML syntax: " + readError.Message));
+            else if (root is YamlMappingNode map)
+                c = new Reader(name, path, errors).Read(map);
+            else errors.Add(new ContentError(path, 1, "", "", "an animation file is a map of joints, parameters, clips, states and transitions"));
         }
         r = (c, errors);
         loaded[name] = r;

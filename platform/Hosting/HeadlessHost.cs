@@ -17,6 +17,12 @@ public sealed class HostOptions
     /// </summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// Hold the given data folder for as long as the host lives, as a game does, so a second
+    /// game on it stops at once (<see cref="DataFolderInUseException"/>) instead of writing over it.
+    /// </summary>
+    public bool HoldDataDir { get; init; }
+
     public TextWriter? TraceWriter { get; init; }
     public bool KeepTrace { get; init; }
     public InputScript? Script { get; init; }
@@ -46,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly HostOptions options;
     private bool quitDone;
     private readonly string? madeDataDir;
+    private readonly DataFolderLock? folderLock;
 
     public HeadlessHost(ISceneSource scenes, HostOptions? options = null, TagsAndLayers? tags = null)
     {
@@ -75,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
         };
         var dataDir = this.options.DataDir;
         if (dataDir is null) dataDir = madeDataDir = TemporaryFolders.Claim();
+        else if (this.options.HoldDataDir) folderLock = DataFolderLock.Take(dataDir);
         Services.Install(Engine, dataDir);
     }
 
@@ -160,6 +168,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        folderLock?.Dispose();
         if (madeDataDir is not null) TemporaryFolders.Remove(madeDataDir);
     }
 }

@@ -33,18 +33,33 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
-        foreach (var line in header.Split('\n')) writer.WriteLine("# " + line.TrimEnd('\r'));
+        try
+        {
+            foreach (var line in header.Split('\n')) writer.WriteLine("# " + line.TrimEnd('\r'));
+        }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
     }
 
-    /// <summary>Opens a new recording file, making its folder.</summary>
+    /// <summary>
+    /// Opens a new recording file, making its folder. A pipe or a device is refused: opening a
+    /// pipe waits for a reader that may never come, and a device takes the play nowhere.
+    /// </summary>
     public static InputRecorder Create(string path, string header)
     {
+        if (FileKind.IsRegular(path) == false)
+            throw new IOException(Directory.Exists(path) ? "it is a folder, not a file" : "it is a pipe or a device, not a file; a recording goes into a file");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return new InputRecorder(new StreamWriter(path, false, new System.Text.UTF8Encoding(false)), header);
     }
 
     public int Lines { get; private set; }
+
+    /// <summary>Why the recording could not be written whole (a full disk, say); null while it can.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>The keys that start and stop a recording are not part of the play (a replay would start one of its own).</summary>
     public Bindings? Bindings { get; set; }
@@ -106,32 +121,52 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         return false;
     }
 
-    /// <summary>Ends the recording where the game ended, so its replay quits there too.</summary>
-    public void Finish(Engine engine)
+    /// <summary>Ends the recording where the game ended, so its replay quits there too. False when it could not be written whole.</summary>
+    public bool Finish(Engine engine)
     {
         Line(engine.Time.InputTime, "quit", null);
-        writer.Flush();
+        Flush();
+        return Failure is null;
     }
 
+    // A recording that cannot be written any more stops being written; the play goes on.
     private void Line(double t, string verb, string? args)
     {
-        writer.Write(t.ToString("R", CultureInfo.InvariantCulture));
-        writer.Write(' ');
-        writer.Write(verb);
-        if (args is not null)
+        if (Failure is not null) return;
+        try
         {
+            writer.Write(t.ToString("R", CultureInfo.InvariantCulture));
             writer.Write(' ');
-            writer.Write(args);
+            writer.Write(verb);
+            if (args is not null)
+            {
+                writer.Write(' ');
+                writer.Write(args);
+            }
+            writer.WriteLine();
+            Lines++;
         }
-        writer.WriteLine();
-        Lines++;
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
+    }
+
+    private void Flush()
+    {
+        if (Failure is not null) return;
+        try { writer.Flush(); }
+        catch (IOException e) { Failure = e.Message; }
     }
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
-        writer.Flush();
-        if (ownsWriter) writer.Dispose();
+        Flush();
+        if (!ownsWriter) return;
+        // What could not be written is said by Failure; closing must not throw it again.
+        try { writer.Dispose(); }
+        catch (IOException e) { Failure ??= e.Message; }
     }
 }

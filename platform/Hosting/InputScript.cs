@@ -39,6 +39,16 @@ public sealed class InputScript : IInputDriver
     public IReadOnlyList<ScriptCommand> Commands => commands;
     public bool Finished => next >= commands.Count;
 
+    /// <summary>The scene a recording was made in, as its first lines say; null for a script written by hand.</summary>
+    public string? RecordedScene { get; private init; }
+
+    /// <summary>The seed a recording was made with.</summary>
+    public int? RecordedSeed { get; private init; }
+
+    // The words a recording's first line says it with (InputRecorder's header).
+    private static readonly System.Text.RegularExpressions.Regex recordedOn =
+        new(@"the input of a play of (\S+), seed (-?\d+)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     /// <summary>The largest script file read: a long play written by hand is a few kilobytes.</summary>
     public const int MaxFileBytes = 1 << 20;
 
@@ -71,10 +81,15 @@ public sealed class InputScript : IInputDriver
     {
         var list = new List<ScriptCommand>();
         var lines = text.Split('\n');
+        string? scene = null;
+        int? seed = null;
         for (int i = 0; i < lines.Length; i++)
         {
             var raw = lines[i];
             int hash = raw.IndexOf('#');
+            if (hash >= 0 && scene is null && list.Count == 0 && recordedOn.Match(raw, hash) is { Success: true } m
+                && int.TryParse(m.Groups[2].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var recordedSeed))
+                (scene, seed) = (m.Groups[1].Value, recordedSeed);
             if (hash >= 0) raw = raw[..hash];
             var parts = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
@@ -90,7 +105,7 @@ public sealed class InputScript : IInputDriver
             list.Add(new ScriptCommand(t, verb, args, i + 1));
         }
         // Stable: commands at the same time keep their file order.
-        return new InputScript(list.OrderBy(c => c.time).ToList());
+        return new InputScript(list.OrderBy(c => c.time).ToList()) { RecordedScene = scene, RecordedSeed = seed };
     }
 
     private static string? Validate(string verb, string[] a)

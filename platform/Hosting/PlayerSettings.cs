@@ -116,7 +116,8 @@ public sealed class PlayerSettings
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = Node(doc.RootElement, "", problems);
         }
         catch (JsonException e)
         {
@@ -141,6 +142,41 @@ public sealed class PlayerSettings
             else if (f.set(s, node) is { } why) problems.Add(why);
         }
         return s;
+    }
+
+    /// <summary>
+    /// The file's JSON as nodes. A name given twice in one object (a hand edit that added a line
+    /// instead of changing one) is dropped with both its values, so the default stands in and
+    /// one problem names it.
+    /// </summary>
+    private static JsonNode? Node(JsonElement e, string where, List<string> problems)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                HashSet<string>? twice = null;
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (o.ContainsKey(p.Name)) { (twice ??= new()).Add(p.Name); continue; }
+                    o[p.Name] = Node(p.Value, where + p.Name + ".", problems);
+                }
+                if (twice is not null)
+                    foreach (var name in twice)
+                    {
+                        o.Remove(name);
+                        problems.Add($"{where}{name} is given more than once");
+                    }
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(Node(item, where, problems));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
+        }
     }
 
     private static void ReadBindings(Bindings b, JsonNode? node, List<string> problems)
@@ -204,7 +240,13 @@ public sealed class PlayerSettings
             // Started again and again on the same bad file, the game keeps one copy of it, not one a start.
             var same = SameCopy(path);
             if (same is not null) aside = same;
-            else File.Copy(path, aside, overwrite: true);
+            else
+            {
+                // Another file kept in the same second is a different file: it is not written over.
+                var stamp = aside;
+                for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+                File.Copy(path, aside);
+            }
             kept = $"the file was kept as {aside}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -218,14 +260,27 @@ public sealed class PlayerSettings
     private static string? SameCopy(string path)
     {
         var dir = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(dir) || new FileInfo(path).Length > MaxFileBytes) return null;
-        var bytes = File.ReadAllBytes(path);
+        if (string.IsNullOrEmpty(dir)) return null;
+        long length = new FileInfo(path).Length;
         foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + ".damaged-*"))
-        {
-            var info = new FileInfo(f);
-            if (info.Length == bytes.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) return f;
-        }
+            if (new FileInfo(f).Length == length && SameBytes(path, f)) return f;
         return null;
+    }
+
+    /// <summary>Compared a piece at a time: a file too large to use may be far too large to hold.</summary>
+    private static bool SameBytes(string a, string b)
+    {
+        using var fa = new FileStream(a, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        using var fb = new FileStream(b, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+        var ba = new byte[64 * 1024];
+        var bb = new byte[ba.Length];
+        while (true)
+        {
+            int na = fa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+            int nb = fb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+            if (na != nb || !ba.AsSpan(0, na).SequenceEqual(bb.AsSpan(0, nb))) return false;
+            if (na < ba.Length) return true;
+        }
     }
 
     /// <summary>Writes the file whole (a temporary file renamed over the old one); says why when it cannot.</summary>

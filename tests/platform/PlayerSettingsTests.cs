@@ -77,6 +77,11 @@ public class PlayerSettingsTests
         { "{ \"bindings\": { \"move_forward\": [\"Kee\"] }, \"music_volume\": 0.5 }", "\"Kee\" is not a key name" },
         { "{ \"bindings\": { \"fly\": [\"F\"] }, \"music_volume\": 0.5 }", "\"fly\" is not an action" },
         { "{ \"volume\": 1, \"music_volume\": 0.5 }", "\"volume\" is not a setting" },
+        // A hand edit that added a line instead of changing one.
+        { "{ \"vsync\": true, \"vsync\": false, \"music_volume\": 0.5 }", "vsync is given more than once" },
+        { "{ \"field_of_view\": 90, \"field_of_view\": 80, \"field_of_view\": 90, \"music_volume\": 0.5 }", "field_of_view is given more than once" },
+        { "{ \"bindings\": { \"move_forward\": [\"F\"], \"move_forward\": [\"G\"] }, \"music_volume\": 0.5 }", "bindings.move_forward is given more than once" },
+        { "{ \"bindings\": { \"jump\": [] }, \"bindings\": { \"move_forward\": [\"G\"] }, \"music_volume\": 0.5 }", "bindings is given more than once" },
     };
 
     [Theory]
@@ -122,5 +127,29 @@ public class PlayerSettingsTests
         var (s, message) = PlayerSettings.Load(cf.Dir);
         Assert.Contains("larger than", message);
         Assert.Equal(1f, s.MusicVolume);
+        // Started again and again on the same large file, the game keeps one copy of it.
+        PlayerSettings.Load(cf.Dir);
+        PlayerSettings.Load(cf.Dir);
+        Assert.Equal(2, cf.Aside.Length);
+    }
+
+    [Fact]
+    public void Three_hundred_mutated_settings_files_never_throw()
+    {
+        var seed = new PlayerSettings().ToJson();
+        var r = new Random(300);
+        string[] pieces = { "\"vsync\": false,", "\"move_forward\": [\"W\"],", "\"bindings\": {},", "null", "[", "]", "{", "}", ",", "\"", "1e999", "-", "//", "/*", "\\u0000" };
+        for (int i = 0; i < 300; i++)
+        {
+            var text = new System.Text.StringBuilder(seed);
+            for (int k = r.Next(1, 4); k > 0; k--)
+            {
+                int at = r.Next(text.Length + 1);
+                if (r.Next(3) == 0 && at < text.Length) text.Remove(at, Math.Min(r.Next(1, 8), text.Length - at));
+                else text.Insert(at, pieces[r.Next(pieces.Length)]);
+            }
+            var problems = new List<string>();
+            PlayerSettings.FromJson(text.ToString(), problems);
+        }
     }
 }

@@ -43,14 +43,16 @@ public class SaveFileFormatTests
     }
 
     [Theory]
-    // Wrong types and out-of-range numbers leave just that field at its initial value.
+    // Values of no use leave just that field at a value that fits the rest; numbers the type
+    // cannot hold are brought to the nearest it can, and yes and no in another spelling are read.
     [InlineData("{\"money\":\"lots\",\"strength\":9}", "money", 100f, "strength", 9)]
     [InlineData("{\"strength\":true,\"maxHealth\":150}", "strength", 3, "maxHealth", 150)]
-    [InlineData("{\"experience\":12.5,\"strength\":7}", "experience", 0, "strength", 7)]
-    [InlineData("{\"maxHealth\":99999999999,\"strength\":7}", "maxHealth", 100, "strength", 7)]
-    [InlineData("{\"money\":1e300,\"strength\":7}", "money", 100f, "strength", 7)]
-    [InlineData("{\"weapon3Owned\":1,\"weapon4Owned\":true}", "weapon3Owned", false, "weapon4Owned", true)]
-    [InlineData("{\"level1Complete\":\"true\",\"level2Complete\":true}", "level1Complete", false, "level2Complete", true)]
+    [InlineData("{\"experience\":12.5,\"strength\":7}", "experience", 12, "strength", 7)]
+    [InlineData("{\"maxHealth\":99999999999,\"strength\":7}", "maxHealth", int.MaxValue, "strength", 7)]
+    [InlineData("{\"maxHealth\":130.0,\"strength\":1E1}", "maxHealth", 130, "strength", 10)]
+    [InlineData("{\"money\":1e300,\"strength\":7}", "money", float.MaxValue, "strength", 7)]
+    [InlineData("{\"weapon3Owned\":1,\"weapon4Owned\":true}", "weapon3Owned", true, "weapon4Owned", true)]
+    [InlineData("{\"level1Complete\":\"true\",\"level2Complete\":true}", "level1Complete", true, "level2Complete", true)]
     [InlineData("{\"money\":null,\"currentLevel\":4}", "money", 100f, "currentLevel", 4)]
     // A negative weapon index becomes 0; one too large is kept here and reset by the equipping.
     [InlineData("{\"currentWeapon\":-3,\"strength\":5}", "currentWeapon", 0, "strength", 5)]
@@ -217,7 +219,7 @@ public class SaveLoadTests
     [InlineData("{\"money\":100,", 0f, 3)]
     [InlineData("", 0f, 3)]
     [InlineData("not json at all", 0f, 3)]
-    [InlineData("{\"strength\":1e99,\"money\":12}", 12f, 3)]
+    [InlineData("{\"strength\":1e99,\"money\":12}", 12f, CharacterLimits.MaxStrength)]
     public void A_damaged_file_never_stops_the_game_and_the_next_save_is_well_formed(string text, float money, int strength)
     {
         using var fx = new GameFixture();

@@ -10,7 +10,7 @@ namespace Gatewatch.Tests;
 public class SaveRangeTests
 {
     [Theory]
-    [InlineData("money", "-5", "0")]
+    [InlineData("money", "-1e20", "-10000000")]
     [InlineData("money", "1e20", "10000000")]
     [InlineData("maxHealth", "0", "1")]
     [InlineData("maxHealth", "-60", "1")]
@@ -28,7 +28,7 @@ public class SaveRangeTests
     public void A_value_out_of_range_is_brought_in_and_told_once(string field, string stored, string played)
     {
         using var fx = new GameFixture();
-        fx.WriteSave($"{{\"{field}\":{stored},\"strength\":{(field == "strength" ? stored : "7")}}}");
+        fx.WriteSave(WholeRecordWith($"\"{field}\":{stored}", $"\"strength\":{(field == "strength" ? stored : "7")}"));
         var corrections = new List<Correction>();
         var d = CharacterFile.Load(fx.SavePath, corrections)!;
         Assert.Equal(played, Convert.ToString(typeof(CharacterData).GetField(field)!.GetValue(d), CultureInfo.InvariantCulture));
@@ -36,15 +36,30 @@ public class SaveRangeTests
         if (field != "strength") Assert.Equal(7, d.strength);
     }
 
+    /// <summary>A whole record (every member there, so nothing else needs telling) with the given members' values.</summary>
+    internal static string WholeRecordWith(params string[] members)
+    {
+        var text = CharacterFile.ToJson(new CharacterData());
+        foreach (var m in members)
+        {
+            var name = m[..(m.IndexOf(':'))];
+            text = System.Text.RegularExpressions.Regex.Replace(text, System.Text.RegularExpressions.Regex.Escape(name) + ":[^,}]*", m.Replace("$", "$$"));
+        }
+        return text;
+    }
+
     [Theory]
     [InlineData("{\"currentWeapon\":4,\"weapon4Owned\":true}", 4)]
     [InlineData("{\"currentWeapon\":0,\"weapon0Owned\":false}", 0)]
     [InlineData("{\"money\":0,\"maxHealth\":1,\"experience\":0,\"requiredExperience\":1,\"strength\":0}", 0)]
-    [InlineData("{\"money\":10000000,\"maxHealth\":10000000,\"experience\":1000000000,\"requiredExperience\":2147483647,\"strength\":100000,\"currentLevel\":2147483647}", 0)]
+    [InlineData("{\"money\":10000000,\"maxHealth\":10000000,\"experience\":1000000000,\"requiredExperience\":2147483647,\"strength\":100000,\"currentLevel\":2147483647,\"actualLevel\":2147483647}", 0)]
+    // Bombs can take the purse below zero; a few hundred under is a purse, not damage.
+    [InlineData("{\"money\":-350,\"maxHealth\":100}", 0)]
+    [InlineData("{\"money\":-10000000,\"maxHealth\":100}", 0)]
     public void Values_at_the_ends_of_their_ranges_and_owned_weapons_load_unchanged(string json, int weapon)
     {
         using var fx = new GameFixture();
-        fx.WriteSave(json);
+        fx.WriteSave(WholeRecordWith(json.Trim('{', '}').Split(',')));
         var corrections = new List<Correction>();
         var d = CharacterFile.Load(fx.SavePath, corrections)!;
         Assert.Empty(corrections);
@@ -64,7 +79,7 @@ public class SaveRangeTests
     public void The_title_and_the_game_both_load_a_bad_value_but_it_is_told_once_and_saved_in_range()
     {
         using var fx = new GameFixture();
-        fx.WriteSave("{\"money\":-40,\"requiredExperience\":0,\"strength\":999999999,\"currentWeapon\":6}");
+        fx.WriteSave("{\"money\":-40000000,\"requiredExperience\":0,\"strength\":999999999,\"currentWeapon\":6}");
         var h = fx.Host(Scenes(), start: "Title");
         h.Step();
         h.Engine.LoadScene("Castle");
@@ -72,12 +87,12 @@ public class SaveRangeTests
         h.Engine.LoadScene("City");
         h.Step(2);
         var m = h.Engine.FindObjectOfType<MoneyManager>()!;
-        Assert.Equal((0f, 100000), (m.money, m.strength));
+        Assert.Equal((CharacterLimits.MinGold, 100000), (m.money, m.strength));
         Assert.Equal(0, h.Engine.FindObjectOfType<WeaponSelect>()!.currentWeapon);
         foreach (var field in new[] { "money", "requiredExperience", "strength", "currentWeapon" })
             Assert.Single(h.TraceLines, l => l.Contains("save-corrected " + field + " "));
         var saved = CharacterFile.FromJson(fx.ReadSave())!;
-        Assert.Equal((0f, 100000, 0), (saved.money, saved.strength, saved.currentWeapon));
+        Assert.Equal((CharacterLimits.MinGold, 100000, 0), (saved.money, saved.strength, saved.currentWeapon));
         Assert.True(saved.requiredExperience >= 1);
     }
 
@@ -366,7 +381,7 @@ public class DamagedSaveTests
                 if (d is null) continue;
                 loaded++;
                 if (notes.Exists(n => n.Event == "save-corrected")) corrected++;
-                Assert.InRange(d.money, 0f, CharacterLimits.MaxGold);
+                Assert.InRange(d.money, CharacterLimits.MinGold, CharacterLimits.MaxGold);
                 Assert.InRange(d.maxHealth, 1, CharacterLimits.MaxHealth);
                 Assert.InRange(d.experience, 0, CharacterLimits.MaxExperience);
                 Assert.InRange(d.requiredExperience, 1, int.MaxValue);
