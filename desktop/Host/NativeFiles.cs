@@ -5,49 +5,20 @@ using Raylib_cs;
 namespace Gatewatch.Desktop;
 
 /// <summary>
-/// Every file the native library would open goes through .NET. The library hands a path to the
-/// C runtime, which on Windows reads it in the system's code page: an install folder named
-/// outside it (Cyrillic on a Western Windows) came out as "????" and nothing loaded. The
-/// program loads its files itself and gives the library bytes; these hooks catch any path that
-/// still reaches the library, reading it as the UTF-8 it was sent in. The library writes no file
-/// at all: its one writer is its own F12 capture, which would put a second screenshot into the
-/// folder the game started from.
+/// The game's files go through .NET, never through the native library. A path handed to the
+/// library reaches it in the system's code page on Windows: an install folder named outside it
+/// (Cyrillic on a Western Windows) arrives as "????" and nothing loads. So the program reads
+/// each file itself and gives the library bytes, and takes bytes back to write. The library
+/// itself writes no file at all: its one writer is its own F12 capture, which would put a
+/// second screenshot into the folder the game started from.
 /// </summary>
 public static unsafe class NativeFiles
 {
-    private const long MaxBytes = 64L * 1024 * 1024;
-
+    /// <summary>Turns the library's own file writing away.</summary>
     public static void Install()
     {
-        Raylib.SetLoadFileDataCallback(&LoadData);
-        Raylib.SetLoadFileTextCallback(&LoadText);
         Raylib.SetSaveFileDataCallback(&SaveData);
         Raylib.SetSaveFileTextCallback(&SaveText);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static byte* LoadData(sbyte* fileName, int* dataSize)
-    {
-        *dataSize = 0;
-        var bytes = Read(fileName);
-        if (bytes is null) return null;
-        var copy = (byte*)Raylib.MemAlloc((uint)Math.Max(1, bytes.Length));
-        if (copy == null) return null;
-        bytes.AsSpan().CopyTo(new Span<byte>(copy, bytes.Length));
-        *dataSize = bytes.Length;
-        return copy;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static sbyte* LoadText(sbyte* fileName)
-    {
-        var bytes = Read(fileName);
-        if (bytes is null) return null;
-        var copy = (byte*)Raylib.MemAlloc((uint)bytes.Length + 1);
-        if (copy == null) return null;
-        bytes.AsSpan().CopyTo(new Span<byte>(copy, bytes.Length));
-        copy[bytes.Length] = 0;
-        return (sbyte*)copy;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -55,23 +26,6 @@ public static unsafe class NativeFiles
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static CBool SaveText(sbyte* fileName, sbyte* text) => false;
-
-    private static byte[]? Read(sbyte* fileName)
-    {
-        try
-        {
-            var path = Marshal.PtrToStringUTF8(new IntPtr(fileName));
-            if (string.IsNullOrEmpty(path)) return null;
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxBytes) return null;
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception)
-        {
-            // The library says for itself that the file did not load.
-            return null;
-        }
-    }
 
     /// <summary>A picture file read by .NET and decoded by the library from memory; an empty image when it cannot be.</summary>
     public static Image LoadImage(string path)
