@@ -10,11 +10,15 @@ public static class ProgramRunner
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null, string? workingDir = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // The player's own settings (a rebound key, say) must not change what a test's run does.
+        if (workingDir is not null) psi.WorkingDirectory = workingDir;
+        // The player's own settings (a rebound key, say) must not change what a test's run does,
+        // and a run that falls back on the player's data folder (a start-up failure's log) finds an empty one.
         psi.Environment["XDG_CONFIG_HOME"] = TempDir();
+        psi.Environment["XDG_DATA_HOME"] = TempDir();
+        if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underVirtualScreen && !Display.HasRealDisplay)
@@ -25,7 +29,6 @@ public static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -66,7 +69,7 @@ public static class Display
 
     public static bool CanOpenWindow => HasRealDisplay || OnPath("xvfb-run");
 
-    private static bool OnPath(string exe)
+    public static bool OnPath(string exe)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
 }
 
