@@ -69,6 +69,19 @@ public partial class ReleaseTests
         Assert.Contains("(exit 1)", log);
     }
 
+    /// <summary>What a virtual machine or a basic driver gives: the window library's context fails, the player reads why.</summary>
+    [WineFact]
+    public void Without_OpenGL_3_3_the_windows_program_says_what_it_needs_in_a_box_and_exits_3()
+    {
+        var prefix = Wine.Prefix;
+        var dir = Wine.Unpack(release.For("win-x64"), "old-driver");
+        var r = Wine.Run(dir, "set DISPLAY=&& gatewatch.exe --scene Title --frames 30", answerBox: true,
+            hostEnvironment: new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("box: Gatewatch cannot start", r.Stdout);
+        Assert.Contains("Gatewatch needs OpenGL 3.3", File.ReadAllText(Path.Combine(Wine.AppData(prefix), "Gatewatch", StartupFailure.LogFile)));
+    }
+
     [Fact]
     public void The_windows_program_carries_the_games_icon()
     {
@@ -149,8 +162,9 @@ public static class Wine
     /// <summary>
     /// A command line for the Windows command prompt, run in the folder on a virtual screen. With
     /// <paramref name="answerBox"/>, a message box that appears is noted ("box: TITLE") and answered.
+    /// <paramref name="hostEnvironment"/> is set on the Unix side (what Wine's drivers read).
     /// </summary>
-    public static ProgramRunner.Result Run(string folder, string commandLine, bool answerBox = false)
+    public static ProgramRunner.Result Run(string folder, string commandLine, bool answerBox = false, IDictionary<string, string>? hostEnvironment = null)
     {
         var script = new StringBuilder();
         script.Append("cd \"$1\"\n");
@@ -163,12 +177,14 @@ public static class Wine
         }
         else script.Append("\"$WINE\" cmd /c \"$2\"; rc=$?\n");
         script.Append("wineserver -k >/dev/null 2>&1\nexit $rc\n");
-        return Shell(folder, Prefix, script.ToString(), 240, "xvfb-run", folder, commandLine);
+        return Shell(folder, Prefix, script.ToString(), 240, hostEnvironment, "xvfb-run", folder, commandLine);
     }
 
-    private static ProgramRunner.Result Shell(string folder, string winePrefix, string script, int timeoutSeconds, string? screen = null, params string[] args)
+    private static ProgramRunner.Result Shell(string folder, string winePrefix, string script, int timeoutSeconds, IDictionary<string, string>? environment = null, string? screen = null, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment["WINEPREFIX"] = winePrefix;
         psi.Environment["WINEDEBUG"] = "-all";
         // No Mono or Gecko installer dialog at the first start: the game needs neither.
