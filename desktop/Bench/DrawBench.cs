@@ -34,6 +34,7 @@ internal static class DrawBench
         int msaa = o.Msaa ?? Options.DefaultMsaa;
         Raylib.SetConfigFlags(msaa > 0 ? ConfigFlags.Msaa4xHint : 0);
         NativeMessages.OpenWindow(Width, Height, "Gatewatch drawing benchmark");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady()) return StartupFailure.Report(Program.ExitNoDisplay, "the window could not be opened on this display");
         Raylib.SetTargetFPS(0);
         var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };

@@ -14,6 +14,20 @@ public static class DisplayCheck
     /// <summary>Why no window can be opened, or null when it can (or this system says for itself).</summary>
     public static string? WhyNoWindow() => OperatingSystem.IsLinux() ? WhyNoX11Display() : null;
 
+    /// <summary>
+    /// The probe's connection, held until the window has its own: an X server whose last client
+    /// leaves resets itself (Xvfb does), and the window's connection, made in that moment, is refused.
+    /// </summary>
+    private static IntPtr x11, probe, closeDisplay;
+
+    /// <summary>Lets the probe's connection go, once the window is open (or will not be).</summary>
+    public static unsafe void Release()
+    {
+        if (probe != IntPtr.Zero) ((delegate* unmanaged[Cdecl]<IntPtr, int>)closeDisplay)(probe);
+        if (x11 != IntPtr.Zero) NativeLibrary.Free(x11);
+        probe = x11 = closeDisplay = IntPtr.Zero;
+    }
+
     private static string? WhyNoX11Display()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -23,30 +37,22 @@ public static class DisplayCheck
                 ? "no display to open a window on (DISPLAY is not set); use --headless to run without one"
                 : "no display to open a window on: this is a Wayland session without XWayland (DISPLAY is not set), and the game's window needs X11 or XWayland";
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        Release();
+        if (!NativeLibrary.TryLoad("libX11.so.6", out x11))
             return "no display to open a window on: the X11 client library (libX11.so.6) is not installed";
-        try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return "no display to open a window on: libX11.so.6 lacks XOpenDisplay";
-            return TryOpen(open, close)
-                ? null
-                : $"no display to open a window on: the display \"{display}\" cannot be opened (no X server there, or it refused this program{AuthorityNote()}); use --headless to run without one";
+            Release();
+            return "no display to open a window on: libX11.so.6 lacks XOpenDisplay";
         }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        probe = Open(open);
+        if (probe != IntPtr.Zero) return null;
+        Release();
+        return $"no display to open a window on: the display \"{display}\" cannot be opened (no X server there, or it refused this program{AuthorityNote()}); use --headless to run without one";
     }
 
-    private static unsafe bool TryOpen(IntPtr open, IntPtr close)
-    {
-        // NULL: Xlib reads DISPLAY and XAUTHORITY exactly as the window library will.
-        var d = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-        if (d == IntPtr.Zero) return false;
-        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(d);
-        return true;
-    }
+    // NULL: Xlib reads DISPLAY and XAUTHORITY exactly as the window library will.
+    private static unsafe IntPtr Open(IntPtr open) => ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
 
     private static string AuthorityNote()
     {

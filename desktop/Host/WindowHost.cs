@@ -43,6 +43,7 @@ internal static class WindowHost
         if (live.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         NativeMessages.OpenWindow(1280, 720, "Gatewatch");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;

@@ -29,13 +29,19 @@ public static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Wait(psi, timeoutSeconds, $"gatewatch {string.Join(' ', args)}");
+    }
+
+    /// <summary>Starts the process and collects what it printed; one that outlives the timeout is killed, with its children.</summary>
+    public static Result Wait(ProcessStartInfo psi, int timeoutSeconds, string what)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(true);
-            throw new TimeoutException($"gatewatch {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish in {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -146,14 +146,6 @@ public partial class ReleaseTests : IClassFixture<ReleaseFixture>
             if (window && cookie is not null) psi.Environment["XAUTHORITY"] = cookie;
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"the released gatewatch {string.Join(' ', args)} did not finish in 120 s");
-        }
-        return new ProgramRunner.Result(p.ExitCode, stdout.Result, stderr.Result);
+        return ProgramRunner.Wait(psi, 120, $"the released gatewatch {string.Join(' ', args)}");
     }
 }

@@ -204,15 +204,7 @@ public static class Wine
             foreach (var a in new[] { "-c", script, "wine-run" }) psi.ArgumentList.Add(a);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"wine: {script} did not finish in {timeoutSeconds} s");
-        }
-        return new ProgramRunner.Result(p.ExitCode, stdout.Result, stderr.Result);
+        return ProgramRunner.Wait(psi, timeoutSeconds, $"wine: {string.Join(' ', args)}");
     }
 }
 
