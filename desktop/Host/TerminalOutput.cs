@@ -18,7 +18,7 @@ public static class TerminalOutput
         {
             Console.OutputEncoding = utf8;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
             // No console to set (a windowed program writing into a pipe or a file): the
             // streams are written in UTF-8 directly, not in the system's code page.
