@@ -191,8 +191,9 @@ public static class Wine
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment["WINEPREFIX"] = winePrefix;
         psi.Environment["WINEDEBUG"] = "-all";
-        // No Mono or Gecko installer dialog at the first start: the game needs neither.
-        psi.Environment["WINEDLLOVERRIDES"] = "mscoree,mshtml=";
+        // No Mono or Gecko installer dialog at the first start (the game needs neither), and no
+        // menu entries written for the prefix's programs.
+        psi.Environment["WINEDLLOVERRIDES"] = "mscoree,mshtml=;winemenubuilder.exe=d";
         psi.Environment["WINE"] = Program!;
         psi.Environment["XDG_CONFIG_HOME"] = ProgramRunner.TempDir();
         psi.Environment["XDG_DATA_HOME"] = ProgramRunner.TempDir();
