@@ -39,6 +39,20 @@ public sealed class Options
     public string? RecordFile { get; private set; }
     public bool BenchDraw { get; private set; }
 
+    /// <summary>
+    /// A player's window run, as from a desktop icon: its start-up failures are shown in a dialog.
+    /// Runs for the console (the checker, --help, headless, a script, the robot, the benchmark) only print them.
+    /// </summary>
+    public bool Interactive => !(Help || Version || CheckContent || Headless || BenchDraw || Autoplay || ScriptFile is not null);
+
+    /// <summary>The same, for a command line that did not parse.</summary>
+    public static bool LooksInteractive(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "--version" or "--check-content" or "--headless" or "--bench-draw" or "--autoplay" or "--script") return false;
+        return true;
+    }
+
     public const string Usage = """
         usage: gatewatch [options]
           --scene NAME          start in that scene (default Title)

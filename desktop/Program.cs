@@ -20,10 +20,18 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"gatewatch: {e.Message}");
+            TerminalOutput.Prepare(consoleRun: true);
+            StartupFailure.Interactive = Options.LooksInteractive(args);
+            StartupFailure.DataDir = StartupFailure.Interactive ? GameSettings.DefaultDataDir() : null;
+            StartupFailure.Report(ExitUsage, e.Message);
             Console.Error.WriteLine(Options.Usage);
             return ExitUsage;
         }
+        TerminalOutput.Prepare(consoleRun: !o.Interactive);
+        // A failure is logged where this run keeps its data: a script's or the robot's own
+        // temporary folder is nobody's to look in, so those runs log only into a folder they were given.
+        StartupFailure.Interactive = o.Interactive;
+        StartupFailure.DataDir = o.DataDir ?? (o.Interactive ? GameSettings.DefaultDataDir() : null);
         if (o.Help)
         {
             Console.WriteLine(Options.Usage);
@@ -38,7 +46,7 @@ public static class Program
         ContentLibrary content;
         try
         {
-            var dir = o.ContentDir ?? GameContent.FindContentDir();
+            var dir = o.ContentDir ?? FindContent();
             // Without this, a mistyped folder reads as content with no scenes ("unknown scene").
             if (!Directory.Exists(dir))
                 throw new DirectoryNotFoundException($"content folder \"{dir}\" does not exist");
@@ -48,8 +56,7 @@ public static class Program
         }
         catch (DirectoryNotFoundException e)
         {
-            Console.Error.WriteLine($"gatewatch: {e.Message}");
-            return ExitContent;
+            return StartupFailure.Report(ExitContent, e.Message);
         }
 
         // Everything is checked before the first frame: a broken catalogue or mixer would
@@ -66,15 +73,13 @@ public static class Program
         if (errors.Count > 0)
         {
             foreach (var e in errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine($"gatewatch: {errors.Count} content error(s) in {content.Files.Root}; the game does not start");
-            return ExitContent;
+            return StartupFailure.Report(ExitContent, $"{errors.Count} content error(s) in {content.Files.Root}; the game does not start" + $". The first: {errors[0]}");
         }
 
         // The drawing benchmark has one case of its own besides the scenes: a city full of skeletons.
         if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && o.Scene == DrawBench.CrowdCase))
         {
-            Console.Error.WriteLine($"gatewatch: unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
-            return ExitUsage;
+            return StartupFailure.Report(ExitUsage, $"unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
         }
 
         InputScript? script = null;
@@ -87,13 +92,11 @@ public static class Program
             catch (FormatException e)
             {
                 // The message already names the file and the line.
-                Console.Error.WriteLine($"gatewatch: {e.Message}");
-                return ExitUsage;
+                return StartupFailure.Report(ExitUsage, e.Message);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"gatewatch: script {o.ScriptFile}: {e.Message}");
-                return ExitUsage;
+                return StartupFailure.Report(ExitUsage, $"script {o.ScriptFile}: {e.Message}");
             }
         }
 
@@ -109,8 +112,7 @@ public static class Program
             try { Directory.CreateDirectory(o.ReportDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"gatewatch: cannot write the report in {o.ReportDir}: {e.Message}");
-                return ExitUsage;
+                return StartupFailure.Report(ExitUsage, $"cannot write the report in {o.ReportDir}: {e.Message}");
             }
         }
 
@@ -129,14 +131,12 @@ public static class Program
         }
         catch (DataFolderInUseException e)
         {
-            Console.Error.WriteLine($"gatewatch: {e.Message}");
-            return ExitInUse;
+            return StartupFailure.Report(ExitInUse, e.Message);
         }
         catch (DataFolderUnwritableException e)
         {
-            Console.Error.WriteLine($"gatewatch: {e.Message}; the game does not start, as none of its progress could be kept");
             if (scratch is not null) RemoveScratch(scratch);
-            return ExitNotSaved;
+            return StartupFailure.Report(ExitNotSaved, $"{e.Message}; the game does not start, as none of its progress could be kept");
         }
         CharacterFile.RemoveStaleTemporaries(dataDir);
         try
@@ -154,13 +154,26 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"gatewatch: {e.Message}");
-            return ExitContent;
+            return StartupFailure.Report(ExitContent, e.Message);
         }
         finally
         {
             held.Dispose();
             if (scratch is not null) RemoveScratch(scratch);
+        }
+    }
+
+    /// <summary>The content beside the program; missing when the program was started without its folder.</summary>
+    private static string FindContent()
+    {
+        try
+        {
+            return GameContent.FindContentDir();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            // Explorer runs a program from inside a zip without the folders beside it.
+            throw new DirectoryNotFoundException($"{e.Message}. The game's files are missing: unpack the whole download (on Windows: right-click the zip, Extract All) and start gatewatch from the unpacked folder");
         }
     }
 

@@ -19,12 +19,7 @@ internal static class DrawBench
 
     public static int Run(Options o, ContentLibrary content)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("gatewatch: no display to open a window on (DISPLAY is not set)");
-            return Program.ExitNoDisplay;
-        }
+        if (DisplayCheck.WhyNoWindow() is { } why) return StartupFailure.Report(Program.ExitNoDisplay, why);
         // A folder of its own unless told: the benchmark must never write the player's save.
         string? made = null;
         var dataDir = o.DataDir;
@@ -33,15 +28,13 @@ internal static class DrawBench
             made = dataDir = Path.Combine(Path.GetTempPath(), "gatewatch-drawbench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(made);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeMessages.Install();
+        NativeFiles.Install();
         int msaa = o.Msaa ?? Options.DefaultMsaa;
         Raylib.SetConfigFlags(msaa > 0 ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.InitWindow(o.Width, o.Height, "Gatewatch drawing benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
-            return Program.ExitNoDisplay;
-        }
+        NativeMessages.OpenWindow(o.Width, o.Height, "Gatewatch drawing benchmark");
+        DisplayCheck.Release();
+        if (!Raylib.IsWindowReady()) return StartupFailure.Report(Program.ExitNoDisplay, "the window could not be opened on this display");
         Raylib.SetTargetFPS(0);
         var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
         try

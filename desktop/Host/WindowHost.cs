@@ -9,65 +9,130 @@ internal static class WindowHost
 {
     public static int Run(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings, string dataFolder)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("gatewatch: no display to open a window on (DISPLAY is not set); use --headless to run without one");
-            return Program.ExitNoDisplay;
-        }
-        var live = settings.Live;
+        if (DisplayCheck.WhyNoWindow() is { } why) return StartupFailure.Report(Program.ExitNoDisplay, why);
         InputRecorder? recorder = null;
-        string? recordPath = null;
         if (o.RecordFile is not null)
         {
             // Before the window opens, so a file that cannot be written stops the run at once.
-            recordPath = Path.GetFullPath(o.RecordFile);
-            recorder = StartRecording(recordPath, o, null, live.Bindings);
+            recorder = StartRecording(Path.GetFullPath(o.RecordFile), o, null, settings.Live.Bindings);
             if (recorder is null) return Program.ExitUsage;
         }
+        if (!OpenWindow(settings.Live, o.Width, o.Height)) return StartupFailure.Report(Program.ExitNoDisplay, "the window could not be opened on this display");
+        SetIcon(content);
+        var run = new WindowRun(o, content, script, robot, settings, dataFolder, recorder);
+        try
+        {
+            run.Play();
+        }
+        finally
+        {
+            run.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (run.Stats is not null)
+        {
+            run.Stats.TextsDropped = run.TextsDropped;
+            Console.WriteLine(run.Stats.Summary());
+        }
+        return Program.ExitAfterPlay(run.Engine);
+    }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    /// <summary>The window at the size asked for (1280×720 unless told) with the settings' vsync and anti-aliasing; false when the system gave none.</summary>
+    private static bool OpenWindow(PlayerSettings live, int width, int height)
+    {
+        NativeMessages.Install();
+        NativeFiles.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (live.VSync) flags |= ConfigFlags.VSyncHint;
         if (live.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Gatewatch");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("gatewatch: the window could not be opened on this display");
-            return Program.ExitNoDisplay;
-        }
+        windowedW = width;
+        windowedH = height;
+        NativeMessages.OpenWindow(width, height, "Gatewatch");
+        DisplayCheck.Release();
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon(content);
+        return true;
+    }
 
-        var engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
-        Services.Install(engine, dataFolder);
-        var dataDir = engine.Slot<GameSettings>().DataDir;
-        var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
-        var shotDir = GameSettings.ScreenshotDir(dataDir);
-        // The songs, once made, are kept beside the save for the next start to read.
-        Gatewatch.Game.GameSounds.CacheDir = Path.Combine(dataDir, "cache");
-        CaptureFolder(shotDir);
-        var headset = new ScriptedHeadset();
-        engine.Headset = headset;
-        var scripted = new ScriptedKeys();
-        bool livePlayer = script is null && robot is null;
-        var map = new ControlMap(scripted, live.Bindings);
-        var desktop = new DesktopInput(headset, live, map)
+    /// <summary>One play in the open window: the game, its input, its menus, and what the hot keys do.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        private readonly Options o;
+        private readonly InputScript? script;
+        private readonly RunSettings settings;
+        private readonly PlayerSettings live;
+        private readonly Engine engine;
+        private readonly string dataDir, shotDir;
+        private readonly string? screenshot;
+        private readonly bool livePlayer;
+        private readonly ScriptedHeadset headset = new();
+        private readonly ScriptedKeys scripted = new();
+        private readonly ControlMap map;
+        private readonly DesktopInput desktop;
+        private readonly IInputDriver? driver;
+        private readonly MenuStyle style;
+        private readonly PauseMenu pause;
+        private readonly PauseOverlay pauseOverlay;
+        private readonly SettingsScreen settingsScreen;
+        private readonly SceneDrawer drawer;
+        private readonly AudioOutput audio;
+        public FrameStats? Stats { get; }
+        public Engine Engine => engine;
+        /// <summary>Texts the drawer could not draw whole over the run.</summary>
+        public int TextsDropped => drawer.Widgets?.TextsDropped ?? 0;
+
+        private InputRecorder? recorder;
+        private string? recordPath;
+        private long drawTicks;
+        private int fovVersion = -1, shots;
+        private bool lastFrame, overlay, shotTaken;
+
+        public WindowRun(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings, string dataFolder, InputRecorder? recorder)
         {
-            Clock = () => engine.Time.PreciseTime,
-            StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
-        };
-        if (livePlayer) map.Source = desktop;
-        engine.Keyboard.Source = map;
-        var style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));
-        var pause = new PauseMenu(engine, map);
-        var pauseOverlay = new PauseOverlay(pause, style) { MouseLive = livePlayer };
-        var settingsScreen = new SettingsScreen(map, style, live, settings.Stored, livePlayer ? settings.ConfigDir : null, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
-        pause.Settings = settingsScreen;
+            this.o = o;
+            this.script = script;
+            this.settings = settings;
+            live = settings.Live;
+            this.recorder = recorder;
+            if (recorder is not null) recordPath = Path.GetFullPath(o.RecordFile!);
+            engine = new Engine(new StopwatchClock(), o.Seed) { Scenes = content, Tags = content.Tags };
+            Services.Install(engine, dataFolder);
+            dataDir = engine.Slot<GameSettings>().DataDir;
+            screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
+            shotDir = GameSettings.ScreenshotDir(dataDir);
+            // The songs, once made, are kept beside the save for the next start to read.
+            Gatewatch.Game.GameSounds.CacheDir = Path.Combine(dataDir, "cache");
+            engine.Headset = headset;
+            livePlayer = script is null && robot is null;
+            map = new ControlMap(scripted, live.Bindings);
+            desktop = new DesktopInput(headset, live, map)
+            {
+                Clock = () => engine.Time.PreciseTime,
+                StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
+            };
+            if (livePlayer) map.Source = desktop;
+            engine.Keyboard.Source = map;
+            style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));
+            pause = new PauseMenu(engine, map);
+            pauseOverlay = new PauseOverlay(pause, style) { MouseLive = livePlayer };
+            settingsScreen = new SettingsScreen(map, style, live, settings.Stored, livePlayer ? settings.ConfigDir : null, s => Apply(engine, desktop, s)) { MouseLive = livePlayer };
+            pause.Settings = settingsScreen;
+            driver = (IInputDriver?)script ?? robot;
+            engine.BeforeInput = ReadInput;
+            if (livePlayer) Raylib.DisableCursor();
+            if (o.Trace) engine.Trace.Writer = Console.Out;
+            Stats = o.Stats ? new FrameStats() : null;
+            drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+            drawer.Widgets.Prompts = new ControlPrompts(map);
+            audio = new AudioOutput(engine);
+            fullscreenShown = false;
+            Apply(engine, desktop, live);
+            engine.Draw = DrawFrame;
+        }
 
-        IInputDriver? driver = (IInputDriver?)script ?? robot;
-        engine.BeforeInput = () =>
+        /// <summary>Frame step 1: the player's devices, or the script's or robot's, become the headset's input.</summary>
+        private void ReadInput()
         {
             if (livePlayer)
             {
@@ -78,21 +143,39 @@ internal static class WindowHost
             recorder?.Capture(engine, headset, map.Source);
             map.Apply(headset, engine.Paused);
             pause.Update();
-        };
-        if (livePlayer) Raylib.DisableCursor();
-        if (o.Trace) engine.Trace.Writer = Console.Out;
+        }
 
-        var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
-        drawer.Widgets.Prompts = new ControlPrompts(map);
-        var audio = new AudioOutput(engine);
-        fullscreenShown = false;
-        Apply(engine, desktop, live);
-        long drawTicks = 0;
-        int fovVersion = -1;
-        bool lastFrame = false, overlay = false, shotTaken = false;
-        int shots = 0;
-        engine.Draw = () =>
+        /// <summary>Runs frames until the quit, the window's close or --frames; then the last picture and the recording are kept.</summary>
+        public void Play()
+        {
+            engine.LoadNow(o.Scene);
+            long frames = 0;
+            while (true)
+            {
+                frames++;
+                lastFrame = (o.Frames is { } n && frames >= n) || engine.QuitRequested;
+                // A recorded or replayed play runs on the fixed frame of the headless host, so
+                // that its replay takes the very same course there.
+                float dt = frames == 1 || recorder is not null || script is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Frame(dt);
+                if (Stats is not null)
+                {
+                    long total = Stopwatch.GetTimestamp() - t0;
+                    Stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
+                    Stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles, DrawCounter.Gathered);
+                    Stats.MarkAllocations();
+                }
+                if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
+            }
+            if (screenshot is not null && !shotTaken) RedrawForScreenshot();
+            if (recorder is not null) StopRecording(recorder, engine, recordPath!);
+            settingsScreen.Close();
+            engine.NotifyQuit();
+        }
+
+        /// <summary>Frame step 6: sound, the view's angle, the hot keys, then the picture.</summary>
+        private void DrawFrame()
         {
             long t0 = Stopwatch.GetTimestamp();
             audio.Paused = engine.Paused;
@@ -109,27 +192,7 @@ internal static class WindowHost
                 if (engine.Paused && Raylib.IsCursorHidden()) Raylib.EnableCursor();
                 else if (!engine.Paused && !Raylib.IsCursorHidden()) Raylib.DisableCursor();
             }
-            if (map.ActionWentDown(InputAction.Fullscreen))
-            {
-                // Remembered: the next start opens the same way.
-                live.Fullscreen = settings.Stored.Fullscreen = !live.Fullscreen;
-                Apply(engine, desktop, live);
-                if (livePlayer && settings.Stored.Save(settings.ConfigDir) is { } why) Console.Error.WriteLine($"gatewatch: {why}");
-            }
-            if (map.ActionWentDown(InputAction.FrameStats)) overlay = !overlay;
-            if (map.ActionWentDown(InputAction.Record) && o.RecordFile is null)
-            {
-                if (recorder is null)
-                {
-                    recordPath = Path.Combine(GameSettings.RecordingDir(dataDir), $"recording-{DateTime.Now:yyyyMMdd-HHmmss}.txt");
-                    recorder = StartRecording(recordPath, o, engine, map.Bindings);
-                }
-                else
-                {
-                    StopRecording(recorder, engine, recordPath!);
-                    recorder = null;
-                }
-            }
+            HotKeys();
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
@@ -147,60 +210,55 @@ internal static class WindowHost
             if (map.ActionWentDown(InputAction.Screenshot)) SaveScreenshot(Path.Combine(shotDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
             drawTicks = Stopwatch.GetTimestamp() - t0;
-        };
-
-        try
-        {
-            engine.LoadNow(o.Scene);
-            long frames = 0;
-            while (true)
-            {
-                frames++;
-                lastFrame = (o.Frames is { } n && frames >= n) || engine.QuitRequested;
-                // A recorded or replayed play runs on the fixed frame of the headless host, so
-                // that its replay takes the very same course there.
-                float dt = frames == 1 || recorder is not null || script is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
-                long t0 = Stopwatch.GetTimestamp();
-                engine.Frame(dt);
-                if (stats is not null)
-                {
-                    long total = Stopwatch.GetTimestamp() - t0;
-                    stats.Add(FrameStats.Ms(total - drawTicks), FrameStats.Ms(drawTicks));
-                    stats.AddDrawn(DrawCounter.Calls, DrawCounter.Triangles, DrawCounter.Gathered);
-                    stats.MarkAllocations();
-                }
-                if (lastFrame || engine.QuitRequested || Raylib.WindowShouldClose()) break;
-            }
-            // The window was closed, or the quit came after drawing: the picture the player last
-            // saw is drawn once more for the screenshot.
-            if (screenshot is not null && !shotTaken)
-            {
-                Raylib.BeginDrawing();
-                drawer.Draw(engine);
-                pauseOverlay.Draw();
-                settingsScreen.Draw();
-                SaveScreenshot(screenshot);
-                Raylib.EndDrawing();
-            }
-            if (recorder is not null) StopRecording(recorder, engine, recordPath!);
-            settingsScreen.Close();
-            engine.NotifyQuit();
         }
-        finally
+
+        /// <summary>Fullscreen, the frame statistics and F9's recording.</summary>
+        private void HotKeys()
+        {
+            if (map.ActionWentDown(InputAction.Fullscreen))
+            {
+                // Remembered: the next start opens the same way.
+                live.Fullscreen = settings.Stored.Fullscreen = !live.Fullscreen;
+                Apply(engine, desktop, live);
+                if (livePlayer && settings.Stored.Save(settings.ConfigDir) is { } why) Console.Error.WriteLine($"gatewatch: {why}");
+            }
+            if (map.ActionWentDown(InputAction.FrameStats)) overlay = !overlay;
+            if (map.ActionWentDown(InputAction.Record) && o.RecordFile is null) ToggleRecording();
+        }
+
+        private void ToggleRecording()
+        {
+            if (recorder is null)
+            {
+                recordPath = Path.Combine(GameSettings.RecordingDir(dataDir), $"recording-{DateTime.Now:yyyyMMdd-HHmmss}.txt");
+                recorder = StartRecording(recordPath, o, engine, map.Bindings);
+            }
+            else
+            {
+                StopRecording(recorder, engine, recordPath!);
+                recorder = null;
+            }
+        }
+
+        /// <summary>The window was closed, or the quit came after drawing: the picture the player last saw is drawn once more.</summary>
+        private void RedrawForScreenshot()
+        {
+            Raylib.BeginDrawing();
+            drawer.Draw(engine);
+            pauseOverlay.Draw();
+            settingsScreen.Draw();
+            SaveScreenshot(screenshot!);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
         {
             // GPU resources go before the context that holds them.
             drawer.Widgets?.Dispose();
             drawer.Dispose();
             style.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
         }
-        if (stats is not null)
-        {
-            stats.TextsDropped = drawer.Widgets?.TextsDropped ?? 0;
-            Console.WriteLine(stats.Summary());
-        }
-        return Program.ExitAfterPlay(engine);
     }
 
     /// <summary>Puts the run's settings to work: look, sound levels, the read-out, the view's angle, vsync.</summary>
@@ -237,7 +295,7 @@ internal static class WindowHost
     }
 
     /// <summary>Fullscreen at the monitor's own size; back in a window at the size it had.</summary>
-    private static int windowedW, windowedH;
+    private static int windowedW = 1280, windowedH = 720;
     private static bool fullscreenShown;
 
     private static void ToggleFullscreen()
@@ -299,30 +357,12 @@ internal static class WindowHost
         Raylib.DrawText($"{engine.ObjectCount} objects", 16, 38, 16, Raylib_cs.Color.LightGray);
     }
 
-    /// <summary>
-    /// The native library answers F12 with a capture of its own, written into the working folder;
-    /// the player's working folder is not ours to fill, so the program works from the screenshot folder.
-    /// Every path the program was given has been made absolute by now.
-    /// </summary>
-    private static void CaptureFolder(string dir)
-    {
-        try
-        {
-            Directory.CreateDirectory(dir);
-            Directory.SetCurrentDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"gatewatch: the screenshot folder {dir} cannot be used ({e.Message}); F12 may write into the working folder");
-        }
-    }
-
     /// <summary>The window's icon, the same picture the release's desktop entry uses.</summary>
     private static void SetIcon(ContentLibrary content)
     {
         var path = Path.Combine(content.Files.Root, GameIconFile);
         if (!File.Exists(path)) return;
-        var icon = Raylib.LoadImage(path);
+        var icon = NativeFiles.LoadImage(path);
         if (icon.Width > 0)
         {
             Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
@@ -338,15 +378,8 @@ internal static class WindowHost
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {(File.Exists(dir) ? $"{dir} is a file, not a folder" : e.Message)}");
-            Raylib.UnloadImage(img);
-            return;
-        }
-        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}");
+        // A folder or file in the way, a full disk: the play goes on and the player is told.
+        if (NativeFiles.WritePng(img, full) is { } why) Console.Error.WriteLine($"gatewatch: could not write the screenshot {full}: {why}");
         Raylib.UnloadImage(img);
     }
 }

@@ -43,8 +43,10 @@ public class ContentStartTests
         Assert.Matches(@"scenes/CityLevel5\.yaml:\d+: .*\[Health\.maxHealth\]: -60 is out of range", r.Stderr);
         Assert.Contains("scenes/CityLevel1.yaml:4: YAML syntax", r.Stderr);
         Assert.Contains("4 content error(s)", r.Stderr);
-        // Not one frame ran, so nothing was traced and nothing was saved.
+        // Not one frame ran, so nothing was traced and nothing was saved: the data folder holds only
+        // the start-up log, which says why.
         Assert.DoesNotContain("scene Title", r.Stdout);
-        Assert.Empty(Directory.GetFileSystemEntries(data));
+        Assert.Equal(new[] { Gatewatch.Desktop.StartupFailure.LogFile }, Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        Assert.Contains("4 content error(s)", File.ReadAllText(Path.Combine(data, Gatewatch.Desktop.StartupFailure.LogFile)));
     }
 }

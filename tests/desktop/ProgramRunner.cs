@@ -11,11 +11,15 @@ public static class ProgramRunner
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "gatewatch.dll");
 
     /// <param name="screen">The virtual screen's size, as xvfb-run takes it (where there is no real display).</param>
-    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null, string screen = "1280x720")
+    public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, int timeoutSeconds = 120, IDictionary<string, string>? environment = null, string screen = "1280x720", string? workingDir = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // The player's own settings (a rebound key, say) must not change what a test's run does.
+        if (workingDir is not null) psi.WorkingDirectory = workingDir;
+        // The player's own settings (a rebound key, say) must not change what a test's run does,
+        // and a run that falls back on the player's data folder (a start-up failure's log) finds an empty one.
         psi.Environment["XDG_CONFIG_HOME"] = TempDir();
+        psi.Environment["XDG_DATA_HOME"] = TempDir();
+        if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underVirtualScreen && !Display.HasRealDisplay)
@@ -26,14 +30,19 @@ public static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!underVirtualScreen) psi.Environment.Remove("DISPLAY");
+        return Wait(psi, timeoutSeconds, $"gatewatch {string.Join(' ', args)}");
+    }
+
+    /// <summary>Starts the process and collects what it printed; one that outlives the timeout is killed, with its children.</summary>
+    public static Result Wait(ProcessStartInfo psi, int timeoutSeconds, string what)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(true);
-            throw new TimeoutException($"gatewatch {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish in {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
@@ -67,7 +76,7 @@ public static class Display
 
     public static bool CanOpenWindow => HasRealDisplay || OnPath("xvfb-run");
 
-    private static bool OnPath(string exe)
+    public static bool OnPath(string exe)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
 }
 

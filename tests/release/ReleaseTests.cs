@@ -29,7 +29,7 @@ public sealed class ReleaseFixture : IDisposable
     }
 }
 
-public class ReleaseTests : IClassFixture<ReleaseFixture>
+public partial class ReleaseTests : IClassFixture<ReleaseFixture>
 {
     private readonly ReleaseFixture release;
 
@@ -123,7 +123,8 @@ public class ReleaseTests : IClassFixture<ReleaseFixture>
 
     /// <summary>
     /// Runs the unpacked program as a player's desktop would: no PATH (so no dotnet), nothing in the
-    /// environment but the display. A window run makes its own X server, open to any local client.
+    /// environment but the display and its X cookie. A window run without a display makes its own
+    /// X server, open to any local client.
     /// </summary>
     private static ProgramRunner.Result RunBare(string programDir, string workingDir, params string[] args)
     {
@@ -139,18 +140,12 @@ public class ReleaseTests : IClassFixture<ReleaseFixture>
         {
             psi.FileName = exe;
             var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var cookie = Environment.GetEnvironmentVariable("XAUTHORITY");
             psi.Environment.Clear();
             if (window && display is not null) psi.Environment["DISPLAY"] = display;
+            if (window && cookie is not null) psi.Environment["XAUTHORITY"] = cookie;
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"the released gatewatch {string.Join(' ', args)} did not finish in 120 s");
-        }
-        return new ProgramRunner.Result(p.ExitCode, stdout.Result, stderr.Result);
+        return ProgramRunner.Wait(psi, 120, $"the released gatewatch {string.Join(' ', args)}");
     }
 }

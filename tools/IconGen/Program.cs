@@ -4,19 +4,68 @@ using System.Numerics;
 namespace Gatewatch.Tools.IconGen;
 
 /// <summary>
-/// Draws the game's icon (a shield with an upright sword) into content/icon.png: the window's
-/// icon and the Linux desktop entry's. The same program always writes the same bytes.
+/// Draws the game's icon (a shield with an upright sword) into content/icon.png, the window's
+/// icon and the Linux desktop entry's, and into desktop/gatewatch.ico, the one Windows shows
+/// for gatewatch.exe (built into the program). The same program always writes the same bytes.
 /// </summary>
 public static class Program
 {
     public const int Size = 256;
 
+    /// <summary>The sizes Explorer, the taskbar and the title bar pick from, each drawn at its size rather than scaled.</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
     public static int Main(string[] args)
     {
-        var output = args.Length > 0 ? args[0] : Path.Combine(FindContent(), "icon.png");
-        File.WriteAllBytes(output, Png.Encode(Size, Size, Draw(Size)));
-        Console.WriteLine($"icon written: {output}");
+        string png, ico;
+        if (args.Length > 0)
+        {
+            png = args[0];
+            ico = args.Length > 1 ? args[1] : Path.ChangeExtension(png, ".ico");
+        }
+        else
+        {
+            var content = FindContent();
+            png = Path.Combine(content, "icon.png");
+            ico = Path.Combine(Path.GetDirectoryName(content)!, "desktop", "gatewatch.ico");
+        }
+        File.WriteAllBytes(png, Png.Encode(Size, Size, Draw(Size)));
+        Console.WriteLine($"icon written: {png}");
+        File.WriteAllBytes(ico, Ico());
+        Console.WriteLine($"Windows icon written: {ico}");
         return 0;
+    }
+
+    /// <summary>
+    /// A Windows icon file: a directory of images, each stored as a PNG (which Windows has read
+    /// inside icons since Vista), at every size of <see cref="IconSizes"/>.
+    /// </summary>
+    public static byte[] Ico()
+    {
+        var images = new byte[IconSizes.Length][];
+        for (int i = 0; i < IconSizes.Length; i++) images[i] = Png.Encode(IconSizes[i], IconSizes[i], Draw(IconSizes[i]));
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((ushort)0);                    // reserved
+        w.Write((ushort)1);                    // an icon, not a cursor
+        w.Write((ushort)IconSizes.Length);
+        int offset = 6 + 16 * IconSizes.Length;
+        for (int i = 0; i < IconSizes.Length; i++)
+        {
+            int s = IconSizes[i];
+            w.Write((byte)(s >= 256 ? 0 : s));   // 0 stands for 256
+            w.Write((byte)(s >= 256 ? 0 : s));
+            w.Write((byte)0);                  // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1);                // planes
+            w.Write((ushort)32);               // bits per pixel
+            w.Write(images[i].Length);
+            w.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var img in images) w.Write(img);
+        w.Flush();
+        return ms.ToArray();
     }
 
     private static string FindContent()

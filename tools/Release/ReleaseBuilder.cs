@@ -239,13 +239,17 @@ public static class ReleaseBuilder
         No .NET or other runtime needs to be installed.
 
         {Common} $XDG_DATA_HOME/gatewatch (usually ~/.local/share/gatewatch).
+        If the game cannot start, it says why in the terminal (and as a desktop notification where
+        notify-send or zenity is installed); the message is also kept in gatewatch.log there.
         ./gatewatch --help lists the options (the robot player: ./gatewatch --autoplay).
 
         """;
 
     private const string WindowsTextBody = """
-        Start it: unzip the folder anywhere, then double-click gatewatch.exe.
+        Start it: unzip the folder anywhere (right-click the zip, Extract All), then double-click
+        gatewatch.exe in the unzipped folder; started from inside the zip it cannot find its files.
         If Windows SmartScreen warns about an unknown publisher, choose "More info", then "Run anyway".
+        It needs a graphics driver with OpenGL 3.3 (in a virtual machine, turn on 3D acceleration).
         No .NET or other runtime needs to be installed.
 
         """;
@@ -255,6 +259,8 @@ public static class ReleaseBuilder
 
         {WindowsTextBody}
         {Common} %APPDATA%\Gatewatch.
+        If the game cannot start, a message box says why; the message is also kept in
+        %APPDATA%\Gatewatch\gatewatch.log. In a command prompt, gatewatch.exe --help lists the options.
 
         """;
 
@@ -264,9 +270,11 @@ public static class ReleaseBuilder
         Start it: drag Gatewatch.app into Applications, then right-click it and choose Open the
         first time (the app is not notarised; later a double-click is enough).
         If macOS still refuses it, in Terminal: xattr -dr com.apple.quarantine /Applications/Gatewatch.app
+        It needs OpenGL 3.3, which every Mac that runs macOS 12 has.
         No .NET or other runtime needs to be installed.
 
         {Common} ~/Library/Application Support/Gatewatch.
+        If the game cannot start, an alert says why; the message is also kept in gatewatch.log there.
 
         """;
 }
