@@ -52,9 +52,46 @@ public sealed class LevelAndXp : Behaviour
         if (moneyManager.Exists()) TakeLive();
     }
 
+    /// <summary>
+    /// A level whose reward was never chosen (the game was left with the panel open) is still
+    /// owed: the panel opens for it as this display starts.
+    /// </summary>
+    private void OfferOwedReward()
+    {
+        var m = moneyManager!;
+        if (m.currentLevel < m.actualLevel) ding = true;
+    }
+
+    // Leaving with the panel open hands its level back as not yet offered, before the save of
+    // the scene change or of the quit, so the next start asks again instead of losing the reward.
+    private bool handedBack;
+
+    /// <summary>The panel has opened and no choice has been made since (the buttons clear it).</summary>
+    [NonSerialized] public bool rewardOwed;
+
+    private void HandBackOpenReward()
+    {
+        if (handedBack || !rewardOwed || !moneyManager.Exists()) return;
+        handedBack = true;
+        var m = moneyManager;
+        m.currentLevel = Math.Max(1, m.currentLevel - 1);
+    }
+
+    public override void OnDestroy() => HandBackOpenReward();
+
+    public override void OnApplicationQuit()
+    {
+        if (handedBack || !rewardOwed) return;
+        HandBackOpenReward();
+        // The game manager may have saved for the quit already: the file must hold the level handed back.
+        var save = FindObjectOfType<SaveLoad>();
+        if (save.Exists()) save.Save();
+    }
+
     private void TakeLive()
     {
         var m = moneyManager!;
+        OfferOwedReward();
         requiredExperience = m.requiredExperience;
         RefreshTexts();
         if (experienceSlider.Exists())
@@ -116,6 +153,7 @@ public sealed class LevelAndXp : Behaviour
     {
         var m = moneyManager!;
         ding = false;
+        rewardOwed = true;
         m.currentLevel = CharacterLimits.Add(m.currentLevel, 1, 1, CharacterLimits.MaxLevel);
         if (experienceSlider.Exists()) experienceSlider.value = m.experience;
         Engine!.Trace.Emit("level-up", m.currentLevel.ToString(CultureInfo.InvariantCulture));
