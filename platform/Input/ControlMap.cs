@@ -73,7 +73,10 @@ public sealed class ControlMap : IKeySource
         }
         headset.SetKeyTouchpad(pad);
         headset.SetKeyButton(VrButton.PrimaryIndexTrigger, ActionHeld(InputAction.Trigger));
-        headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeld(InputAction.Run));
+        // Only a stick clicked in is the pad clicked in (run, and a snap turn at its edge): the
+        // movement keys put the thumb at the pad's very edge, so a run key that clicked the pad
+        // would turn the player at every strafe. The run key runs (the game reads it as Shift).
+        headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeldOn(InputAction.Run, InputDevice.Gamepad));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
         if (!paused && ActionWentDown(InputAction.OtherHand))
@@ -101,6 +104,15 @@ public sealed class ControlMap : IKeySource
     }
 
     public bool ActionHeld(InputAction a) => !swallowed[(int)a] && HeldRaw(a);
+
+    private bool ActionHeldOn(InputAction a, InputDevice device)
+    {
+        if (swallowed[(int)a]) return false;
+        var ks = Bindings.KeysOf(a);
+        for (int i = 0; i < ks.Count; i++)
+            if (now[(int)ks[i]] && Bindings.DeviceOf(ks[i]) == device) return true;
+        return false;
+    }
     public bool ActionWentDown(InputAction a) => !swallowed[(int)a] && DownRaw(a);
 
     /// <summary>

@@ -16,7 +16,9 @@ public class ControlMapTests
     [InlineData("Up", 0f, 1f, null)]
     [InlineData("A", -1f, 0f, null)]
     [InlineData("Right", 1f, 0f, null)]
-    [InlineData("LeftShift", 0f, 0f, VrButton.PrimaryTouchpad)]
+    // Shift runs (the game reads it as the run key) but is no click of the pad: no snap turns.
+    [InlineData("LeftShift", 0f, 0f, null)]
+    [InlineData("GamepadLeftStick", 0f, 0f, VrButton.PrimaryTouchpad)]
     [InlineData("MouseLeft", 0f, 0f, VrButton.PrimaryIndexTrigger)]
     [InlineData("GamepadRightTrigger", 0f, 0f, VrButton.PrimaryIndexTrigger)]
     [InlineData("Tab", 0f, 0f, VrButton.Back)]
