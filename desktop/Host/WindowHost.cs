@@ -57,6 +57,8 @@ internal static class WindowHost
             StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
         };
         if (livePlayer) map.Source = desktop;
+        // A script's stroke key throws its strokes as the live one does.
+        else map.StrokeKey = new StrokeKey { Clock = desktop.Clock, Interval = desktop.StrokeInterval };
         engine.Keyboard.Source = map;
         var style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));
         var pause = new PauseMenu(engine, map);

@@ -43,6 +43,12 @@ public sealed class ControlMap : IKeySource
     /// <summary>The left stick, which stands in for the thumb on the pad while it is pushed.</summary>
     public Vector2 Stick { get; set; }
 
+    /// <summary>
+    /// The stroke key for keys that are not the window's live devices (a script's): the live
+    /// mouse and keyboard throw their strokes in the window's own input, which knows the mouse.
+    /// </summary>
+    public StrokeKey? StrokeKey { get; set; }
+
     /// <summary>The device of the last key that went down (or the stick), for prompts.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
@@ -79,6 +85,11 @@ public sealed class ControlMap : IKeySource
         headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeldOn(InputAction.Run, InputDevice.Gamepad));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
+        if (!paused && StrokeKey is { } stroke)
+        {
+            stroke.FollowHead(headset);
+            stroke.Step(ActionHeld(InputAction.Stroke), headset);
+        }
         if (!paused && ActionWentDown(InputAction.OtherHand))
             headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
     }
