@@ -56,6 +56,8 @@ internal static class WindowHost
             Clock = () => engine.Time.PreciseTime,
             StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
         };
+        // The mouse looks where the hand points: the pointer lands at the view's centre.
+        headset.ConvergeAim = livePlayer;
         if (livePlayer) map.Source = desktop;
         // A script's stroke key throws its strokes as the live one does.
         else map.StrokeKey = new StrokeKey { Clock = desktop.Clock, Interval = desktop.StrokeInterval };

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Game;
@@ -119,6 +120,8 @@ public sealed class LevelAndXp : Behaviour
             TakeLive();
         }
         var m = moneyManager;
+        // The death screen comes in front: the panel goes, and its reward waits for the next start.
+        if (Choosing && healthController.Exists() && healthController.dead) HidePanel();
         float bar = m.experience;
         float max = requiredExperience;
         if (experienceSlider.Exists())
@@ -139,19 +142,59 @@ public sealed class LevelAndXp : Behaviour
             m.requiredExperience = requiredExperience;
             ding = true;
         }
-        if (m.currentLevel < m.actualLevel && ding)
+        if (m.currentLevel < m.actualLevel && ding && !(healthController.Exists() && healthController.dead))
         {
             ding = false;
             LevelUp();
         }
     }
 
+    private void HidePanel()
+    {
+        foreach (var go in new[] { healthUp, strengthUp, levelUp, canvas })
+            if (go.Exists()) go.SetActive(false);
+    }
+
     /// <summary>The reward panel is up and waiting for a choice.</summary>
     public bool Choosing => canvas.Exists() && canvas.activeInHierarchy;
+
+    // The panel hangs in front of the recruit at the heading it opened at, instead of turning
+    // with the view, so each button can be looked at and clicked; it keeps its distance as the
+    // recruit moves and goes back to its place in the rig once the choice is made.
+    private bool heldInPlace;
+    private float heldYaw;
+    private Vector3 panelLocalPosition;
+    private Quaternion panelLocalRotation;
+
+    private void HoldPanelInPlace()
+    {
+        if (heldInPlace || !canvas.Exists() || canvas.transform.parent != transform) return;
+        heldInPlace = true;
+        heldYaw = transform.eulerAngles.Y;
+        panelLocalPosition = canvas.transform.localPosition;
+        panelLocalRotation = canvas.transform.localRotation;
+    }
+
+    public override void LateUpdate()
+    {
+        if (!heldInPlace || !canvas.Exists()) return;
+        var t = canvas.transform;
+        if (!Choosing)
+        {
+            heldInPlace = false;
+            t.localPosition = panelLocalPosition;
+            t.localRotation = panelLocalRotation;
+            return;
+        }
+        var turn = MathUtil.FromEuler(0, heldYaw, 0);
+        t.position = transform.position + Vector3.Transform(panelLocalPosition * transform.lossyScale, turn);
+        t.rotation = turn * panelLocalRotation;
+    }
 
     public void LevelUp()
     {
         var m = moneyManager!;
+        HoldPanelInPlace();
         ding = false;
         rewardOwed = true;
         m.currentLevel = CharacterLimits.Add(m.currentLevel, 1, 1, CharacterLimits.MaxLevel);

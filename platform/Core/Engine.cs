@@ -130,6 +130,7 @@ public sealed class Engine
         if (!Paused)
         {
             Keyboard.BeginFrame();
+            (Headset as ScriptedHeadset)?.MeasureAim(this);
             Headset.BeginFrame();
         }
         if (Paused != pausedBefore)
