@@ -123,7 +123,8 @@ public class ReleaseTests : IClassFixture<ReleaseFixture>
 
     /// <summary>
     /// Runs the unpacked program as a player's desktop would: no PATH (so no dotnet), nothing in the
-    /// environment but the display. A window run makes its own X server, open to any local client.
+    /// environment but the display and its cookie. A window run without a display makes its own X
+    /// server, open to any local client.
     /// </summary>
     private static ProgramRunner.Result RunBare(string programDir, string workingDir, params string[] args)
     {
@@ -139,8 +140,11 @@ public class ReleaseTests : IClassFixture<ReleaseFixture>
         {
             psi.FileName = exe;
             var display = Environment.GetEnvironmentVariable("DISPLAY");
+            // A display that asks for its cookie (xvfb-run's does, and so do many desktops') needs it passed on.
+            var cookie = Environment.GetEnvironmentVariable("XAUTHORITY");
             psi.Environment.Clear();
             if (window && display is not null) psi.Environment["DISPLAY"] = display;
+            if (window && display is not null && cookie is not null) psi.Environment["XAUTHORITY"] = cookie;
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
