@@ -135,6 +135,8 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
+            // The mouse aims at the middle of the view: the mark shows where.
+            if (livePlayer && !engine.Paused) Crosshair.Draw();
             if (recorder is not null && o.RecordFile is null) RecordingMark();
             pauseOverlay.Draw();
             settingsScreen.Draw();
