@@ -135,8 +135,9 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
-            // The mouse aims at the middle of the view: the mark shows where.
-            if (livePlayer && !engine.Paused) Crosshair.Draw();
+            // The mouse aims at the middle of the view: the mark shows where (on the title the
+            // pointer's own dot does, and the mark would sit on the splash's words).
+            if (livePlayer && !engine.Paused && engine.ActiveScene?.name != PauseMenu.TitleScene) Crosshair.Draw();
             if (recorder is not null && o.RecordFile is null) RecordingMark();
             pauseOverlay.Draw();
             settingsScreen.Draw();
