@@ -10,8 +10,9 @@ internal static class Crosshair
 {
     private static readonly Color Light = new(245, 245, 240, 220), Edge = new(10, 10, 14, 170);
 
-    public static void Draw()
+    public static void Draw(float opacity = 1)
     {
+        opacity = Math.Clamp(opacity, 0, 1);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float k = MathF.Max(1f, h / 720f);
         float cx = w / 2f, cy = h / 2f;
@@ -20,6 +21,7 @@ internal static class Crosshair
         {
             float e = pass == 0 ? edge : 0;
             var c = pass == 0 ? Edge : Light;
+            c.A = (byte)(c.A * opacity);
             // Left, right, up, down.
             Raylib.DrawRectangleRec(new Rectangle(cx - gap - len - e, cy - thick / 2 - e, len + 2 * e, thick + 2 * e), c);
             Raylib.DrawRectangleRec(new Rectangle(cx + gap - e, cy - thick / 2 - e, len + 2 * e, thick + 2 * e), c);

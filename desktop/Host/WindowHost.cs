@@ -92,6 +92,8 @@ internal static class WindowHost
         Apply(engine, desktop, live);
         long drawTicks = 0;
         int fovVersion = -1;
+        Gatewatch.Game.ControllerMovement? pointer = null;
+        Gatewatch.Game.ScreenFade? fade = null;
         bool lastFrame = false, overlay = false, shotTaken = false;
         int shots = 0;
         engine.Draw = () =>
@@ -104,6 +106,8 @@ internal static class WindowHost
             {
                 fovVersion = engine.StructureVersion;
                 ApplyFieldOfView(engine, live.FieldOfView);
+                pointer = engine.FindObjectOfType<Gatewatch.Game.ControllerMovement>();
+                fade = engine.FindObjectOfType<Gatewatch.Game.ScreenFade>();
             }
             if (livePlayer)
             {
@@ -135,9 +139,14 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
-            // The mouse aims at the middle of the view: the mark shows where (on the title the
-            // pointer's own dot does, and the mark would sit on the splash's words).
-            if (livePlayer && !engine.Paused && engine.ActiveScene?.name != PauseMenu.TitleScene) Crosshair.Draw();
+            // The mouse aims the player's pointer at the middle of the view: the mark shows where
+            // (on the title the pointer's own dot does, and the mark would sit on the splash's
+            // words). It fades with the view.
+            if (livePlayer && !engine.Paused && pointer.Exists() && engine.ActiveScene?.name != PauseMenu.TitleScene)
+            {
+                float dark = fade.Exists() ? MathF.Max(fade.currentAlpha, fade.uiFadeAlpha) : 0;
+                if (dark < 1) Crosshair.Draw(1 - dark);
+            }
             if (recorder is not null && o.RecordFile is null) RecordingMark();
             pauseOverlay.Draw();
             settingsScreen.Draw();

@@ -162,6 +162,8 @@ public sealed class LevelAndXp : Behaviour
     // with the view, so each button can be looked at and clicked; it keeps its distance as the
     // recruit moves and goes back to its place in the rig once the choice is made.
     private bool heldInPlace;
+    /// <summary>Degrees the view may turn from the panel's heading before the panel comes round to it; its buttons sit about 18 either side.</summary>
+    public const float RecentreBeyond = 60f;
     private float heldYaw;
     private Vector3 panelLocalPosition;
     private Quaternion panelLocalRotation;
@@ -186,6 +188,10 @@ public sealed class LevelAndXp : Behaviour
             t.localRotation = panelLocalRotation;
             return;
         }
+        // Turned well away (from a wall the panel stood in, say), the recruit finds it in front again.
+        float yaw = transform.eulerAngles.Y;
+        float off = MathF.Abs((yaw - heldYaw + 540f) % 360f - 180f);
+        if (off > RecentreBeyond) heldYaw = yaw;
         var turn = MathUtil.FromEuler(0, heldYaw, 0);
         t.position = transform.position + Vector3.Transform(panelLocalPosition * transform.lossyScale, turn);
         t.rotation = turn * panelLocalRotation;

@@ -53,6 +53,25 @@ public class LevelUpInAFightTests
     }
 
     [Fact]
+    public void The_panel_holds_still_while_the_recruit_looks_across_it_and_comes_round_when_they_turn_away()
+    {
+        using var r = Make();
+        OpenPanel(r);
+        var panel = r.Named("Level Up Panel").transform;
+        var at = panel.position;
+        r.H.Headset.HeadYaw = 20;
+        r.H.Step(5);
+        Assert.True(System.Numerics.Vector3.Distance(at, panel.position) < 0.01f, "the panel turned with a glance at its button");
+        // Facing a wall, say: turned well away, the panel is in front again.
+        r.H.Headset.HeadYaw = 90;
+        r.H.Step(5);
+        var head = InputScript.DefaultHead(r.H.Engine)!;
+        var to = System.Numerics.Vector3.Normalize(panel.position - head.position);
+        var look = head.forward;
+        Assert.True(to.X * look.X + to.Z * look.Z > 0.9f, $"the panel at {panel.position} is not in front of a view looking {look}");
+    }
+
+    [Fact]
     public void The_pointer_shows_while_the_panel_is_open_wherever_the_recruit_looks()
     {
         using var r = Make();
