@@ -247,6 +247,7 @@ public static class Program
             TraceWriter = o.Trace ? Console.Out : null,
             Bindings = settings.Live.Bindings,
             Recorder = recorder,
+            StrokeInterval = e => Gatewatch.Game.WeaponSelect.AttackRateOf(e),
         });
         if (scratch && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;

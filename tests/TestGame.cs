@@ -41,7 +41,7 @@ public static class TestGame
 
     public static HeadlessHost Host(string sceneYaml) => Host(new Dictionary<string, string> { ["A"] = sceneYaml });
 
-    /// <summary>The real game content, opened once for all tests.</summary>
+    /// <summary>The real game content, opened afresh at each call: no test shares another's scenes.</summary>
     public static ContentLibrary RealContent() => GameContent.Open();
 
     public static T Get<T>(this HeadlessHost host, string objectName) where T : Component

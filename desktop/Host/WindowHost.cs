@@ -86,6 +86,8 @@ internal static class WindowHost
         private string? recordPath;
         private long drawTicks;
         private int fovVersion = -1, shots;
+        private Gatewatch.Game.ControllerMovement? pointer;
+        private Gatewatch.Game.ScreenFade? fade;
         private bool lastFrame, overlay, shotTaken;
 
         public WindowRun(Options o, ContentLibrary content, InputScript? script, IInputDriver? robot, RunSettings settings, string dataFolder, InputRecorder? recorder)
@@ -111,7 +113,11 @@ internal static class WindowHost
                 Clock = () => engine.Time.PreciseTime,
                 StrokeInterval = () => Gatewatch.Game.WeaponSelect.AttackRateOf(engine),
             };
+            // The mouse looks where the hand points: the pointer lands at the view's centre.
+            headset.ConvergeAim = livePlayer;
             if (livePlayer) map.Source = desktop;
+            // A script's stroke key throws its strokes as the live one does.
+            else map.StrokeKey = new StrokeKey { Clock = desktop.Clock, Interval = desktop.StrokeInterval };
             engine.Keyboard.Source = map;
             style = new MenuStyle(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile));
             pause = new PauseMenu(engine, map);
@@ -185,6 +191,8 @@ internal static class WindowHost
             {
                 fovVersion = engine.StructureVersion;
                 ApplyFieldOfView(engine, live.FieldOfView);
+                pointer = engine.FindObjectOfType<Gatewatch.Game.ControllerMovement>();
+                fade = engine.FindObjectOfType<Gatewatch.Game.ScreenFade>();
             }
             if (livePlayer)
             {
@@ -196,6 +204,14 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             DrawCounter.Reset();
             drawer.Draw(engine);
+            // The mouse aims the player's pointer at the middle of the view: the mark shows where
+            // (on the title the pointer's own dot does, and the mark would sit on the splash's
+            // words). It fades with the view.
+            if (livePlayer && !engine.Paused && pointer.Exists() && engine.ActiveScene?.name != PauseMenu.TitleScene)
+            {
+                float dark = fade.Exists() ? MathF.Max(fade.currentAlpha, fade.uiFadeAlpha) : 0;
+                if (dark < 1) Crosshair.Draw(1 - dark);
+            }
             if (recorder is not null && o.RecordFile is null) RecordingMark();
             SaveWarning.Draw(engine, style);
             pauseOverlay.Draw();

@@ -46,15 +46,14 @@ internal sealed class DesktopInput : IKeySource
     /// <summary>Paused: the keys are still read (for the menus) but the head and hands stay where they are.</summary>
     public bool Frozen { get; set; }
 
+    private readonly StrokeKey strokeKey = new();
+
     /// <summary>Game time, and the shortest time from one stroke to the next (the weapon's attack rate).</summary>
-    public Func<double>? Clock { get; set; }
-    public Func<double>? StrokeInterval { get; set; }
+    public Func<double>? Clock { get => strokeKey.Clock; set => strokeKey.Clock = value; }
+    public Func<double>? StrokeInterval { get => strokeKey.Interval; set => strokeKey.Interval = value; }
 
     // The view's movement of the last moments, fading, which picks the stroke's direction.
     private Vector2 recentMouse;
-    private double strokeStart = -1, nextStroke;
-    private StrokeKind stroke;
-    private float strokePitch;
     private bool strokeWasHeld;
 
     public bool IsHeld(Key key) => held[(int)key];
@@ -123,7 +122,7 @@ internal sealed class DesktopInput : IKeySource
         }
         else
         {
-            if (strokeStart < 0 && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
+            if (!strokeKey.Busy && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
             headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
             if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
             headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
@@ -155,29 +154,19 @@ internal sealed class DesktopInput : IKeySource
     /// </summary>
     private bool Stroke()
     {
-        double now = Clock?.Invoke() ?? Raylib.GetTime();
         bool strokeHeld = Map.Bindings.Held(InputAction.Stroke, this);
-        bool pressed = strokeHeld && !strokeWasHeld;
+        if (strokeHeld && !strokeWasHeld) Map.LastDevice = Bindings.DeviceOf(Map.Bindings.KeysOf(InputAction.Stroke).FirstOrDefault(k => IsHeld(k)));
         strokeWasHeld = strokeHeld;
-        if (pressed) Map.LastDevice = Bindings.DeviceOf(Map.Bindings.KeysOf(InputAction.Stroke).FirstOrDefault(k => IsHeld(k)));
-        if (strokeStart < 0 && pressed && now >= nextStroke)
+        strokeKey.Recent = recentMouse;
+        bool wasBusy = strokeKey.Busy;
+        if (strokeKey.Step(strokeHeld, headset)) return true;
+        if (wasBusy)
         {
-            strokeStart = now;
-            nextStroke = now + Math.Max(Strokes.Seconds, StrokeInterval?.Invoke() ?? 0.5);
-            stroke = Strokes.FromMovement(recentMouse);
-            strokePitch = headset.HeadPitch;
-        }
-        if (strokeStart < 0) return false;
-        double f = (now - strokeStart) / Strokes.Seconds;
-        if (f >= 1 || now < strokeStart)
-        {
-            strokeStart = -1;
+            // The stroke over, the hand is back at rest, pointing where the view looks.
             handYaw = handPitch = 0;
             headset.ControllerOffset = null;
-            return false;
         }
-        headset.ControllerOffset = Strokes.At(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
-        return true;
+        return false;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

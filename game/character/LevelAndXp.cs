@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gatewatch.Platform;
 
 namespace Gatewatch.Game;
@@ -52,9 +53,46 @@ public sealed class LevelAndXp : Behaviour
         if (moneyManager.Exists()) TakeLive();
     }
 
+    /// <summary>
+    /// A level whose reward was never chosen (the game was left with the panel open) is still
+    /// owed: the panel opens for it as this display starts.
+    /// </summary>
+    private void OfferOwedReward()
+    {
+        var m = moneyManager!;
+        if (m.currentLevel < m.actualLevel) ding = true;
+    }
+
+    // Leaving with the panel open hands its level back as not yet offered, before the save of
+    // the scene change or of the quit, so the next start asks again instead of losing the reward.
+    private bool handedBack;
+
+    /// <summary>The panel has opened and no choice has been made since (the buttons clear it).</summary>
+    [NonSerialized] public bool rewardOwed;
+
+    private void HandBackOpenReward()
+    {
+        if (handedBack || !rewardOwed || !moneyManager.Exists()) return;
+        handedBack = true;
+        var m = moneyManager;
+        m.currentLevel = Math.Max(1, m.currentLevel - 1);
+    }
+
+    public override void OnDestroy() => HandBackOpenReward();
+
+    public override void OnApplicationQuit()
+    {
+        if (handedBack || !rewardOwed) return;
+        HandBackOpenReward();
+        // The game manager may have saved for the quit already: the file must hold the level handed back.
+        var save = FindObjectOfType<SaveLoad>();
+        if (save.Exists()) save.Save();
+    }
+
     private void TakeLive()
     {
         var m = moneyManager!;
+        OfferOwedReward();
         requiredExperience = m.requiredExperience;
         RefreshTexts();
         if (experienceSlider.Exists())
@@ -82,6 +120,8 @@ public sealed class LevelAndXp : Behaviour
             TakeLive();
         }
         var m = moneyManager;
+        // The death screen comes in front: the panel goes, and its reward waits for the next start.
+        if (Choosing && healthController.Exists() && healthController.dead) HidePanel();
         float bar = m.experience;
         float max = requiredExperience;
         if (experienceSlider.Exists())
@@ -102,20 +142,67 @@ public sealed class LevelAndXp : Behaviour
             m.requiredExperience = requiredExperience;
             ding = true;
         }
-        if (m.currentLevel < m.actualLevel && ding)
+        if (m.currentLevel < m.actualLevel && ding && !(healthController.Exists() && healthController.dead))
         {
             ding = false;
             LevelUp();
         }
     }
 
+    private void HidePanel()
+    {
+        foreach (var go in new[] { healthUp, strengthUp, levelUp, canvas })
+            if (go.Exists()) go.SetActive(false);
+    }
+
     /// <summary>The reward panel is up and waiting for a choice.</summary>
     public bool Choosing => canvas.Exists() && canvas.activeInHierarchy;
+
+    // The panel hangs in front of the recruit at the heading it opened at, instead of turning
+    // with the view, so each button can be looked at and clicked; it keeps its distance as the
+    // recruit moves and goes back to its place in the rig once the choice is made.
+    private bool heldInPlace;
+    /// <summary>Degrees the view may turn from the panel's heading before the panel comes round to it; its buttons sit about 18 either side.</summary>
+    public const float RecentreBeyond = 60f;
+    private float heldYaw;
+    private Vector3 panelLocalPosition;
+    private Quaternion panelLocalRotation;
+
+    private void HoldPanelInPlace()
+    {
+        if (heldInPlace || !canvas.Exists() || canvas.transform.parent != transform) return;
+        heldInPlace = true;
+        heldYaw = transform.eulerAngles.Y;
+        panelLocalPosition = canvas.transform.localPosition;
+        panelLocalRotation = canvas.transform.localRotation;
+    }
+
+    public override void LateUpdate()
+    {
+        if (!heldInPlace || !canvas.Exists()) return;
+        var t = canvas.transform;
+        if (!Choosing)
+        {
+            heldInPlace = false;
+            t.localPosition = panelLocalPosition;
+            t.localRotation = panelLocalRotation;
+            return;
+        }
+        // Turned well away (from a wall the panel stood in, say), the recruit finds it in front again.
+        float yaw = transform.eulerAngles.Y;
+        float off = MathF.Abs((yaw - heldYaw + 540f) % 360f - 180f);
+        if (off > RecentreBeyond) heldYaw = yaw;
+        var turn = MathUtil.FromEuler(0, heldYaw, 0);
+        t.position = transform.position + Vector3.Transform(panelLocalPosition * transform.lossyScale, turn);
+        t.rotation = turn * panelLocalRotation;
+    }
 
     public void LevelUp()
     {
         var m = moneyManager!;
+        HoldPanelInPlace();
         ding = false;
+        rewardOwed = true;
         m.currentLevel = CharacterLimits.Add(m.currentLevel, 1, 1, CharacterLimits.MaxLevel);
         if (experienceSlider.Exists()) experienceSlider.value = m.experience;
         Engine!.Trace.Emit("level-up", m.currentLevel.ToString(CultureInfo.InvariantCulture));

@@ -98,6 +98,10 @@ public sealed class LevelUpButton : Behaviour
         if (weaponSelect.Exists()) weaponSelect.Swap();
         Engine!.Trace.Emit("choice", isHealth ? "health" : "strength");
         if (saveLoad.Exists()) saveLoad.Save();
-        if (levelAndXp.Exists()) levelAndXp.ding = true;
+        if (levelAndXp.Exists())
+        {
+            levelAndXp.rewardOwed = false;
+            levelAndXp.ding = true;
+        }
     }
 }

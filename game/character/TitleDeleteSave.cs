@@ -10,8 +10,24 @@ public sealed class TitleDeleteSave : Behaviour
 
     public override void Awake()
     {
+        RetireTheGameLeft();
         dataPath = SaveLoad.PathFor(Engine!);
         characterData = SaveLoad.Load(Engine!, dataPath) ?? new CharacterData();
+    }
+
+    /// <summary>
+    /// A game left for the title (the pause menu's "Quit to title") still has its game manager:
+    /// it saves now, so the title's copy is the character as it was left, and then goes, so that
+    /// nothing it still holds writes over what the title chooses. The next game loads the file.
+    /// </summary>
+    private void RetireTheGameLeft()
+    {
+        var gm = DontDestroyOnLoadGM.Instance(Engine!);
+        if (!gm.Exists()) return;
+        var save = gm.GetComponent<SaveLoad>();
+        if (save.Exists()) save.Save();
+        Engine!.Slot<DontDestroyOnLoadGM.Slot>().instance = null;
+        Destroy(gm.gameObject);
     }
 
     /// <summary>Replay the tutorial: only the castle's completion is cleared.</summary>

@@ -88,6 +88,22 @@ public sealed class EnemyAI : Behaviour
         }
     }
 
+    // The recruit choosing a level-up reward has had the sword put away: the undead close in but
+    // hold their blows until the choice is made.
+    private LevelAndXp? targetChoice;
+    private Transform? choiceOf;
+
+    private bool TargetChoosing()
+    {
+        if (!target.Exists()) return false;
+        if (choiceOf != target)
+        {
+            choiceOf = target;
+            targetChoice = target.GetComponent<LevelAndXp>();
+        }
+        return targetChoice.Exists() && targetChoice.Choosing;
+    }
+
     public override void Update()
     {
         float dt = Time.DeltaTime;
@@ -134,7 +150,7 @@ public sealed class EnemyAI : Behaviour
                 if (!target.Exists()) { Enter(State.Idle); break; }
                 if (distance > sightRange) break;
                 if (distance > reach) move = transform.forward * speed;
-                else if (Time.Now >= nextAttack) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
+                else if (Time.Now >= nextAttack && !TargetChoosing()) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;
             case State.WindUp:
                 if (stateTime >= windUpTime) Enter(State.Swing);

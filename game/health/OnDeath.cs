@@ -63,7 +63,14 @@ public sealed class OnDeath : Behaviour, IPlayerDeath
         if (playerController.Exists()) playerController.enabled = false;
         if (teleport.Exists()) teleport.enabled = false;
         if (screenFade.Exists()) screenFade.StartRoutine(screenFade.Fade(0, 1));
-        if (musicController.Exists()) musicController.PlayMenuSong();
+        if (musicController.Exists())
+        {
+            musicController.PlayMenuSong();
+            // In a city the fight's mix silences the menu song: the fallen hear it alone.
+            Engine!.Audio.TransitionTo(musicController.inMenu, musicController.m_TransitionIn);
+        }
+        var director = FindObjectOfType<SpawnEnemies>();
+        if (director.Exists()) director.PlayerFell();
         if (saveLoad.Exists()) saveLoad.Save();
         Engine!.Trace.Emit("player-died");
         StartRoutine(JustDied());

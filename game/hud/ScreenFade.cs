@@ -22,15 +22,20 @@ public sealed class ScreenFade : Behaviour
 
     public const string QuadName = "Fade Quad";
 
+    /// <summary>Half of it reaches 88 degrees off the line of sight at one unit out.</summary>
+    public const float QuadSize = 60f;
+
     public override void OnEnable()
     {
         fadeMaterial = new Material { shader = ShaderKind.UnlitTransparent, renderQueue = renderQueue };
         if (!fadeMesh.Exists())
         {
-            // A 4 by 4 quad one unit in front of the eye, facing it.
+            // A quad one unit in front of the eye, facing it, wide enough for the widest view the
+            // settings allow in the widest window: a 4 by 4 one leaves the edges (and the read-outs
+            // in them) bright above a view of about 97 degrees.
             fadeMesh = Engine!.CreateObject(QuadName, transform);
             fadeMesh.transform.localPosition = new System.Numerics.Vector3(0, 0, 1);
-            fadeMesh.transform.localScale = new System.Numerics.Vector3(4, 4, 1);
+            fadeMesh.transform.localScale = new System.Numerics.Vector3(QuadSize, QuadSize, 1);
             fadeRenderer = fadeMesh.AddComponent<Renderer>();
             fadeRenderer.shape = Shape.Quad;
         }

@@ -39,6 +39,15 @@ public sealed class ControllerMovement : Behaviour
     {
         if (!pointer.Exists()) return;
         LetGoOfVanishedTarget();
+        // While the level-up panel waits for a choice the pointer stays up, so the recruit sees
+        // where a click will land.
+        bool choosing = PanelOpen();
+        if (choosing)
+        {
+            if (!pointer.activeSelf) pointer.SetActive(true);
+            if (hideTimer is { IsFinished: false }) StopRoutine(hideTimer);
+            hideTimer = null;
+        }
         var pt = pointer.transform;
         ray = new Ray(pt.position, pt.forward);
         bool any = Engine!.PhysicsWorld.Raycast(ray.origin, ray.direction, out hit);
@@ -71,10 +80,23 @@ public sealed class ControllerMovement : Behaviour
             if (hideTimer is { IsFinished: false }) StopRoutine(hideTimer);
             hideTimer = null;
         }
-        else if (pointer.activeInHierarchy && !title && hideTimer is null or { IsFinished: true })
+        else if (!choosing && pointer.activeInHierarchy && !title && hideTimer is null or { IsFinished: true })
         {
             hideTimer = StartRoutine(TurnOff());
         }
+    }
+
+    private LevelAndXp? levelUp;
+    private bool levelUpLooked;
+
+    private bool PanelOpen()
+    {
+        if (!levelUpLooked || (levelUp is not null && !levelUp.Exists()))
+        {
+            levelUpLooked = true;
+            levelUp = GetComponentInParent<LevelAndXp>();
+        }
+        return levelUp.Exists() && levelUp.Choosing;
     }
 
     /// <summary>

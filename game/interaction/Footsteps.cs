@@ -39,7 +39,9 @@ public sealed class Footsteps : Behaviour
         var tp = player.Exists() ? player.touchpadPosition : default;
         bool off = tp.X >= DeadZone || tp.X <= -DeadZone || tp.Y >= DeadZone || tp.Y <= -DeadZone;
         var hs = Headset;
-        if ((hs.WentDown(VrButton.PrimaryTouchpad) || hs.WentDown(VrButton.SecondaryTouchpad)) && off)
+        // The desktop's run key runs without clicking the pad.
+        var kb = Keyboard;
+        if ((hs.WentDown(VrButton.PrimaryTouchpad) || hs.WentDown(VrButton.SecondaryTouchpad) || kb.GetKeyDown(Key.LeftShift)) && off)
         {
             running = true;
             Run();
@@ -48,7 +50,7 @@ public sealed class Footsteps : Behaviour
         if (!running && tp.Y <= -DeadZone) { Walk(); walking = true; }
         if (!running && tp.X >= DeadZone) { Walk(); walking = true; }
         if (!running && tp.X <= -DeadZone) { Walk(); walking = true; }
-        if (hs.WentUp(VrButton.PrimaryTouchpad) || hs.WentUp(VrButton.SecondaryTouchpad)) running = false;
+        if (hs.WentUp(VrButton.PrimaryTouchpad) || hs.WentUp(VrButton.SecondaryTouchpad) || kb.GetKeyUp(Key.LeftShift)) running = false;
         if (tp.X >= -DeadZone && tp.X <= DeadZone && tp.Y >= -DeadZone && tp.Y <= DeadZone)
         {
             walking = false;

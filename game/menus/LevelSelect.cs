@@ -97,13 +97,51 @@ public sealed class LevelSelect : Behaviour
     public IEnumerator FadeToDark()
     {
         var scene = Scene;
-        if (scene is null || !canStartLevel) yield break;
+        if (scene is null) yield break;
+        if (!canStartLevel)
+        {
+            Refuse(scene);
+            yield break;
+        }
         Engine!.Trace.Emit("level-start", scene);
         if (screenFade.Exists()) screenFade.StartRoutine(screenFade.Fade(0, 1));
         Freeze();
         yield return new WaitSeconds(LoadAfter);
         check = true;
         Engine!.LoadScene(scene);
+    }
+
+    // A locked city answers a click with the shop's "no" and a shake of its button.
+    public const string RefusedClip = "TooMuch";
+    public const float ShakeSeconds = 0.35f, ShakeWidth = 10f;
+    private Routine? shake;
+    private System.Numerics.Vector3 shakeHome;
+
+    private void Refuse(string scene)
+    {
+        Engine!.Trace.Emit("level-locked", scene);
+        AudioSource.PlayOnNewEmitter(gameObject, Engine.Audio.LoadClip(RefusedClip), 0.6f);
+        if (shake is { IsFinished: false }) StopRoutine(shake);
+        else shakeHome = transform.localPosition;
+        shake = StartRoutine(Shake());
+    }
+
+    private IEnumerator Shake()
+    {
+        float start = Time.Now;
+        while (Time.Now - start < ShakeSeconds)
+        {
+            float t = (Time.Now - start) / ShakeSeconds;
+            transform.localPosition = shakeHome + new System.Numerics.Vector3(MathF.Sin(t * 6 * MathF.Tau) * ShakeWidth * (1 - t), 0, 0);
+            yield return null;
+        }
+        transform.localPosition = shakeHome;
+    }
+
+    public override void OnDisable()
+    {
+        if (shake is { IsFinished: false }) transform.localPosition = shakeHome;
+        shake = null;
     }
 
     private void Freeze()

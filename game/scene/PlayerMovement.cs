@@ -2,7 +2,10 @@ using Gatewatch.Platform;
 
 namespace Gatewatch.Game;
 
-/// <summary>Kept for the scenes that carry it; it has no data and does nothing.</summary>
+/// <summary>
+/// A behaviour with no data that does nothing. No scene of the game carries it; the engine
+/// benchmarks put it on an object to measure the cost of a behaviour alone.
+/// </summary>
 public sealed class PlayerMovement : Behaviour
 {
 }

@@ -44,7 +44,6 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     // A talk is under way; a report that comes in meanwhile waits for its last line.
     private bool talking;
     private bool reportWaiting;
-    private int playerInside;
 
     /// <summary>Stage flag <paramref name="n"/> (1 … 8; 8 means the guide's part is over).</summary>
     public bool IsStage(int n) => n switch
@@ -199,13 +198,7 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
-        playerInside++;
         StartTalk();
-    }
-
-    public override void OnTriggerExit(Collider other)
-    {
-        if (other.gameObject.CompareTag("Player") && playerInside > 0) playerInside--;
     }
 
     private void StartTalk()
@@ -261,9 +254,8 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
         talking = false;
         if (!reportWaiting) return;
         reportWaiting = false;
+        // The next stage's talk starts, as every talk does, when the recruit walks up to him.
         NextStage();
-        // One who came back while the guide was still talking need not walk off and back again.
-        if (playerInside > 0 && isActiveAndEnabled) StartTalk();
     }
 
     private void Special(int stage, int slot)

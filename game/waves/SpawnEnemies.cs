@@ -72,9 +72,27 @@ public sealed class SpawnEnemies : Behaviour
         for (int i = 0; i < Waves; i++) waveMax[i] = waves[i].Length;
     }
 
+    // The recruit has fallen: the level stands still behind the death screen.
+    private bool halted;
+
+    /// <summary>
+    /// The player has fallen: no further wave comes in and the countdown stops, so the death
+    /// screen is not crossed by a new wave or the boss song. Those already out stay.
+    /// </summary>
+    public void PlayerFell()
+    {
+        halted = true;
+        StopAllRoutines();
+        Show(thirty, false);
+        Show(ten, false);
+        Show(three, false);
+        Show(two, false);
+        Show(one, false);
+    }
+
     public override void Update()
     {
-        if (!created) return;
+        if (!created || halted) return;
         if (!levelCurrent.Exists())
         {
             levelCurrent = FindObjectOfType<LevelCurrent>();
@@ -117,7 +135,7 @@ public sealed class SpawnEnemies : Behaviour
     /// <summary>The guide's call: the tutorial wave starts once, while the castle's tutorial runs and the castle is not yet won.</summary>
     public void Tutorial()
     {
-        if (!levelComplete.Exists() || !levelCurrent.Exists()) return;
+        if (halted || !levelComplete.Exists() || !levelCurrent.Exists()) return;
         if (levelComplete.levelCastleComplete || !levelCurrent.levelCastle || !DoingTutorial || !tutorialGo) return;
         StartRoutine(SpawnWaveTutorial());
         tutorialGo = false;

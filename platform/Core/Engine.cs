@@ -125,8 +125,14 @@ public sealed class Engine
 
         // 1. input
         BeforeInput?.Invoke();
-        Keyboard.BeginFrame();
-        Headset.BeginFrame();
+        // The game's snapshot stands still with the world: what is let go while paused is a
+        // release in the first frame after, and the key that opened the pause is never seen.
+        if (!Paused)
+        {
+            Keyboard.BeginFrame();
+            (Headset as ScriptedHeadset)?.MeasureAim(this);
+            Headset.BeginFrame();
+        }
         if (Paused != pausedBefore)
         {
             // Resumed: this frame moves the world after all. Paused: it does not.

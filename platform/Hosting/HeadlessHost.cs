@@ -35,6 +35,9 @@ public sealed class HostOptions
 
     /// <summary>Input that is written out as a script while the game runs (a recording).</summary>
     public IInputRecorder? Recorder { get; init; }
+
+    /// <summary>The shortest time between two strokes of the stroke key (the weapon's attack rate); half a second unless given.</summary>
+    public Func<Engine, double>? StrokeInterval { get; init; }
 }
 
 /// <summary>An engine error in a host that fails on errors.</summary>
@@ -65,6 +68,8 @@ public sealed class HeadlessHost : IDisposable
             Tags = tags ?? (scenes as ContentLibrary)?.Tags ?? new TagsAndLayers(),
         };
         Controls = new ControlMap(Keys, this.options.Bindings);
+        var interval = this.options.StrokeInterval;
+        Controls.StrokeKey = new StrokeKey { Clock = () => Engine.Time.PreciseTime, Interval = interval is null ? null : () => interval(Engine) };
         Pause = new PauseMenu(Engine, Controls);
         Engine.Keyboard.Source = Controls;
         Engine.Trace.Writer = this.options.TraceWriter;

@@ -14,6 +14,7 @@ public sealed class PauseMenu
     private static readonly PauseItem[] onTitle = { PauseItem.Resume, PauseItem.Settings, PauseItem.Quit };
     private readonly Engine engine;
     private readonly ControlMap map;
+    private static readonly int actionCount = Enum.GetValues<InputAction>().Length;
 
     public PauseMenu(Engine engine, ControlMap map)
     {
@@ -107,11 +108,10 @@ public sealed class PauseMenu
     {
         if (!IsOpen) return;
         engine.Paused = false;
-        // The click or key that chose the item is not also a press in the world.
-        map.Swallow(InputAction.Trigger);
-        map.Swallow(InputAction.Run);
-        map.Swallow(InputAction.MoveForward);
-        map.Swallow(InputAction.MoveBack);
+        // The click or key that chose the item is not also a press in the world (the pad's B
+        // that resumes is no turn to the right), and every button held into the pause comes
+        // back released: it acts again only once let go and pressed anew.
+        for (int i = 0; i < actionCount; i++) map.Swallow((InputAction)i);
     }
 }
 

@@ -43,6 +43,12 @@ public sealed class ControlMap : IKeySource
     /// <summary>The left stick, which stands in for the thumb on the pad while it is pushed.</summary>
     public Vector2 Stick { get; set; }
 
+    /// <summary>
+    /// The stroke key for keys that are not the window's live devices (a script's): the live
+    /// mouse and keyboard throw their strokes in the window's own input, which knows the mouse.
+    /// </summary>
+    public StrokeKey? StrokeKey { get; set; }
+
     /// <summary>The device of the last key that went down (or the stick), for prompts.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
@@ -73,9 +79,17 @@ public sealed class ControlMap : IKeySource
         }
         headset.SetKeyTouchpad(pad);
         headset.SetKeyButton(VrButton.PrimaryIndexTrigger, ActionHeld(InputAction.Trigger));
-        headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeld(InputAction.Run));
+        // Only a stick clicked in is the pad clicked in (run, and a snap turn at its edge): the
+        // movement keys put the thumb at the pad's very edge, so a run key that clicked the pad
+        // would turn the player at every strafe. The run key runs (the game reads it as Shift).
+        headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeldOn(InputAction.Run, InputDevice.Gamepad));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
+        if (!paused && StrokeKey is { } stroke)
+        {
+            stroke.FollowHead(headset);
+            stroke.Step(ActionHeld(InputAction.Stroke), headset);
+        }
         if (!paused && ActionWentDown(InputAction.OtherHand))
             headset.ActiveRemote = headset.ActiveRemote == Remote.Left ? Remote.Right : Remote.Left;
     }
@@ -101,6 +115,15 @@ public sealed class ControlMap : IKeySource
     }
 
     public bool ActionHeld(InputAction a) => !swallowed[(int)a] && HeldRaw(a);
+
+    private bool ActionHeldOn(InputAction a, InputDevice device)
+    {
+        if (swallowed[(int)a]) return false;
+        var ks = Bindings.KeysOf(a);
+        for (int i = 0; i < ks.Count; i++)
+            if (now[(int)ks[i]] && Bindings.DeviceOf(ks[i]) == device) return true;
+        return false;
+    }
     public bool ActionWentDown(InputAction a) => !swallowed[(int)a] && DownRaw(a);
 
     /// <summary>

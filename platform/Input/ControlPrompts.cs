@@ -34,6 +34,22 @@ public sealed class ControlPrompts
 
     private enum Control { Move, Run, Turn, Trigger, Back }
 
+    /// <summary>The desktop's own words for one of its keys in a scene's text, which name the key as it is bound now.</summary>
+    private static readonly (string words, string press, InputAction action)[] keyWords =
+    {
+        ("press Space", "press ", InputAction.Stroke),
+    };
+
+    private static string KeyWords(string text, Bindings b, InputDevice device)
+    {
+        foreach (var (words, press, action) in keyWords)
+        {
+            if (!text.Contains(words, StringComparison.Ordinal)) continue;
+            text = text.Replace(words, press + One(b, device, action), StringComparison.Ordinal);
+        }
+        return text;
+    }
+
     /// <summary>The text as the desktop shows it: unchanged when it names no control, else with the keys after it.</summary>
     public string Decorate(string text)
     {
@@ -42,7 +58,8 @@ public sealed class ControlPrompts
         if (v != version) { shown.Clear(); version = v; }
         if (shown.TryGetValue(text, out var s)) return s;
         var hint = Hint(text, map.Bindings, map.LastDevice);
-        s = hint is null ? text : text + "\n[" + hint + "]";
+        var words = KeyWords(text, map.Bindings, map.LastDevice);
+        s = hint is null ? words : words + "\n[" + hint + "]";
         // Texts that come and go (a counting read-out) must not grow this without end.
         if (shown.Count > 512) shown.Clear();
         shown[text] = s;

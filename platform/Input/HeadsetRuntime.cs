@@ -89,6 +89,59 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
     /// <summary>Finds the transform of the player's head in the world (the rig's centre eye), for aiming.</summary>
     public Func<Engine, Transform?>? HeadAnchor { get; set; }
 
+    /// <summary>
+    /// How far ahead the line of sight meets something, measured each frame: the resting
+    /// controller turns to meet the line of sight there, so its ray lands where the view's centre
+    /// is, as it would in the hand of one who points at what they look at.
+    /// </summary>
+    public float AimDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The farthest the resting controller's ray is turned in for; beyond it the two lines are as good as one.</summary>
+    public const float FarAim = 60f;
+
+    /// <summary>
+    /// Whether the resting controller turns in to meet the line of sight: the desktop's mouse
+    /// holds head and hand as one and looks where it points. Scripts and the robot aim the
+    /// controller themselves (`aim`, `swing`), so for them it rests as a real hand would.
+    /// </summary>
+    public bool ConvergeAim { get; set; }
+
+    /// <summary>Frame step 1: measures <see cref="AimDistance"/> along the head's line of sight, past the player's own body.</summary>
+    public void MeasureAim(Engine engine)
+    {
+        if (!ConvergeAim)
+        {
+            AimDistance = float.PositiveInfinity;
+            return;
+        }
+        var head = HeadAnchor?.Invoke(engine) ?? InputScript.DefaultHead(engine);
+        if (head is null)
+        {
+            AimDistance = float.PositiveInfinity;
+            return;
+        }
+        var root = head.root;
+        var from = head.position;
+        var dir = head.forward;
+        float travelled = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!engine.PhysicsWorld.Raycast(from, dir, out var hit, FarAim - travelled))
+                break;
+            // The player's own body and weapons are seen through; the panels the rig carries are not.
+            var seen = hit.collider.gameObject;
+            if (seen.transform != root && !seen.CompareTag("Player") && !seen.CompareTag("PlayerWeapon"))
+            {
+                AimDistance = MathF.Max(0.3f, travelled + hit.distance);
+                return;
+            }
+            float step = hit.distance + 0.01f;
+            travelled += step;
+            from += dir * step;
+        }
+        AimDistance = FarAim;
+    }
+
     public void SetButton(VrButton b, bool down) => raw[(int)b] = down;
     public void SetTouchpad(Vector2 p) => rawPad = Vector2.Clamp(p, new Vector2(-1), new Vector2(1));
     public void ReleaseAll()
@@ -150,7 +203,10 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
             var rest = head.position + Vector3.Transform(new Vector3(0.25f * side, -0.45f, 0.3f), yawOnly);
             if (ControllerOffset is { } o)
                 return new Pose(rest + Vector3.Transform(o.position, yawOnly), Quaternion.Normalize(yawOnly * o.rotation));
-            return new Pose(rest, head.rotation);
+            if (!float.IsFinite(AimDistance)) return new Pose(rest, head.rotation);
+            var aimed = head.position + Vector3.Transform(Vector3.UnitZ, head.rotation) * AimDistance - rest;
+            if (aimed.LengthSquared() < 1e-6f) return new Pose(rest, head.rotation);
+            return new Pose(rest, MathUtil.LookRotation(aimed, Vector3.Transform(Vector3.UnitY, head.rotation)));
         }
     }
 

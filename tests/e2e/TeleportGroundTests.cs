@@ -24,6 +24,8 @@ public class TeleportGroundTests
     [InlineData(1.0f, 0f, 0f, false)]     // on the ground, but the body would stand in the well
     [InlineData(1.6f, 0f, 0f, true)]      // beside it, with room
     [InlineData(-5f, 0f, -6f, true)]      // open ground in the square
+    [InlineData(-5f, -0.5f, -6f, false)]  // ground half a metre below where the move sets down
+    [InlineData(-5f, -3f, -6f, false)]    // ground far below it (a pit, a lower street)
     public void Only_ground_at_the_height_the_move_sets_down_with_room_for_the_body_is_a_landing(float x, float y, float z, bool ok)
     {
         using var fx = new GameFixture();

@@ -16,7 +16,9 @@ public class ControlMapTests
     [InlineData("Up", 0f, 1f, null)]
     [InlineData("A", -1f, 0f, null)]
     [InlineData("Right", 1f, 0f, null)]
-    [InlineData("LeftShift", 0f, 0f, VrButton.PrimaryTouchpad)]
+    // Shift runs (the game reads it as the run key) but is no click of the pad: no snap turns.
+    [InlineData("LeftShift", 0f, 0f, null)]
+    [InlineData("GamepadLeftStick", 0f, 0f, VrButton.PrimaryTouchpad)]
     [InlineData("MouseLeft", 0f, 0f, VrButton.PrimaryIndexTrigger)]
     [InlineData("GamepadRightTrigger", 0f, 0f, VrButton.PrimaryIndexTrigger)]
     [InlineData("Tab", 0f, 0f, VrButton.Back)]
@@ -143,5 +145,58 @@ public class ControlPromptTests
         Assert.EndsWith("[Left stick]", prompts.Decorate("Use the Touchpad to move around"));
         map.Bindings.Set(InputAction.Trigger, Array.Empty<Key>());
         Assert.EndsWith("[unbound]", prompts.Decorate(text));
+    }
+}
+
+public class StrokeKeyTests
+{
+    [Fact]
+    public void The_splash_names_the_stroke_key_as_it_is_bound()
+    {
+        var map = new ControlMap(new ScriptedKeys());
+        var prompts = new ControlPrompts(map);
+        const string text = "Pull the trigger (or press Space) to take up your post";
+        Assert.StartsWith(text, prompts.Decorate(text));
+        map.Bindings.Rebind(InputAction.Stroke, Key.F);
+        Assert.StartsWith("Pull the trigger (or press F) to take up your post", prompts.Decorate(text));
+        map.LastDevice = InputDevice.Gamepad;
+        Assert.StartsWith("Pull the trigger (or press A) to take up your post", prompts.Decorate(text));
+    }
+
+    [Theory]
+    [InlineData("Space", null)]
+    [InlineData("GamepadA", null)]
+    [InlineData("F", "F")]
+    public void A_script_stroke_key_throws_a_stroke_then_the_hand_goes_back(string key, string? boundTo)
+    {
+        var bindings = new Bindings();
+        if (boundTo is not null) bindings.Rebind(InputAction.Stroke, Enum.Parse<Key>(boundTo));
+        var h = TestGame.Host(new Dictionary<string, string>
+        {
+            ["A"] = "objects:\n  - name: Main Camera\n    components: [Camera]\n",
+        }, options: new HostOptions { KeepTrace = true, Script = InputScript.Parse($"0.5 swing 10 -5\n1 down {key}\n1.05 up {key}\n"), Bindings = bindings });
+        h.RunFor(0.8);
+        var held = h.Headset.ControllerOffset;
+        Assert.NotNull(held);
+        h.RunFor(0.25);
+        var mid = h.Headset.ControllerOffset;
+        Assert.NotNull(mid);
+        Assert.NotEqual(held, mid);
+        h.RunFor(0.3);
+        // The stroke over, the hand is where the script had put it.
+        Assert.Equal(held, h.Headset.ControllerOffset);
+    }
+
+    [Fact]
+    public void Space_no_longer_bound_to_the_stroke_throws_none()
+    {
+        var bindings = new Bindings();
+        bindings.Rebind(InputAction.Stroke, Key.F);
+        var h = TestGame.Host(new Dictionary<string, string>
+        {
+            ["A"] = "objects:\n  - name: Main Camera\n    components: [Camera]\n",
+        }, options: new HostOptions { KeepTrace = true, Script = InputScript.Parse("1 down Space\n1.05 up Space\n"), Bindings = bindings });
+        h.RunFor(1.1);
+        Assert.Null(h.Headset.ControllerOffset);
     }
 }

@@ -87,6 +87,43 @@ public class LocomotionTests
         Assert.Equal(MathUtil.Wrap360(yaw0 + turn), r.Rig.transform.eulerAngles.Y, 1);
     }
 
+    [Theory]
+    [InlineData(new[] { Key.D })]
+    [InlineData(new[] { Key.A })]
+    [InlineData(new[] { Key.W, Key.D })]
+    [InlineData(new[] { Key.S, Key.A })]
+    public void Shift_with_the_movement_keys_runs_and_never_turns(Key[] keys)
+    {
+        using var r = new RigFixture();
+        r.H.RunFor(1);
+        float yaw0 = r.Rig.transform.eulerAngles.Y;
+        foreach (var k in keys) r.H.Keys.Set(k, true);
+        r.H.Step(3);
+        var walk = r.Loco.MoveThrottle.Length();
+        r.H.Keys.Set(Key.LeftShift, true);
+        r.H.Step(3);
+        Assert.True(r.Loco.MoveThrottle.Length() > walk * 1.2f);
+        r.H.Keys.Set(Key.LeftShift, false);
+        r.H.Step();
+        r.H.Keys.Set(Key.LeftShift, true);
+        r.H.Step(3);
+        Assert.Equal(yaw0, r.Rig.transform.eulerAngles.Y, 2);
+        Assert.DoesNotContain(r.H.TraceLines, l => l.Contains(" turn "));
+    }
+
+    [Fact]
+    public void A_gamepad_stick_clicked_at_its_edge_still_snaps()
+    {
+        using var r = new RigFixture();
+        r.H.RunFor(1);
+        float yaw0 = r.Rig.transform.eulerAngles.Y;
+        r.H.Controls.Stick = new Vector2(0.9f, 0);
+        r.H.Step(2);
+        r.H.Keys.Set(Key.GamepadLeftStick, true);
+        r.H.Step(3);
+        Assert.Equal(MathUtil.Wrap360(yaw0 + 45), r.Rig.transform.eulerAngles.Y, 1);
+    }
+
     [Fact]
     public void In_the_air_the_thumb_does_nothing_while_the_fall_speeds_up()
     {

@@ -384,7 +384,7 @@ public class GuideTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_task_done_mid_talk_is_heard_out_then_the_next_stage_starts_fresh(bool backAtTheGuide)
+    public void A_task_done_mid_talk_is_heard_out_then_the_next_stage_starts_fresh_at_a_new_walk_up(bool backAtTheGuide)
     {
         using var fx = new GameFixture();
         var h = Yard(fx);
@@ -406,14 +406,13 @@ public class GuideTests
         Assert.True(Named(h, "Guide Arrow Marker").activeSelf);
         Assert.Equal("", Banner(h));
         h.RunFor(5.5);
-        if (!backAtTheGuide)
-        {
-            Assert.Equal("-", Bubble(h));
-            h.RunFor(30);
-            Assert.Equal("-", Bubble(h));
-            WalkTo(h, Vector3.Zero);
-            h.RunFor(0.25);
-        }
+        // The next stage's talk waits for a new walk-up, also for a recruit who stood by the guide.
+        Assert.Equal("-", Bubble(h));
+        h.RunFor(30);
+        Assert.Equal("-", Bubble(h));
+        if (backAtTheGuide) WalkTo(h, Away);
+        WalkTo(h, Vector3.Zero);
+        h.RunFor(0.25);
         // Stage 2 from its first line, whether the recruit waited by the guide or came back later.
         Assert.Equal("0", Bubble(h));
         Assert.Equal("Now try moving with Teleport", Guide(h).speechText[0]!.text);

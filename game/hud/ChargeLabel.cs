@@ -1,0 +1,16 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>Names the teleport's charge bar while it fills; with the bar empty the name is gone too.</summary>
+public sealed class ChargeLabel : Behaviour
+{
+    public Image? bar;
+    public Text? label;
+
+    public override void LateUpdate()
+    {
+        bool show = bar.Exists() && bar.enabled && bar.gameObject.activeInHierarchy && bar.fillAmount > 0;
+        if (label.Exists() && label.enabled != show) label.enabled = show;
+    }
+}
