@@ -23,12 +23,15 @@ public partial class ReleaseTests
         var dir = Wine.Unpack(release.For("win-x64"), "Игра");
         var shots = ProgramRunner.TempDir();
         var shot = Path.Combine(shots, "снимок’s.png");
-        var started = DateTime.UtcNow.AddSeconds(-2);
+        // The prefix is shared by the test run, and a save of the same bytes writes nothing: the
+        // save must be gone before for its coming back to say this run wrote it.
+        var save = Path.Combine(Wine.AppData(prefix), "Gatewatch", "CharacterData.txt");
+        File.Delete(save);
         var r = Wine.Run(dir, $"set DISPLAY=&& gatewatch.exe --scene CityLevel1 --frames 90 --screenshot {Wine.WindowsPath(shot)}");
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty: " + r.Stderr);
         // No --data-dir: the save goes where Windows keeps a program's data.
-        Assert.True(Wine.WrittenSince(Path.Combine(Wine.AppData(prefix), "Gatewatch", "CharacterData.txt"), started), "no save in %APPDATA%\\Gatewatch: " + r.Stderr);
+        Assert.True(File.Exists(save), "no save in %APPDATA%\\Gatewatch: " + r.Stderr);
         // F12's folder is the data folder's; nothing lands beside the program.
         Assert.DoesNotContain(Directory.EnumerateFiles(dir), f => f.EndsWith(".png", StringComparison.Ordinal));
     }
@@ -41,11 +44,12 @@ public partial class ReleaseTests
         var version = Wine.Run(dir, "gatewatch.exe --version");
         Assert.Equal($"gatewatch {GameVersion.Text}", version.Stdout.Trim());
 
-        var started = DateTime.UtcNow.AddSeconds(-2);
+        var save = Path.Combine(Wine.AppData(prefix), "Gatewatch", "CharacterData.txt");
+        File.Delete(save);
         var run = Wine.Run(dir, "gatewatch.exe --headless --scene CityLevel1 --frames 120 --trace --data-dir %APPDATA%\\Gatewatch");
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("scene CityLevel1", run.Stdout);
-        Assert.True(Wine.WrittenSince(Path.Combine(Wine.AppData(prefix), "Gatewatch", "CharacterData.txt"), started), "no save in %APPDATA%\\Gatewatch: " + run.Stderr);
+        Assert.True(File.Exists(save), "no save in %APPDATA%\\Gatewatch: " + run.Stderr);
 
         // Written in UTF-8, not in the console's code page (where ’ is the one byte 0x92).
         var bad = Wine.Run(dir, "gatewatch.exe --headless --scene Nowhere’s");
@@ -158,7 +162,6 @@ public static class Wine
         Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Select(u => Path.Combine(u, "AppData", "Roaming")).First(Directory.Exists);
 
     /// <summary>The file is there and this run wrote it (the prefix is shared by the runs of one test run).</summary>
-    public static bool WrittenSince(string path, DateTime utc) => File.Exists(path) && File.GetLastWriteTimeUtc(path) >= utc;
 
     /// <summary>Wine's Z: drive is the Unix root.</summary>
     public static string WindowsPath(string unix) => "Z:" + unix.Replace('/', '\\');
