@@ -161,8 +161,6 @@ public static class Wine
     public static string AppData(string prefix) =>
         Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Select(u => Path.Combine(u, "AppData", "Roaming")).First(Directory.Exists);
 
-    /// <summary>The file is there and this run wrote it (the prefix is shared by the runs of one test run).</summary>
-
     /// <summary>Wine's Z: drive is the Unix root.</summary>
     public static string WindowsPath(string unix) => "Z:" + unix.Replace('/', '\\');
 
