@@ -51,7 +51,12 @@ public static class Program
 
         // Everything is checked before the first frame: a broken catalogue or mixer would
         // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
+        // The spawn check's walk is most of that time; a player's start reads its answers from
+        // the last start's, in the data folder, and walks only a world it has not seen.
+        var walkCache = o.CheckContent ? null : PlayerDataDir(o);
+        if (walkCache is not null) SpawnWalkCache.Shared.Read(SpawnWalkCache.PathIn(walkCache));
         var errors = content.CheckAll();
+        if (walkCache is not null && errors.Count == 0) SpawnWalkCache.Shared.Write(SpawnWalkCache.PathIn(walkCache));
         if (o.CheckContent)
         {
             foreach (var e in errors) Console.WriteLine(e);
@@ -160,6 +165,10 @@ public static class Program
     }
 
     /// <summary>Says where a script or the robot plays, since it is not the player's own folder.</summary>
+    /// <summary>The data folder of a player's own game in the window, or null for a run that plays on a folder of its own or none.</summary>
+    private static string? PlayerDataDir(Options o)
+        => o.Headless || o.ScriptFile is not null || o.Autoplay || o.BenchDraw ? null : o.DataDir ?? GameSettings.DefaultDataDir();
+
     private static void SayFreshFolder(Options o, string dir) =>
         Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {dir}, removed at the end (give --data-dir to keep one)");
 

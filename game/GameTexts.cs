@@ -25,6 +25,16 @@ public static class GameTexts
     /// <summary>The characters the window's font is loaded with.</summary>
     public static int[] Codepoints(IContentFiles files) => ContentGlyphs.Codepoints(All(files));
 
+    // Reading every text means parsing every scene and template once more: the checker reads
+    // them before the first frame, and the window's font takes the same reading.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, List<ContentGlyphs.Written>> read = new();
+
+    /// <summary>Every text of a library's content, read once for the library.</summary>
+    public static List<ContentGlyphs.Written> All(ContentLibrary lib) => read.GetValue(lib, static l => All(l.Files));
+
+    /// <summary>The characters the window's font is loaded with, from the texts the checker read.</summary>
+    public static int[] Codepoints(ContentLibrary lib) => ContentGlyphs.Codepoints(All(lib));
+
     /// <summary>Has the checker report texts the font cannot draw.</summary>
     public static void Install(ContentLibrary lib)
     {
@@ -33,7 +43,7 @@ public static class GameTexts
         {
             if (done) return;
             done = true;
-            foreach (var e in ContentGlyphs.Check(lib.Files, FontFile, All(lib.Files))) lib.ReportDataError(e);
+            foreach (var e in ContentGlyphs.Check(lib.Files, FontFile, All(lib))) lib.ReportDataError(e);
         });
     }
 }

@@ -44,7 +44,7 @@ internal static class DrawBench
             return Program.ExitNoDisplay;
         }
         Raylib.SetTargetFPS(0);
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content)) };
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {Width}x{Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));

@@ -81,7 +81,7 @@ internal static class WindowHost
         if (o.Trace) engine.Trace.Writer = Console.Out;
 
         var stats = o.Stats ? new FrameStats() : null;
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content)) };
         drawer.Widgets.Prompts = new ControlPrompts(map);
         var audio = new AudioOutput(engine);
         fullscreenShown = false;
@@ -143,6 +143,7 @@ internal static class WindowHost
             }
             if (map.ActionWentDown(InputAction.Screenshot)) SaveScreenshot(Path.Combine(shotDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
+            stats?.FirstFrameDrawn();
             drawTicks = Stopwatch.GetTimestamp() - t0;
         };
 

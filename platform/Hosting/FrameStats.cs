@@ -14,6 +14,13 @@ public sealed class FrameStats
     private long lastAlloc;
 
     public int Frames => sim.Count;
+    private double firstFrameMs = -1;
+
+    /// <summary>Notes, once, how long after the process started the first frame was drawn.</summary>
+    public void FirstFrameDrawn()
+    {
+        if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
     private long drawCalls, triangles, drawnFrames;
 
     /// <summary>What the window sent to the graphics card this frame.</summary>
@@ -55,6 +62,7 @@ public sealed class FrameStats
         // Only a window draws; a headless run has nothing to say about the graphics card.
         if (drawnFrames > 0)
             line += string.Create(CultureInfo.InvariantCulture, $" draw_calls={drawCalls / drawnFrames} triangles={triangles / drawnFrames}");
+        if (firstFrameMs >= 0) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={firstFrameMs:0}");
         return line;
     }
 

@@ -1,3 +1,4 @@
+using Gatewatch.Game;
 using Gatewatch.Platform;
 using System.Text.RegularExpressions;
 using Xunit;
@@ -195,8 +196,11 @@ public class ProgramTests
         var dir = ProgramRunner.TempDir();
         var shot = Path.Combine(dir, "fade.png");
         // The level opens black and fades in over two seconds; the second frame is still dark.
-        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--stats", "--data-dir", dir }, underVirtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // A player's start times its first frame, and leaves the spawn walk's answers for the next start.
+        Assert.Matches(@" first_frame_ms=\d+", r.Stdout);
+        Assert.True(File.Exists(SpawnWalkCache.PathIn(dir)), "no spawn walk cache in the data folder");
         var img = PngImage.Load(shot);
         int brightest = 0, bx = 0, by = 0;
         for (int y = 0; y < img.Height; y += 2)
