@@ -50,14 +50,14 @@ public class BalanceCurveTests
     /// <summary>The figures of a level, for a failure message.</summary>
     private static string Show(PlayReport report, StringWriter output) => ReportWriter.MarkdownTable(report) + "\n" + output;
 
-    /// <summary>A long run, in a class of its own so it runs beside the rest.</summary>
+    /// <summary>The one campaign run the robot's own tests read too, in a class of its own so it runs beside the rest.</summary>
     public class Campaign
     {
         [Fact]
         public void From_a_fresh_recruit_every_level_falls_in_few_tries_and_the_later_cities_are_met_with_a_bought_blade_and_levels()
         {
-            var (robot, report, output, h) = Play("Title", new AutoplaySettings { Seed = Curve.Seed });
-            using var _ = h;
+            var run = CampaignRun.Shared;
+            var (robot, report, output) = (run.Robot, run.Report, run.Output);
             Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Problem}\n{Show(report, output)}");
             foreach (var row in report.Rows)
             {
