@@ -133,10 +133,13 @@ public class SoundMeasureTests
         int ch = c.channels, frames = c.samples.Length / ch;
         for (int k = 0; k < ch; k++)
         {
-            var steps = new int[frames - 1];
-            for (int i = 0; i + 1 < frames; i++) steps[i] = Math.Abs(c.samples[(i + 1) * ch + k] - c.samples[i * ch + k]);
-            Array.Sort(steps);
-            int usual = Math.Max(64, steps[(int)(steps.Length * 0.999)]);
+            // The steps counted by size (a step between two 16-bit samples is under 65 536): a song
+            // has millions of them, and the count gives the same order statistic as sorting them.
+            var count = new int[65536];
+            for (int i = 0; i + 1 < frames; i++) count[Math.Abs(c.samples[(i + 1) * ch + k] - c.samples[i * ch + k])]++;
+            int rank = (int)((frames - 1) * 0.999), size = 0;
+            for (int seen = count[0]; seen <= rank; seen += count[++size]) { }
+            int usual = Math.Max(64, size);
             int seam = Math.Abs(c.samples[k] - c.samples[(frames - 1) * ch + k]);
             Assert.True(seam <= usual, $"{name} channel {k} jumps by {seam} at the seam; its usual largest step is {usual}");
         }
@@ -149,7 +152,9 @@ public class SoundMeasureTests
             return Math.Sqrt(sum / (window * ch));
         }
         double whole = Rms(0) + Rms(frames - window);
-        double typical = Math.Sqrt(c.samples.Select(s => (double)s * s).Average());
+        double energy = 0;
+        foreach (var s in c.samples) energy += (double)s * s;
+        double typical = Math.Sqrt(energy / c.samples.Length);
         Assert.True(Rms(0) > 0.1 * typical && Rms(frames - window) > 0.1 * typical, $"{name} fades out at its ends ({Rms(0):0} / {Rms(frames - window):0} against {typical:0})");
         Assert.True(whole > 0);
     }
