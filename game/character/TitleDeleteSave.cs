@@ -27,8 +27,4 @@ public sealed class TitleDeleteSave : Behaviour
         characterData.Reset();
         SaveLoad.Write(Engine, characterData, dataPath);
     }
-
-    public void Delete() => DeleteData();
-
-    public void DeleteSave() => Save();
 }

@@ -111,11 +111,4 @@ public sealed class LevelSelect : Behaviour
         if (playerController.Exists()) playerController.enabled = false;
         if (teleport.Exists()) teleport.enabled = false;
     }
-
-    public void Level1() { Freeze(); Engine!.LoadScene("CityLevel1"); }
-    public void Level2() { Freeze(); Engine!.LoadScene("CityLevel2"); }
-    public void Level3() { Freeze(); Engine!.LoadScene("CityLevel3"); }
-    public void Level4() { Freeze(); Engine!.LoadScene("CityLevel4"); }
-    public void Level5() { Freeze(); Engine!.LoadScene("CityLevel5"); }
-    public void Level6() { Freeze(); Engine!.LoadScene("CityLevel6"); }
 }
