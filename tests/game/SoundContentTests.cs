@@ -159,3 +159,21 @@ public class SoundMeasureTests
         Assert.True(whole > 0);
     }
 }
+
+public class ShortSoundRecipeTests
+{
+    [Fact]
+    public void The_recipes_make_every_stored_short_sound_byte_for_byte_and_nothing_else_is_stored()
+    {
+        var dir = Path.Combine(GameContent.FindContentDir(), "sounds");
+        var made = ShortSounds.All().AsParallel().Select(r => (r.Name, Bytes: ShortSounds.Encode(r.Name, r.Sound))).ToList();
+        foreach (var (name, bytes) in made)
+        {
+            var stored = Path.Combine(dir, name + ".qoa");
+            Assert.True(File.Exists(stored), $"{name} is made but not stored: run tools/SoundGen");
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(stored)), $"{name} is not what its recipe makes: run tools/SoundGen");
+        }
+        var files = Directory.GetFiles(dir).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.Equal(files, made.Select(m => m.Name).Order(StringComparer.Ordinal));
+    }
+}
