@@ -72,8 +72,9 @@ public static class Program
             return ExitContent;
         }
 
-        // The drawing benchmark has one case of its own besides the scenes: a city full of skeletons.
-        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && o.Scene == DrawBench.CrowdCase))
+        // The drawing benchmark has one case of its own besides the scenes, a city full of
+        // skeletons, and without --scene it times every scene the content has.
+        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && (o.Scene == DrawBench.CrowdCase || !o.SceneGiven)))
         {
             Console.Error.WriteLine($"gatewatch: unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
             return ExitUsage;

@@ -17,6 +17,7 @@ internal static class DrawBench
     private const int Width = 1280, Height = 720;
     private const int Rounds = 25, Block = 6, Warmup = 90;
     public const string CrowdCase = "CityLevel1+20";
+    private const string CrowdScene = "CityLevel1";
 
     public static int Run(Options o, ContentLibrary content)
     {
@@ -51,9 +52,9 @@ internal static class DrawBench
             // The processor time (every drawing thread of the software renderer together) is
             // steadier than the clock on a busy machine, so it is printed beside it.
             Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu  layers  covered");
-            var cases = new List<string> { "Title", "CastleTutorial" };
-            for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
-            cases.Add(CrowdCase);
+            // Every scene of the content, in its order, and the crowd where its city is there.
+            var cases = new List<string>(content.SceneNames);
+            if (cases.Contains(CrowdScene)) cases.Add(CrowdCase);
             if (o.SceneGiven) cases = new List<string> { o.Scene };
             foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
         }
@@ -88,7 +89,7 @@ internal static class DrawBench
             Raylib.EndDrawing();
         };
         bool crowd = name == CrowdCase;
-        engine.LoadNow(crowd ? "CityLevel1" : name);
+        engine.LoadNow(crowd ? CrowdScene : name);
         void Frame()
         {
             clock.Advance(1f / 60);
