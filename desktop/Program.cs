@@ -72,9 +72,17 @@ public static class Program
             return ExitContent;
         }
 
+        try { o.CheckCampaign(content.Campaign); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"gatewatch: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return ExitUsage;
+        }
+
         // The drawing benchmark has one case of its own besides the scenes, a city full of
         // skeletons, and without --scene it times every scene the content has.
-        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && (o.Scene == DrawBench.CrowdCase || !o.SceneGiven)))
+        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && (o.Scene == DrawBench.CrowdCase(content) || !o.SceneGiven)))
         {
             Console.Error.WriteLine($"gatewatch: unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
             return ExitUsage;
@@ -116,7 +124,7 @@ public static class Program
         var settings = RunSettings.Load(o);
         try
         {
-            var report = o.ReportDir is not null ? new PlayReport(RobotCharacter.Read) : null;
+            var report = o.ReportDir is not null ? new PlayReport(content.Campaign, RobotCharacter.Read) : null;
             var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
             int code;
             if (o.Headless) code = RunHeadless(o, content, script, robot, settings);

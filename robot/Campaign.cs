@@ -7,8 +7,23 @@ namespace Gatewatch.Robot;
 // six cities in order with the quartermaster's stall and the level panel between them.
 public sealed partial class Autoplay
 {
-    public const string Castle = "CastleTutorial";
-    public const int Cities = 6;
+    // The campaign table, as the content gives it: read when the robot first sees the game.
+    private string title = "", castle = "";
+    private readonly List<string> cities = new();
+
+    private void ReadCampaign(Engine e)
+    {
+        if (castle.Length > 0 || e.Scenes is not ContentLibrary lib) return;
+        foreach (var level in lib.Campaign)
+        {
+            if (level.kind == "title") title = level.scene;
+            else if (level.kind == "castle") castle = level.scene;
+            else if (level.kind == "city") cities.Add(level.scene);
+        }
+        if (castle.Length == 0) throw new StuckException($"the content has no castle in its campaign table ({ContentLibrary.CampaignFile})");
+    }
+
+    private string Castle => castle;
 
     private IEnumerable<object?> Campaign()
     {
@@ -19,7 +34,7 @@ public sealed partial class Autoplay
         }
         yield return TitleScreen();
         yield return CastleMorning();
-        for (int n = 1; n <= Cities; n++) yield return City(n);
+        for (int n = 1; n <= cities.Count; n++) yield return City(n);
     }
 
     // ---- the title
@@ -28,7 +43,7 @@ public sealed partial class Autoplay
     {
         phase = "title";
         // Started somewhere else: play on from there.
-        if (SceneName != "Title") yield break;
+        if (SceneName != title) yield break;
         yield return Wait.Until(() => Sees("Splash") || Sees("PlayButton"), 15, "the title screen never came up");
         if (!Sees("PlayButton"))
         {
@@ -170,7 +185,7 @@ public sealed partial class Autoplay
 
     private IEnumerable<object?> City(int n)
     {
-        string city = $"CityLevel{n}";
+        string city = cities[n - 1];
         while (true)
         {
             if (SceneName == Castle)
@@ -202,8 +217,7 @@ public sealed partial class Autoplay
         }
     }
 
-    private static int CityNumber(string scene)
-        => scene.StartsWith("CityLevel", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(9), out int k) ? k : 0;
+    private int CityNumber(string scene) => cities.IndexOf(scene) + 1;
 
     private bool Dead() => Sees("RestartButton");
 

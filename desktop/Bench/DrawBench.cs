@@ -16,8 +16,16 @@ internal static class DrawBench
 {
     private const int Width = 1280, Height = 720;
     private const int Rounds = 25, Block = 6, Warmup = 90;
-    public const string CrowdCase = "CityLevel1+20";
-    private const string CrowdScene = "CityLevel1";
+    /// <summary>The crowd case's name: the campaign's first city ("CityLevel1+20") with a wave of 20 stood in view.</summary>
+    public static string? CrowdCase(ContentLibrary content)
+        => CrowdScene(content) is { } city ? city + "+20" : null;
+
+    private static string? CrowdScene(ContentLibrary content)
+    {
+        foreach (var level in content.Campaign)
+            if (level.kind == "city") return level.scene;
+        return null;
+    }
 
     public static int Run(Options o, ContentLibrary content)
     {
@@ -54,7 +62,7 @@ internal static class DrawBench
             Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu  layers  covered");
             // Every scene of the content, in its order, and the crowd where its city is there.
             var cases = new List<string>(content.SceneNames);
-            if (cases.Contains(CrowdScene)) cases.Add(CrowdCase);
+            if (CrowdCase(content) is { } crowdCase && cases.Contains(CrowdScene(content)!)) cases.Add(crowdCase);
             if (o.SceneGiven) cases = new List<string> { o.Scene };
             foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
         }
@@ -88,8 +96,8 @@ internal static class DrawBench
             shot = null;
             Raylib.EndDrawing();
         };
-        bool crowd = name == CrowdCase;
-        engine.LoadNow(crowd ? CrowdScene : name);
+        bool crowd = name == CrowdCase(content);
+        engine.LoadNow(crowd ? CrowdScene(content)! : name);
         void Frame()
         {
             clock.Advance(1f / 60);
@@ -217,7 +225,7 @@ internal static class DrawBench
                 m.SetActive(true);
                 placed++;
             }
-        if (placed < 20) throw new InvalidOperationException($"bench: CityLevel1 has only {placed} skeletons in its waves");
+        if (placed < 20) throw new InvalidOperationException($"bench: {engine.ActiveScene?.name} has only {placed} skeletons in its waves");
     }
 
     private static void CheckCrowd(Engine engine, SceneDrawer drawer)

@@ -92,7 +92,7 @@ public sealed class LevelSelect : Behaviour
         }
     }
 
-    private string? Scene => Level is var n and >= 0 ? LevelComplete.Scenes[n] : null;
+    private string? Scene => Level is var n and >= 0 ? Campaign.LevelScene(Engine!, n) : null;
 
     public IEnumerator FadeToDark()
     {

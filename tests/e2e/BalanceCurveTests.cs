@@ -38,7 +38,7 @@ public class BalanceCurveTests
     {
         using var fx = new GameFixture();
         var output = new StringWriter();
-        var report = new PlayReport(RobotCharacter.Read);
+        var report = new PlayReport(TestGame.RealContent().Campaign, RobotCharacter.Read);
         var robot = new Autoplay(output, settings) { Report = report };
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true, Driver = robot });
         h.Start(scene);
@@ -66,7 +66,7 @@ public class BalanceCurveTests
                 Assert.Equal(row.Attempts - 1, row.Falls);
                 Assert.InRange(row.StrokesLanded, 1, row.StrokesThrown);
             }
-            var castle = report.Row(Autoplay.Castle).Entry!;
+            var castle = report.Row("CastleTutorial").Entry!;
             Assert.Equal((1, Curve.FirstSword), (castle.Level, castle.Weapon));
             foreach (var row in report.Rows.Skip(2))
             {

@@ -24,7 +24,7 @@ internal sealed class CampaignRun
 
     private CampaignRun()
     {
-        Report = new PlayReport(RobotCharacter.Read);
+        Report = new PlayReport(TestGame.RealContent().Campaign, RobotCharacter.Read);
         Robot = new Autoplay(Output, new AutoplaySettings { Seed = Curve.Seed }) { Report = Report };
         // Any engine error on the way fails the run.
         Host = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = Fixture.DataDir, KeepTrace = true, Driver = Robot });
