@@ -35,15 +35,21 @@ public static class GameTexts
     /// <summary>The characters the window's font is loaded with, from the texts the checker read.</summary>
     public static int[] Codepoints(ContentLibrary lib) => ContentGlyphs.Codepoints(All(lib));
 
-    /// <summary>Has the checker report texts the font cannot draw.</summary>
-    public static void Install(ContentLibrary lib)
+    /// <summary>
+    /// Has the checker report texts the font cannot draw. Reading every text parses every file
+    /// once more, so it starts with the checks on a thread of its own (it reads only the files)
+    /// and the returned check, which the library should run last, reports what it found.
+    /// </summary>
+    public static Action Install(ContentLibrary lib)
     {
+        Task<List<ContentError>>? reading = null;
+        lib.AddDataCheck(() => reading ??= Task.Run(() => ContentGlyphs.Check(lib.Files, FontFile, All(lib))));
         bool done = false;
-        lib.AddDataCheck(() =>
+        return () =>
         {
-            if (done) return;
+            if (done || reading is null) return;
             done = true;
-            foreach (var e in ContentGlyphs.Check(lib.Files, FontFile, All(lib))) lib.ReportDataError(e);
-        });
+            foreach (var e in reading.GetAwaiter().GetResult()) lib.ReportDataError(e);
+        };
     }
 }

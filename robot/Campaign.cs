@@ -8,19 +8,22 @@ namespace Gatewatch.Robot;
 public sealed partial class Autoplay
 {
     // The campaign table, as the content gives it: read when the robot first sees the game.
+    // Content without a table has only its first scene, the build order's start, for a title.
     private string title = "", castle = "";
     private readonly List<string> cities = new();
+    private bool campaignRead;
 
     private void ReadCampaign(Engine e)
     {
-        if (castle.Length > 0 || e.Scenes is not ContentLibrary lib) return;
+        if (campaignRead || e.Scenes is not ContentLibrary lib) return;
+        campaignRead = true;
         foreach (var level in lib.Campaign)
         {
             if (level.kind == "title") title = level.scene;
             else if (level.kind == "castle") castle = level.scene;
             else if (level.kind == "city") cities.Add(level.scene);
         }
-        if (castle.Length == 0) throw new StuckException($"the content has no castle in its campaign table ({ContentLibrary.CampaignFile})");
+        if (title.Length == 0 && lib.SceneNames.Count > 0) title = lib.SceneNames[0];
     }
 
     private string Castle => castle;

@@ -142,7 +142,8 @@ public class PictureTests
         foreach (var (whole, half) in WallCases.Skip(1))
             File.WriteAllText(Path.Combine(content, "scenes", WallScene(whole, half) + ".yaml"), Walls(whole, half));
         File.WriteAllText(Path.Combine(content, "project.yaml"), $"scenes: [{string.Join(", ", WallCases.Select(c => WallScene(c.whole, c.half)))}]\ntags: [Player]\n");
-        var r = ProgramRunner.Run(new[] { "--bench-draw", "--content", content, "--data-dir", dir }, underVirtualScreen: true);
+        // Four scenes of 390 frames each: a loaded machine's software renderer takes minutes.
+        var r = ProgramRunner.Run(new[] { "--bench-draw", "--content", content, "--data-dir", dir }, underVirtualScreen: true, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         return r.Stdout;
     });
