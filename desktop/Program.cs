@@ -51,12 +51,28 @@ public static class Program
 
         // Everything is checked before the first frame: a broken catalogue or mixer would
         // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
-        // The spawn check's walk is most of that time; a player's start reads its answers from
-        // the last start's, in the data folder, and walks only a world it has not seen.
-        var walkCache = o.CheckContent ? null : PlayerDataDir(o);
-        if (walkCache is not null) SpawnWalkCache.Shared.Read(SpawnWalkCache.PathIn(walkCache));
-        var errors = content.CheckAll();
-        if (walkCache is not null && errors.Count == 0) SpawnWalkCache.Shared.Write(SpawnWalkCache.PathIn(walkCache));
+        // A player's start keeps the verdict in the data folder: content whose every file is as
+        // the last start found it whole is not checked again, and otherwise the spawn check's
+        // walk (most of the check's time) reads the last answers and walks only a world it has
+        // not seen.
+        var playerData = o.CheckContent ? null : PlayerDataDir(o);
+        string? fingerprint = playerData is not null ? CheckedContent.Fingerprint(content.Files.Root) : null;
+        List<ContentError> errors;
+        if (fingerprint is not null && CheckedContent.Read(CheckedContent.PathIn(playerData!), fingerprint) is { } codepoints)
+        {
+            errors = new List<ContentError>();
+            GameTexts.UseCodepoints(content, codepoints);
+        }
+        else
+        {
+            if (playerData is not null) SpawnWalkCache.Shared.Read(SpawnWalkCache.PathIn(playerData));
+            errors = content.CheckAll();
+            if (playerData is not null && errors.Count == 0)
+            {
+                SpawnWalkCache.Shared.Write(SpawnWalkCache.PathIn(playerData));
+                CheckedContent.Write(CheckedContent.PathIn(playerData), fingerprint!, GameTexts.Codepoints(content));
+            }
+        }
         if (o.CheckContent)
         {
             foreach (var e in errors) Console.WriteLine(e);

@@ -32,8 +32,13 @@ public static class GameTexts
     /// <summary>Every text of a library's content, read once for the library.</summary>
     public static List<ContentGlyphs.Written> All(ContentLibrary lib) => read.GetValue(lib, static l => All(l.Files));
 
-    /// <summary>The characters the window's font is loaded with, from the texts the checker read.</summary>
-    public static int[] Codepoints(ContentLibrary lib) => ContentGlyphs.Codepoints(All(lib));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, int[]> known = new();
+
+    /// <summary>The characters the window's font is loaded with, from the texts the checker read (or the last start's, for content it found unchanged).</summary>
+    public static int[] Codepoints(ContentLibrary lib) => known.TryGetValue(lib, out var points) ? points : ContentGlyphs.Codepoints(All(lib));
+
+    /// <summary>The characters a library's texts were found to need on an earlier start of the same content.</summary>
+    public static void UseCodepoints(ContentLibrary lib, int[] points) => known.AddOrUpdate(lib, points);
 
     /// <summary>
     /// Has the checker report texts the font cannot draw. Reading every text parses every file

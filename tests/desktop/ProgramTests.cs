@@ -201,6 +201,7 @@ public class ProgramTests
         // A player's start times its first frame, and leaves the spawn walk's answers for the next start.
         Assert.Matches(@" first_frame_ms=\d+", r.Stdout);
         Assert.True(File.Exists(SpawnWalkCache.PathIn(dir)), "no spawn walk cache in the data folder");
+        Assert.True(File.Exists(CheckedContent.PathIn(dir)), "no content verdict in the data folder");
         var img = PngImage.Load(shot);
         int brightest = 0, bx = 0, by = 0;
         for (int y = 0; y < img.Height; y += 2)

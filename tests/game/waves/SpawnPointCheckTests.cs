@@ -192,3 +192,47 @@ public class SpawnWalkCacheTests
         Assert.Equal(0, again.Walks);
     }
 }
+
+public class CheckedContentTests
+{
+    private static string Copy()
+    {
+        var dir = Path.Combine(ProgramRunner.TempDir(), "content");
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [A]\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), "objects: []\n");
+        return dir;
+    }
+
+    [Fact]
+    public void The_fingerprint_follows_every_file_its_name_and_its_bytes()
+    {
+        var dir = Copy();
+        var first = CheckedContent.Fingerprint(dir);
+        Assert.Equal(first, CheckedContent.Fingerprint(dir));
+        var scene = Path.Combine(dir, "scenes", "A.yaml");
+        File.WriteAllText(scene, "objects: [ ]\n");
+        var edited = CheckedContent.Fingerprint(dir);
+        Assert.NotEqual(first, edited);
+        File.Move(scene, Path.Combine(dir, "scenes", "B.yaml"));
+        var renamed = CheckedContent.Fingerprint(dir);
+        Assert.NotEqual(edited, renamed);
+        File.WriteAllText(Path.Combine(dir, "scenes", "C.yaml"), "");
+        Assert.NotEqual(renamed, CheckedContent.Fingerprint(dir));
+    }
+
+    [Fact]
+    public void A_verdict_is_read_back_only_for_the_same_fingerprint_and_a_damaged_file_is_none()
+    {
+        var data = ProgramRunner.TempDir();
+        var path = CheckedContent.PathIn(data);
+        Assert.Null(CheckedContent.Read(path, "F1"));
+        CheckedContent.Write(path, "F1", [32, 65, 233]);
+        Assert.Equal([32, 65, 233], CheckedContent.Read(path, "F1")!);
+        Assert.Null(CheckedContent.Read(path, "F2"));
+        File.WriteAllText(path, "F1\n32 x 65\n");
+        Assert.Null(CheckedContent.Read(path, "F1"));
+        File.WriteAllText(path, "F1\n");
+        Assert.Null(CheckedContent.Read(path, "F1"));
+    }
+}
