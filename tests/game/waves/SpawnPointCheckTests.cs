@@ -108,7 +108,7 @@ public class SpawnPointCheckTests
 
 public class SpawnWalkCacheTests
 {
-
+    // A smaller yard than the one above: the house either beside the walker or on it.
     private static string Yard(string house = "[0, 2, 8]", string extra = "") => $$"""
         objects:
           - name: PlayerSpawnPoint
