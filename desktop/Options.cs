@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gatewatch.Platform;
 using Gatewatch.Robot;
 using Gatewatch.Platform;
 
@@ -84,6 +85,16 @@ public sealed class Options
         """;
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with what is wrong.</summary>
+    /// <summary>Refuses a --from that names no level of the content's campaign table (its castle or a city).</summary>
+    public Options CheckCampaign(IReadOnlyList<CampaignLevel> campaign)
+    {
+        if (From is null) return this;
+        var levels = PlayReport.Levels(campaign).Select(l => l.scene).ToList();
+        if (!levels.Contains(From))
+            throw new UsageException($"--from needs a level, one of {string.Join(", ", levels)}; not \"{From}\"");
+        return this;
+    }
+
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
@@ -121,10 +132,7 @@ public sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--report": o.ReportDir = PathValue("a folder"); break;
                 case "--from":
-                    var from = Value();
-                    if (Array.IndexOf(PlayReport.LevelNames, from) < 0)
-                        throw new UsageException($"--from needs a level, one of {string.Join(", ", PlayReport.LevelNames)}; not \"{from}\"");
-                    o.From = from;
+                    o.From = Value();
                     break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;

@@ -61,7 +61,28 @@ public static class Program
 
         // Everything is checked before the first frame: a broken catalogue or mixer would
         // otherwise play on with a free weapon or a silent song instead of saying what is wrong.
-        var errors = content.CheckAll();
+        // A player's start keeps the verdict in the data folder: content whose every file is as
+        // the last start found it whole is not checked again, and otherwise the spawn check's
+        // walk (most of the check's time) reads the last answers and walks only a world it has
+        // not seen.
+        var playerData = o.CheckContent ? null : PlayerDataDir(o);
+        string? fingerprint = playerData is not null ? CheckedContent.Fingerprint(content.Files.Root) : null;
+        List<ContentError> errors;
+        if (fingerprint is not null && CheckedContent.Read(CheckedContent.PathIn(playerData!), fingerprint) is { } codepoints)
+        {
+            errors = new List<ContentError>();
+            GameTexts.UseCodepoints(content, codepoints);
+        }
+        else
+        {
+            if (playerData is not null) SpawnWalkCache.Shared.Read(SpawnWalkCache.PathIn(playerData));
+            errors = content.CheckAll();
+            if (playerData is not null && errors.Count == 0)
+            {
+                SpawnWalkCache.Shared.Write(SpawnWalkCache.PathIn(playerData));
+                CheckedContent.Write(CheckedContent.PathIn(playerData), fingerprint!, GameTexts.Codepoints(content));
+            }
+        }
         if (o.CheckContent)
         {
             foreach (var e in errors) Console.WriteLine(e);
@@ -76,8 +97,17 @@ public static class Program
             return StartupFailure.Report(ExitContent, $"{errors.Count} content error(s) in {content.Files.Root}; the game does not start" + $". The first: {errors[0]}");
         }
 
-        // The drawing benchmark has one case of its own besides the scenes: a city full of skeletons.
-        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && o.Scene == DrawBench.CrowdCase))
+        try { o.CheckCampaign(content.Campaign); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"gatewatch: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return ExitUsage;
+        }
+
+        // The drawing benchmark has one case of its own besides the scenes, a city full of
+        // skeletons, and without --scene it times every scene the content has.
+        if (!content.SceneNames.Contains(o.Scene) && !(o.BenchDraw && (o.Scene == DrawBench.CrowdCase(content) || !o.SceneGiven)))
         {
             return StartupFailure.Report(ExitUsage, $"unknown scene \"{o.Scene}\"; the scenes are: {string.Join(", ", content.SceneNames)}");
         }
@@ -142,7 +172,7 @@ public static class Program
         try
         {
             if (scratch is not null && !o.Headless) SayFreshFolder(o, scratch);
-            var report = o.ReportDir is not null ? new PlayReport(RobotCharacter.Read) : null;
+            var report = o.ReportDir is not null ? new PlayReport(content.Campaign, RobotCharacter.Read) : null;
             var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
             int code = o.Headless
                 ? RunHeadless(o, content, script, robot, settings, dataDir, scratch is not null)
@@ -218,6 +248,10 @@ public static class Program
     }
 
     /// <summary>Says where a script or the robot plays, since it is not the player's own folder.</summary>
+    /// <summary>The data folder of a player's own game in the window, or null for a run that plays on a folder of its own or none.</summary>
+    private static string? PlayerDataDir(Options o)
+        => o.Headless || o.ScriptFile is not null || o.Autoplay || o.BenchDraw ? null : o.DataDir ?? GameSettings.DefaultDataDir();
+
     private static void SayFreshFolder(Options o, string dir) =>
         Console.Error.WriteLine($"gatewatch: {(o.Autoplay ? "--autoplay" : "--script")} plays on a fresh data folder, {dir}, removed at the end (give --data-dir to keep one)");
 

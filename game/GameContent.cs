@@ -33,9 +33,12 @@ public static class GameContent
         more.CopyTo(assemblies, 1);
         var lib = new ContentLibrary(files, assemblies);
         WeaponCatalogue.Install(lib);
-        GameTexts.Install(lib);
+        var reportTexts = GameTexts.Install(lib);
         GameSounds.Install(lib);
         SpawnPointCheck.Install(lib);
+        Campaign.Install(lib);
+        // Last: the texts are read beside the checks above.
+        lib.AddDataCheck(reportTexts);
         return lib;
     }
 }

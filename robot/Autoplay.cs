@@ -54,9 +54,10 @@ public sealed partial class Autoplay : IInputDriver
         engine = e;
         body.Begin(e, headset);
         body.TurnRate = Settings.TurnRate;
-        runner ??= new PlanRunner(Campaign());
         try
         {
+            ReadCampaign(e);
+            runner ??= new PlanRunner(Campaign());
             if (e.Time.PreciseTime > Settings.GameTimeLimit)
                 throw new StuckException($"the campaign took longer than {Settings.GameTimeLimit / 3600:0.#} hours of game time");
             // A level reached shows the reward panel in front of the player: choose at once.

@@ -7,8 +7,26 @@ namespace Gatewatch.Robot;
 // six cities in order with the quartermaster's stall and the level panel between them.
 public sealed partial class Autoplay
 {
-    public const string Castle = "CastleTutorial";
-    public const int Cities = 6;
+    // The campaign table, as the content gives it: read when the robot first sees the game.
+    // Content without a table has only its first scene, the build order's start, for a title.
+    private string title = "", castle = "";
+    private readonly List<string> cities = new();
+    private bool campaignRead;
+
+    private void ReadCampaign(Engine e)
+    {
+        if (campaignRead || e.Scenes is not ContentLibrary lib) return;
+        campaignRead = true;
+        foreach (var level in lib.Campaign)
+        {
+            if (level.kind == "title") title = level.scene;
+            else if (level.kind == "castle") castle = level.scene;
+            else if (level.kind == "city") cities.Add(level.scene);
+        }
+        if (title.Length == 0 && lib.SceneNames.Count > 0) title = lib.SceneNames[0];
+    }
+
+    private string Castle => castle;
 
     private IEnumerable<object?> Campaign()
     {
@@ -19,7 +37,7 @@ public sealed partial class Autoplay
         }
         yield return TitleScreen();
         yield return CastleMorning();
-        for (int n = 1; n <= Cities; n++) yield return City(n);
+        for (int n = 1; n <= cities.Count; n++) yield return City(n);
     }
 
     // ---- the title
@@ -28,7 +46,7 @@ public sealed partial class Autoplay
     {
         phase = "title";
         // Started somewhere else: play on from there.
-        if (SceneName != "Title") yield break;
+        if (SceneName != title) yield break;
         yield return Wait.Until(() => Sees("Splash") || Sees("PlayButton"), 15, "the title screen never came up");
         if (!Sees("PlayButton"))
         {
@@ -170,7 +188,7 @@ public sealed partial class Autoplay
 
     private IEnumerable<object?> City(int n)
     {
-        string city = $"CityLevel{n}";
+        string city = cities[n - 1];
         while (true)
         {
             if (SceneName == Castle)
@@ -202,8 +220,7 @@ public sealed partial class Autoplay
         }
     }
 
-    private static int CityNumber(string scene)
-        => scene.StartsWith("CityLevel", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(9), out int k) ? k : 0;
+    private int CityNumber(string scene) => cities.IndexOf(scene) + 1;
 
     private bool Dead() => Sees("RestartButton");
 

@@ -10,9 +10,16 @@ public sealed record CharacterSnapshot(int Level, int Strength, int MaxHealth, s
 /// <summary>One level's figures over a whole run of the robot.</summary>
 public sealed class LevelRow
 {
-    public LevelRow(string level) => Level = level;
+    public LevelRow(string level, string name)
+    {
+        Level = level;
+        Name = name;
+    }
 
+    /// <summary>The level's scene.</summary>
     public string Level { get; }
+    /// <summary>The name a reader knows the level by ("Castle", "City 1" …), from the campaign table.</summary>
+    public string Name { get; }
     /// <summary>Visits in which the level was played (fought in, fallen in or won), until it was won.</summary>
     public int Attempts { get; internal set; }
     public int Falls { get; internal set; }
@@ -36,10 +43,17 @@ public sealed class LevelRow
 /// </summary>
 public sealed class PlayReport
 {
-    public static readonly string[] LevelNames =
-        [Autoplay.Castle, "CityLevel1", "CityLevel2", "CityLevel3", "CityLevel4", "CityLevel5", "CityLevel6"];
+    /// <summary>The levels a report has a row for, in the campaign's order: the castle and the cities.</summary>
+    public static List<CampaignLevel> Levels(IReadOnlyList<CampaignLevel> campaign)
+    {
+        var levels = new List<CampaignLevel>();
+        foreach (var l in campaign)
+            if (l.kind is "castle" or "city") levels.Add(l);
+        return levels;
+    }
 
-    private readonly LevelRow[] rows = new LevelRow[LevelNames.Length];
+    private readonly string[] levelScenes;
+    private readonly LevelRow[] rows;
     private readonly Func<Engine, CharacterSnapshot?>? character;
     private readonly List<GameObject> found = new();
     private int strokes, landedUpTo;
@@ -55,10 +69,14 @@ public sealed class PlayReport
     private CharacterSnapshot? visitEntry;
 
     /// <param name="character">Reads the character from the running game; without it the entry columns stay empty.</param>
-    public PlayReport(Func<Engine, CharacterSnapshot?>? character = null)
+    /// <param name="campaign">The content's campaign table: a row for its castle and each city.</param>
+    public PlayReport(IReadOnlyList<CampaignLevel> campaign, Func<Engine, CharacterSnapshot?>? character = null)
     {
         this.character = character;
-        for (int i = 0; i < rows.Length; i++) rows[i] = new LevelRow(LevelNames[i]);
+        var levels = Levels(campaign);
+        levelScenes = new string[levels.Count];
+        rows = new LevelRow[levels.Count];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new LevelRow(levelScenes[i] = levels[i].scene, levels[i].name);
     }
 
     public IReadOnlyList<LevelRow> Rows => rows;
@@ -68,7 +86,7 @@ public sealed class PlayReport
 
     public bool Ended { get; private set; }
 
-    public LevelRow Row(string level) => rows[Array.IndexOf(LevelNames, level)];
+    public LevelRow Row(string level) => rows[Array.IndexOf(levelScenes, level)];
 
     /// <summary>Starts listening: the trace goes on to whoever read it before, and through the report too.</summary>
     internal void Begin(Engine engine)
@@ -150,7 +168,7 @@ public sealed class PlayReport
                 visitActive = true;
                 break;
             case "level-complete":
-                if (details.SequenceEqual(LevelNames[visit]) && visitWon < 0)
+                if (details.SequenceEqual(levelScenes[visit]) && visitWon < 0)
                 {
                     visitWon = t;
                     visitActive = true;
@@ -205,7 +223,7 @@ public sealed class PlayReport
 
     private void SceneLoaded(string scene)
     {
-        int i = Array.IndexOf(LevelNames, scene);
+        int i = Array.IndexOf(levelScenes, scene);
         // A level won in this run is only passed through after that (the castle's stall, its gate).
         visit = i >= 0 && !rows[i].Won ? i : -1;
         visitStart = now;

@@ -10,9 +10,6 @@ public static class ReportWriter
     public const string Markdown = "report.md", Csv = "report.csv", Chart = "report.png";
     public const int ChartWidth = 1000, ChartHeight = 900;
 
-    /// <summary>The name a reader knows a level by: "Castle", "City 1" …</summary>
-    public static string Title(string level)
-        => level == Autoplay.Castle ? "Castle" : level.StartsWith("CityLevel", StringComparison.Ordinal) ? "City " + level[9..] : level;
 
     /// <summary>
     /// Writes the three files; returns what went wrong with the chart, or null. The tables are
@@ -51,7 +48,7 @@ public static class ReportWriter
         {
             var e = r.Entry;
             b.Append(CultureInfo.InvariantCulture,
-                $"| {Title(r.Level)} | {(r.Won ? "yes" : "no")} | {r.Attempts} | {r.Falls} | {Minutes(r.GameSeconds)} | {r.StrokesThrown} | {r.StrokesLanded} | {r.DamageDealt} | {r.DamageTaken} | {N(r.GoldEarned)} | {r.ExperienceEarned} | ");
+                $"| {r.Name} | {(r.Won ? "yes" : "no")} | {r.Attempts} | {r.Falls} | {Minutes(r.GameSeconds)} | {r.StrokesThrown} | {r.StrokesLanded} | {r.DamageDealt} | {r.DamageTaken} | {N(r.GoldEarned)} | {r.ExperienceEarned} | ");
             b.AppendLine(e is null ? "| | | |" : string.Create(CultureInfo.InvariantCulture, $"{e.Level} | {e.Strength} | {e.MaxHealth} | {e.Weapon} |"));
         }
         if (report.Final is { } f)
@@ -86,7 +83,7 @@ public static class ReportWriter
         for (int i = 0; i < n; i++)
         {
             positions[i] = i;
-            names[i] = Title(rows[i].Level);
+            names[i] = rows[i].Name;
             falls[i] = rows[i].Falls;
             minutes[i] = rows[i].GameSeconds / 60;
         }

@@ -27,6 +27,7 @@ public sealed class GameFixture : IDisposable
         var files = new MemoryContent();
         files.With("project.yaml", "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
         files.With("catalogue.yaml", Real("catalogue.yaml"));
+        files.With("campaign.yaml", Real("campaign.yaml"));
         foreach (var a in Directory.GetFiles(Path.Combine(RealContent, "audio"), "*.yaml"))
             files.With("audio/" + Path.GetFileName(a), File.ReadAllText(a));
         foreach (var t in Directory.GetFiles(Path.Combine(RealContent, "templates"), "*.yaml"))

@@ -25,6 +25,8 @@ public static class TestGame
     {
         var files = new MemoryContent();
         files.With("project.yaml", project ?? "scenes: [" + string.Join(", ", scenes.Keys) + "]\ntags: [Player, PlayerWeapon, Weapon, Enemy, Dummy, BodyPart, UI]\nlayers:\n  8: Enemy\n  9: Dummy\n");
+        // The level panel, the title and the death screen find the castle and the cities in the real table.
+        files.With("campaign.yaml", File.ReadAllText(Path.Combine(GameContent.FindContentDir(), ContentLibrary.CampaignFile)));
         foreach (var (name, yaml) in scenes) files.With($"scenes/{name}.yaml", yaml);
         if (templates is not null)
             foreach (var (name, yaml) in templates) files.With($"templates/{name}.yaml", yaml);

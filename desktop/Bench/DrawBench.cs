@@ -15,7 +15,16 @@ namespace Gatewatch.Desktop;
 internal static class DrawBench
 {
     private const int Rounds = 25, Block = 6, Warmup = 90;
-    public const string CrowdCase = "CityLevel1+20";
+    /// <summary>The crowd case's name: the campaign's first city ("CityLevel1+20") with a wave of 20 stood in view.</summary>
+    public static string? CrowdCase(ContentLibrary content)
+        => CrowdScene(content) is { } city ? city + "+20" : null;
+
+    private static string? CrowdScene(ContentLibrary content)
+    {
+        foreach (var level in content.Campaign)
+            if (level.kind == "city") return level.scene;
+        return null;
+    }
 
     public static int Run(Options o, ContentLibrary content)
     {
@@ -36,16 +45,16 @@ internal static class DrawBench
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady()) return StartupFailure.Report(Program.ExitNoDisplay, "the window could not be opened on this display");
         Raylib.SetTargetFPS(0);
-        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+        var drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content)) };
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drawing benchmark: {o.Width}x{o.Height}, msaa {msaa}, {Rounds} rounds of {Block} empty and {Block} scene frames"));
             // The processor time (every drawing thread of the software renderer together) is
             // steadier than the clock on a busy machine, so it is printed beside it.
             Console.WriteLine("scene             empty_ms  scene_ms  ratio  draw_calls  triangles  empty_cpu  scene_cpu  cpu_ratio  main_cpu  layers  covered");
-            var cases = new List<string> { "Title", "CastleTutorial" };
-            for (int i = 1; i <= 6; i++) cases.Add("CityLevel" + i);
-            cases.Add(CrowdCase);
+            // Every scene of the content, in its order, and the crowd where its city is there.
+            var cases = new List<string>(content.SceneNames);
+            if (CrowdCase(content) is { } crowdCase && cases.Contains(CrowdScene(content)!)) cases.Add(crowdCase);
             if (o.SceneGiven) cases = new List<string> { o.Scene };
             foreach (var name in cases) Measure(name, content, drawer, dataDir!, o.Seed, o.Screenshot);
         }
@@ -79,8 +88,8 @@ internal static class DrawBench
             shot = null;
             Raylib.EndDrawing();
         };
-        bool crowd = name == CrowdCase;
-        engine.LoadNow(crowd ? "CityLevel1" : name);
+        bool crowd = name == CrowdCase(content);
+        engine.LoadNow(crowd ? CrowdScene(content)! : name);
         void Frame()
         {
             clock.Advance(1f / 60);
@@ -208,7 +217,7 @@ internal static class DrawBench
                 m.SetActive(true);
                 placed++;
             }
-        if (placed < 20) throw new InvalidOperationException($"bench: CityLevel1 has only {placed} skeletons in its waves");
+        if (placed < 20) throw new InvalidOperationException($"bench: {engine.ActiveScene?.name} has only {placed} skeletons in its waves");
     }
 
     private static void CheckCrowd(Engine engine, SceneDrawer drawer)

@@ -97,137 +97,168 @@ internal sealed class ShapeGeometry
     /// corner: a corner left in the middle of a neighbour's side opens a crack the background
     /// shows through.
     /// </summary>
-    // Run seldom (when a patch is built) but over thousands of corners: compiled for speed from the first call.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Geo Finer(Geo g, in Matrix4x4 world, float shortest, Func<Vector3, Vector3, float> sideLimit)
     {
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         if (g.longestSide * scale <= shortest) return g;
-        var p = new List<Vector3>(g.positions);
-        var n = new List<Vector3>(g.normals);
-        var placed = new List<Vector3>(p.Count);
-        foreach (var v in p) placed.Add(Vector3.Transform(v, world));
+        var cut = new Refinement(g, world, shortest, sideLimit);
+        cut.NumberPlaces();
+        cut.FindCornersInSides();
+        cut.HalveUntilFine();
+        return cut.Result();
+    }
+
+    /// <summary>One run of <see cref="Finer"/>: the corners it has made so far and the sides it has cut.</summary>
+    // Run seldom (when a patch is built) but over thousands of corners: compiled for speed from the first call.
+    private sealed class Refinement(Geo g, Matrix4x4 world, float shortest, Func<Vector3, Vector3, float> sideLimit)
+    {
+        private readonly List<Vector3> p = new(g.positions);
+        private readonly List<Vector3> n = new(g.normals);
+        private readonly List<Vector3> placed = new(g.positions.Length);
         // Corners in the same place (a box's faces' own corners, a plane's back, the pieces of a
         // face cut around what hides it, whose corners may differ in the last bit) share a place
         // number, and a side is known by its ends' numbers: faces meet where their sides are cut.
-        var place = new List<int>(p.Count);
-        var places = new List<Vector3>(p.Count);
-        var placedAt = new List<Vector3>(p.Count);
-        for (int i = 0; i < p.Count; i++)
-        {
-            int id = -1;
-            for (int k = 0; k < placedAt.Count && id < 0; k++)
-                if (Vector3.DistanceSquared(placedAt[k], placed[i]) < SamePlace * SamePlace) id = k;
-            if (id < 0)
-            {
-                id = places.Count;
-                places.Add(p[i]);
-                placedAt.Add(placed[i]);
-            }
-            place.Add(id);
-        }
+        private readonly List<int> place = new(g.positions.Length);
+        private readonly List<Vector3> places = new(g.positions.Length);
+        private readonly List<Vector3> placedAt = new(g.positions.Length);
         // Where each side is cut (the place of the point), the corner each pair of corners got
         // for it, the finished triangles along each uncut side (a chain through the links), to
         // take the cut when it comes, and the corners still to come that lie in a side.
-        var cutAt = new Dictionary<long, int>();
-        var made = new Dictionary<long, ushort>();
-        var along = new Dictionary<long, int>();
-        var links = new List<(int triangle, int next)>();
-        var lying = new Dictionary<long, List<int>>();
-        int originals = places.Count;
-        for (int t = 0; t < g.indices.Length; t += 3)
-            for (int k = 0; k < 3; k++)
+        private readonly Dictionary<long, int> cutAt = new();
+        private readonly Dictionary<long, ushort> made = new();
+        private readonly Dictionary<long, int> along = new();
+        private readonly List<(int triangle, int next)> links = new();
+        private readonly Dictionary<long, List<int>> lying = new();
+        private readonly List<(int a, int b, int c)> done = new(g.indices.Length);
+        private readonly List<bool> alive = new(g.indices.Length);
+        private readonly Stack<(int a, int b, int c)> open = new();
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void NumberPlaces()
+        {
+            foreach (var v in p) placed.Add(Vector3.Transform(v, world));
+            for (int i = 0; i < p.Count; i++)
             {
-                int from = g.indices[t + k], to = g.indices[t + (k + 1) % 3];
-                Vector3 a = placedAt[place[from]], ab = placedAt[place[to]] - a;
-                float length2 = ab.LengthSquared();
-                if (length2 < 1e-12f) continue;
-                for (int q = 0; q < originals; q++)
+                int id = -1;
+                for (int k = 0; k < placedAt.Count && id < 0; k++)
+                    if (Vector3.DistanceSquared(placedAt[k], placed[i]) < SamePlace * SamePlace) id = k;
+                if (id < 0)
                 {
-                    if (q == place[from] || q == place[to]) continue;
-                    float s = Vector3.Dot(placedAt[q] - a, ab) / length2;
-                    if (s <= 0 || s >= 1 || Vector3.DistanceSquared(a + ab * s, placedAt[q]) > OnSide * OnSide) continue;
-                    long side = Side(from, to);
-                    if (!lying.TryGetValue(side, out var list)) lying[side] = list = new List<int>();
-                    if (!list.Contains(q)) list.Add(q);
+                    id = places.Count;
+                    places.Add(p[i]);
+                    placedAt.Add(placed[i]);
+                }
+                place.Add(id);
+            }
+        }
+
+        /// <summary>Notes every original corner that lies inside another triangle's side.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void FindCornersInSides()
+        {
+            int originals = places.Count;
+            for (int t = 0; t < g.indices.Length; t += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    int from = g.indices[t + k], to = g.indices[t + (k + 1) % 3];
+                    Vector3 a = placedAt[place[from]], ab = placedAt[place[to]] - a;
+                    float length2 = ab.LengthSquared();
+                    if (length2 < 1e-12f) continue;
+                    for (int q = 0; q < originals; q++)
+                    {
+                        if (q == place[from] || q == place[to]) continue;
+                        float s = Vector3.Dot(placedAt[q] - a, ab) / length2;
+                        if (s <= 0 || s >= 1 || Vector3.DistanceSquared(a + ab * s, placedAt[q]) > OnSide * OnSide) continue;
+                        long side = Side(from, to);
+                        if (!lying.TryGetValue(side, out var list)) lying[side] = list = new List<int>();
+                        if (!list.Contains(q)) list.Add(q);
+                    }
+                }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void HalveUntilFine()
+        {
+            for (int t = g.indices.Length - 3; t >= 0; t -= 3) open.Push((g.indices[t], g.indices[t + 1], g.indices[t + 2]));
+            // Indices are 16-bit: a shape that would need more corners keeps the rest as it is.
+            bool full = false;
+            while (open.Count > 0)
+            {
+                var (a, b, c) = open.Pop();
+                full |= p.Count >= ushort.MaxValue - 1;
+                float ab = Vector3.Distance(placed[a], placed[b]);
+                float bc = Vector3.Distance(placed[b], placed[c]);
+                float ca = Vector3.Distance(placed[c], placed[a]);
+                // Cut when a side is cut already (by a neighbour, or where a corner lies in it) or
+                // too long: always across the longest side, so the halves stay well shaped and a cut
+                // side soon becomes the longest of a half; at its cut if it has one, else halfway.
+                int which = -1;
+                if (!full && (IsCut(a, b) | IsCut(b, c) | IsCut(c, a) || TooLong(a, b, ab) || TooLong(b, c, bc) || TooLong(c, a, ca)))
+                {
+                    float longest = MathF.Max(ab, MathF.Max(bc, ca));
+                    which = longest == ab ? 0 : longest == bc ? 1 : 2;
+                    var (from, to) = which == 0 ? (a, b) : which == 1 ? (b, c) : (c, a);
+                    if (!cutAt.ContainsKey(Side(from, to))) Halve(from, to);
+                }
+                if (which < 0)
+                {
+                    int id = done.Count;
+                    done.Add((a, b, c));
+                    alive.Add(true);
+                    Along(a, b, id);
+                    Along(b, c, id);
+                    Along(c, a, id);
+                    continue;
+                }
+                // Each half keeps the turn of the whole.
+                if (which == 0)
+                {
+                    int m = CornerAt(a, b);
+                    open.Push((m, b, c));
+                    open.Push((a, m, c));
+                }
+                else if (which == 1)
+                {
+                    int m = CornerAt(b, c);
+                    open.Push((a, m, c));
+                    open.Push((a, b, m));
+                }
+                else
+                {
+                    int m = CornerAt(c, a);
+                    open.Push((m, b, c));
+                    open.Push((a, b, m));
                 }
             }
-        var done = new List<(int a, int b, int c)>(g.indices.Length);
-        var alive = new List<bool>(g.indices.Length);
-        var open = new Stack<(int a, int b, int c)>();
-        for (int t = g.indices.Length - 3; t >= 0; t -= 3) open.Push((g.indices[t], g.indices[t + 1], g.indices[t + 2]));
-        // Indices are 16-bit: a shape that would need more corners keeps the rest as it is.
-        bool full = false;
-        while (open.Count > 0)
-        {
-            var (a, b, c) = open.Pop();
-            full |= p.Count >= ushort.MaxValue - 1;
-            float ab = Vector3.Distance(placed[a], placed[b]);
-            float bc = Vector3.Distance(placed[b], placed[c]);
-            float ca = Vector3.Distance(placed[c], placed[a]);
-            // Cut when a side is cut already (by a neighbour, or where a corner lies in it) or
-            // too long: always across the longest side, so the halves stay well shaped and a cut
-            // side soon becomes the longest of a half; at its cut if it has one, else halfway.
-            int which = -1;
-            if (!full && (IsCut(a, b) | IsCut(b, c) | IsCut(c, a) || TooLong(a, b, ab) || TooLong(b, c, bc) || TooLong(c, a, ca)))
-            {
-                float longest = MathF.Max(ab, MathF.Max(bc, ca));
-                which = longest == ab ? 0 : longest == bc ? 1 : 2;
-                var (from, to) = which == 0 ? (a, b) : which == 1 ? (b, c) : (c, a);
-                if (!cutAt.ContainsKey(Side(from, to))) Halve(from, to);
-            }
-            if (which < 0)
-            {
-                int id = done.Count;
-                done.Add((a, b, c));
-                alive.Add(true);
-                Along(a, b, id);
-                Along(b, c, id);
-                Along(c, a, id);
-                continue;
-            }
-            // Each half keeps the turn of the whole.
-            if (which == 0)
-            {
-                int m = CornerAt(a, b);
-                open.Push((m, b, c));
-                open.Push((a, m, c));
-            }
-            else if (which == 1)
-            {
-                int m = CornerAt(b, c);
-                open.Push((a, m, c));
-                open.Push((a, b, m));
-            }
-            else
-            {
-                int m = CornerAt(c, a);
-                open.Push((m, b, c));
-                open.Push((a, b, m));
-            }
         }
-        if (p.Count == g.positions.Length) return g;
-        var idx = new List<ushort>(done.Count * 3);
-        for (int i = 0; i < done.Count; i++)
+
+        /// <summary>The finished triangles, or the shape itself when nothing was cut.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public Geo Result()
         {
-            if (!alive[i]) continue;
-            var (a, b, c) = done[i];
-            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+            if (p.Count == g.positions.Length) return g;
+            var idx = new List<ushort>(done.Count * 3);
+            for (int i = 0; i < done.Count; i++)
+            {
+                if (!alive[i]) continue;
+                var (a, b, c) = done[i];
+                idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+            }
+            return new Geo(p, n, idx);
         }
-        return new Geo(p, n, idx);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        long Side(int from, int to) => Key(place[from], place[to]);
+        private long Side(int from, int to) => Key(place[from], place[to]);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        bool TooLong(int from, int to, float length)
+        private bool TooLong(int from, int to, float length)
             => length > shortest && length > (place[from] < place[to] ? sideLimit(placed[from], placed[to]) : sideLimit(placed[to], placed[from]));
 
         // Whether the side is cut somewhere: by a neighbour already, or where a corner lies in it
         // (the one nearest its middle first; the rest go on to the halves they lie in).
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        bool IsCut(int from, int to)
+        private bool IsCut(int from, int to)
         {
             long side = Side(from, to);
             if (cutAt.ContainsKey(side)) return true;
@@ -254,7 +285,7 @@ internal sealed class ShapeGeometry
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        void Along(int from, int to, int triangle)
+        private void Along(int from, int to, int triangle)
         {
             long side = Side(from, to);
             links.Add((triangle, along.TryGetValue(side, out var next) ? next : -1));
@@ -264,7 +295,7 @@ internal sealed class ShapeGeometry
         // The side's middle becomes a place of its own, halfway from the lesser place, so every
         // face along the side works out the same point.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        void Halve(int from, int to)
+        private void Halve(int from, int to)
         {
             long side = Side(from, to);
             int x = (int)(side >> 32), y = (int)(uint)side;
@@ -276,7 +307,7 @@ internal sealed class ShapeGeometry
 
         // A triangle finished before its neighbour cut a side they share takes the cut too.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        void Register(long side, int point)
+        private void Register(long side, int point)
         {
             cutAt[side] = point;
             if (along.Remove(side, out var link))
@@ -291,7 +322,7 @@ internal sealed class ShapeGeometry
 
         // This face's own corner at the point its side is cut at.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        int CornerAt(int from, int to)
+        private int CornerAt(int from, int to)
         {
             long pair = Key(from, to);
             if (made.TryGetValue(pair, out var m)) return m;

@@ -129,7 +129,7 @@ internal static class WindowHost
             if (livePlayer) Raylib.DisableCursor();
             if (o.Trace) engine.Trace.Writer = Console.Out;
             Stats = o.Stats ? new FrameStats() : null;
-            drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content.Files)) };
+            drawer = new SceneDrawer { Widgets = new WidgetDrawer(Path.Combine(content.Files.Root, Gatewatch.Game.GameTexts.FontFile), Gatewatch.Game.GameTexts.Codepoints(content)) };
             drawer.Widgets.Prompts = new ControlPrompts(map);
             audio = new AudioOutput(engine);
             fullscreenShown = false;
@@ -225,6 +225,7 @@ internal static class WindowHost
             }
             if (map.ActionWentDown(InputAction.Screenshot)) SaveScreenshot(Path.Combine(shotDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
             Raylib.EndDrawing();
+            Stats?.FirstFrameDrawn();
             drawTicks = Stopwatch.GetTimestamp() - t0;
         }
 

@@ -90,10 +90,6 @@ public sealed class SaveLoad : Behaviour
 
     public override void OnApplicationQuit() => Save();
 
-    public static void SaveCharacter(CharacterData record, string path) => CharacterFile.Save(record, path);
-
-    public static CharacterData? LoadCharacter(string path) => CharacterFile.Load(path);
-
     /// <summary>Per run, what loading has already told: the title and the game manager both load, and say it once.</summary>
     private sealed class Told { public readonly HashSet<string> lines = new(); }
 

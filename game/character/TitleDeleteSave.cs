@@ -52,8 +52,4 @@ public sealed class TitleDeleteSave : Behaviour
             Engine?.Trace.Emit("save-retired", Path.GetFileName(retired));
         }
     }
-
-    public void Delete() => DeleteData();
-
-    public void DeleteSave() => Save();
 }

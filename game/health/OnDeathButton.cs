@@ -63,7 +63,7 @@ public sealed class OnDeathButton : Behaviour
         if (castle)
         {
             if (deathCanvas.Exists()) deathCanvas.SetActive(false);
-            e.LoadScene("CastleTutorial");
+            if (Campaign.LevelScene(e, 0) is { } castleScene) e.LoadScene(castleScene);
         }
         if (restartLevel)
         {

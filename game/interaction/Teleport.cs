@@ -136,15 +136,6 @@ public sealed class Teleport : Behaviour
         if (Engine!.Trace.Enabled) Engine.Trace.Emit("teleport", string.Create(CultureInfo.InvariantCulture, $"{to.X:0.00} {to.Z:0.00}"));
     }
 
-    public void ButtonShortHold()
-    {
-        if (shortHold && shortLetGo)
-        {
-            shortHold = false;
-            shortLetGo = false;
-        }
-    }
-
     /// <summary>One charge step: fills the bar a little, and the first to finish ends the charge.</summary>
     public IEnumerator TimerBar()
     {

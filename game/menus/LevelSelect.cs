@@ -92,7 +92,7 @@ public sealed class LevelSelect : Behaviour
         }
     }
 
-    private string? Scene => Level is var n and >= 0 ? LevelComplete.Scenes[n] : null;
+    private string? Scene => Level is var n and >= 0 ? Campaign.LevelScene(Engine!, n) : null;
 
     public IEnumerator FadeToDark()
     {
@@ -149,11 +149,4 @@ public sealed class LevelSelect : Behaviour
         if (playerController.Exists()) playerController.enabled = false;
         if (teleport.Exists()) teleport.enabled = false;
     }
-
-    public void Level1() { Freeze(); Engine!.LoadScene("CityLevel1"); }
-    public void Level2() { Freeze(); Engine!.LoadScene("CityLevel2"); }
-    public void Level3() { Freeze(); Engine!.LoadScene("CityLevel3"); }
-    public void Level4() { Freeze(); Engine!.LoadScene("CityLevel4"); }
-    public void Level5() { Freeze(); Engine!.LoadScene("CityLevel5"); }
-    public void Level6() { Freeze(); Engine!.LoadScene("CityLevel6"); }
 }

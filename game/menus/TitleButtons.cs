@@ -16,7 +16,6 @@ public sealed class TitleButtons : Behaviour
     public bool pressed;
 
     public static readonly Color HoverColor = new(1f, 223 / 255f, 56 / 255f, 1f);
-    public const string CastleScene = "CastleTutorial";
     private static readonly WaitSeconds PressPause = new(0.2f);
 
     /// <summary>An answer to the delete question takes no click this soon after it shows: a double click on the question's button must not answer it.</summary>
@@ -127,7 +126,7 @@ public sealed class TitleButtons : Behaviour
         if (screenFade.Exists()) screenFade.FadeOut();
         Sound(startClip, 0.8f);
         yield return new WaitSeconds(3);
-        Engine!.LoadScene(CastleScene);
+        if (Campaign.LevelScene(Engine!, 0) is { } castle) Engine!.LoadScene(castle);
     }
 
     public override void Update()

@@ -21,9 +21,6 @@ public sealed class LevelComplete : Behaviour
     /// <summary>City levels after the castle.</summary>
     public const int Cities = 6;
 
-    /// <summary>The scene of each level by its number, the castle's first.</summary>
-    public static readonly string[] Scenes = ["CastleTutorial", "CityLevel1", "CityLevel2", "CityLevel3", "CityLevel4", "CityLevel5", "CityLevel6"];
-
     /// <summary>The scene object that points the way to the gate once a level is won.</summary>
     public const string LevelArrowName = "LevelArrow";
 
@@ -78,16 +75,16 @@ public sealed class LevelComplete : Behaviour
         if (musicController.Exists()) musicController.PlayIdleSong();
         if (!levelCurrent.Exists()) return;
         int level = levelCurrent.Number;
-        if (level == 0) Win(ref levelCastleComplete, Scenes[0]);
+        if (level == 0) Win(ref levelCastleComplete, level);
         if (level < 1 || level > Cities) return;
-        Win(ref levelsComplete[level - 1], Scenes[level]);
+        Win(ref levelsComplete[level - 1], level);
         if (level == Cities && weaponSelect.Exists()) weaponSelect.Own(9);
     }
 
-    private void Win(ref bool flag, string levelName)
+    private void Win(ref bool flag, int level)
     {
         flag = true;
-        Engine?.Trace.Emit("level-complete", levelName);
+        if (Engine is { } e) e.Trace.Emit("level-complete", Campaign.LevelScene(e, level) ?? $"level {level}");
         if (openLevelMenu.Exists()) openLevelMenu.canUse = true;
         if (levelArrow.Exists()) levelArrow.SetActive(true);
     }

@@ -25,57 +25,128 @@ public static class SpawnPointCheck
     public static void Install(ContentLibrary lib)
         => lib.AddDataCheck(() =>
         {
-            foreach (var scene in lib.SceneNames)
-                foreach (var e in CheckScene(lib, scene))
-                    lib.ReportDataError(e);
+            foreach (var e in CheckScenes(lib, lib.SceneNames, SpawnWalkCache.Shared))
+                lib.ReportDataError(e);
         });
 
     /// <summary>Every problem with the spawn points of one scene; none for a scene that does not build (its own errors say why).</summary>
-    public static List<ContentError> CheckScene(ContentLibrary lib, string scene)
+    public static List<ContentError> CheckScene(ContentLibrary lib, string scene, SpawnWalkCache? cache = null)
+        => CheckScenes(lib, [scene], cache ?? SpawnWalkCache.Shared);
+
+    /// <summary>
+    /// The spawn points of several scenes: each scene's solids and spawns are gathered from the
+    /// library, and only a scene whose gathered world is new to <paramref name="cache"/> is walked,
+    /// the scenes at once on threads of their own (the walk reads nothing but what was gathered).
+    /// </summary>
+    public static List<ContentError> CheckScenes(ContentLibrary lib, IReadOnlyList<string> scenes, SpawnWalkCache cache)
     {
+        var gathered = new List<Gathered>(scenes.Count);
+        foreach (var scene in scenes)
+            if (Gather(lib, scene) is { } g) gathered.Add(g);
+        var findings = new IReadOnlyList<SpawnWalkCache.Finding>[gathered.Count];
+        Parallel.For(0, gathered.Count, i => findings[i] = cache.Get(gathered[i].Key, () => Walk(gathered[i])));
+
         var errors = new List<ContentError>();
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            if (findings[i].Count == 0) continue;
+            var file = $"scenes/{gathered[i].Scene}.yaml";
+            var lines = ObjectLines(lib.Files.ReadText(file), lib);
+            foreach (var f in findings[i])
+                errors.Add(new ContentError(file, LineOf(lines, f.Path), f.Path, "position", f.Message));
+        }
+        return errors;
+    }
+
+    /// <summary>What the walk of one scene reads: its spawns' bodies, its solids and the player's spawn point, and a key that names them all.</summary>
+    private sealed record Gathered(string Scene, List<(string Path, Body Body)> Spawns, List<Solid> Solids, Vector3? PlayerSpawn, string Key);
+
+    private static Gathered? Gather(ContentLibrary lib, string scene)
+    {
         IReadOnlyList<GameObject> roots;
         try { roots = lib.SceneRoots(scene); }
-        catch (ContentException) { return errors; }
+        catch (ContentException) { return null; }
 
-        var file = $"scenes/{scene}.yaml";
-        var lines = ObjectLines(lib.Files.ReadText(file), lib);
-        var spawns = new List<GameObject>();
+        var members = new List<GameObject>();
         var solids = new List<Solid>();
         Transform? playerSpawn = null;
-        foreach (var r in roots) Gather(r.transform, true, spawns, solids, ref playerSpawn);
-        if (spawns.Count == 0) return errors;
-
-        var world = new Walkway(solids);
-        HashSet<long>? reached = null;
-        if (playerSpawn is not null) reached = world.Flood(playerSpawn.position);
-
+        foreach (var r in roots) Gather(r.transform, true, members, solids, ref playerSpawn);
+        if (members.Count == 0) return null;
         var seen = new HashSet<GameObject>();
-        foreach (var s in spawns)
+        var spawns = new List<(string, Body)>();
+        foreach (var m in members)
+            if (seen.Add(m)) spawns.Add((m.Path, Body.Of(m)));
+        var at = playerSpawn?.position;
+        return new Gathered(scene, spawns, solids, at, KeyOf(spawns, solids, at));
+    }
+
+    /// <summary>
+    /// A hash of everything the walk reads, and of the game's code that walks: the same key is the
+    /// same answer, whatever else in the content changed.
+    /// </summary>
+    private static string KeyOf(List<(string Path, Body Body)> spawns, List<Solid> solids, Vector3? playerSpawn)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = new MemoryStream();
+        var w = new BinaryWriter(buffer);
+        w.Write(typeof(SpawnPointCheck).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        w.Write(playerSpawn is { } p);
+        Write(w, playerSpawn ?? default);
+        w.Write(spawns.Count);
+        foreach (var (path, b) in spawns)
         {
-            if (!seen.Add(s)) continue;
-            var path = s.Path;
-            int line = LineOf(lines, path);
-            var body = Body.Of(s);
+            w.Write(path);
+            Write(w, b.Feet);
+            w.Write(b.Radius); w.Write(b.Height); w.Write(b.Step);
+        }
+        w.Write(solids.Count);
+        foreach (var s in solids)
+        {
+            w.Write(s.Path);
+            w.Write(s.IsBox);
+            Write(w, s.Centre); Write(w, s.Half); Write(w, s.A); Write(w, s.B); Write(w, s.Min); Write(w, s.Max);
+            w.Write(s.Rotation.X); w.Write(s.Rotation.Y); w.Write(s.Rotation.Z); w.Write(s.Rotation.W);
+            w.Write(s.Radius);
+        }
+        w.Flush();
+        hash.AppendData(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X); w.Write(v.Y); w.Write(v.Z);
+    }
+
+    /// <summary>The walk itself: what is wrong with each spawn point, by its path.</summary>
+    private static List<SpawnWalkCache.Finding> Walk(Gathered g)
+    {
+        var found = new List<SpawnWalkCache.Finding>();
+        var world = new Walkway(g.Solids);
+        HashSet<long>? reached = null;
+        if (g.PlayerSpawn is { } start) reached = world.Flood(start);
+
+        foreach (var (path, body) in g.Spawns)
+        {
             if (world.Blocker(body, Clearance) is { } wall)
             {
-                errors.Add(new ContentError(file, line, path, "position", $"the spawn point is inside or touching {wall.Path}"));
+                found.Add(new(path, $"the spawn point is inside or touching {wall.Path}"));
                 continue;
             }
             if (world.GroundBelow(body.Feet + new Vector3(0, body.Step, 0), body.Step + 0.5f) is not { } ground)
             {
-                errors.Add(new ContentError(file, line, path, "position", "the spawn point stands on no ground"));
+                found.Add(new(path, "the spawn point stands on no ground"));
                 continue;
             }
             if (reached is null)
             {
-                errors.Add(new ContentError(file, line, path, "position", "the scene has no PlayerSpawnPoint for its undead to walk to"));
+                found.Add(new(path, "the scene has no PlayerSpawnPoint for its undead to walk to"));
                 continue;
             }
             if (!world.Reached(reached, body.Feet with { Y = ground }))
-                errors.Add(new ContentError(file, line, path, "position", $"from the spawn point there is no way on foot to the player's spawn area at {Show(playerSpawn!.position)}"));
+                found.Add(new(path, $"from the spawn point there is no way on foot to the player's spawn area at {Show(g.PlayerSpawn!.Value)}"));
         }
-        return errors;
+        return found;
     }
 
     private static string Show(Vector3 p) => FormattableString.Invariant($"({p.X:0.##}, {p.Z:0.##})");

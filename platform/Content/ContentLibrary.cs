@@ -11,6 +11,9 @@ namespace Gatewatch.Platform;
 public sealed class ContentLibrary : ISceneSource
 {
     public const string ProjectFile = "project.yaml";
+
+    /// <summary>The campaign table; project.yaml may name it as its scene list.</summary>
+    public const string CampaignFile = "campaign.yaml";
     private readonly Dictionary<string, Built> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
     // The templates being bound, outermost first: a reference to one of them closes a cycle.
@@ -202,6 +205,17 @@ public sealed class ContentLibrary : ISceneSource
     public void AddDataCheck(Action load) => dataChecks.Add(load);
 
     public IContentFiles Files { get; }
+
+    /// <summary>The campaign table's rows, in order; none when the content has no table.</summary>
+    public IReadOnlyList<CampaignLevel> Campaign
+    {
+        get
+        {
+            try { if (Files.ReadText(CampaignFile) is null) return Array.Empty<CampaignLevel>(); }
+            catch (InvalidDataException) { }
+            return DataList<CampaignLevel>(CampaignFile, "levels");
+        }
+    }
     public TagsAndLayers Tags { get; } = new();
     public IReadOnlyList<string> SceneNames => sceneNames;
 
@@ -379,6 +393,27 @@ public sealed class ContentLibrary : ISceneSource
                         if (string.IsNullOrEmpty(s) || sceneNames.Contains(s))
                             errors.Add(new ContentError(ProjectFile, (int)item.Start.Line, "", "scenes", "a scene name is missing or repeated"));
                         else sceneNames.Add(s);
+                    }
+                    break;
+                case "scenes" when v is YamlScalarNode { Value: CampaignFile }:
+                    // The scene list is the campaign table's scenes, in its order.
+                    if (Parse(CampaignFile, errors) is YamlMappingNode table)
+                    {
+                        YamlSequenceNode? rows = null;
+                        foreach (var (tk, tv) in table.Children)
+                            if ((tk as YamlScalarNode)?.Value == "levels") rows = tv as YamlSequenceNode;
+                        if (rows is null) errors.Add(new ContentError(CampaignFile, (int)table.Start.Line, "", "levels", "the campaign table is a map with a \"levels\" list"));
+                        else
+                            foreach (var row in rows)
+                            {
+                                string? name = null;
+                                if (row is YamlMappingNode m)
+                                    foreach (var (rk, rv) in m.Children)
+                                        if ((rk as YamlScalarNode)?.Value == "scene") name = (rv as YamlScalarNode)?.Value;
+                                if (string.IsNullOrEmpty(name) || sceneNames.Contains(name))
+                                    errors.Add(new ContentError(CampaignFile, (int)row.Start.Line, "", "scene", "a scene name is missing or repeated"));
+                                else sceneNames.Add(name);
+                            }
                     }
                     break;
                 case "tags" when v is YamlSequenceNode seq:

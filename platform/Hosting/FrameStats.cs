@@ -19,6 +19,13 @@ public sealed class FrameStats
 
     /// <summary>Texts the window's drawer could not draw whole over the run.</summary>
     public int TextsDropped { get; set; }
+    private double firstFrameMs = -1;
+
+    /// <summary>Notes, once, how long after the process started the first frame was drawn.</summary>
+    public void FirstFrameDrawn()
+    {
+        if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
     private long drawCalls, triangles, gathered, drawnFrames;
 
     /// <summary>What the window sent to the graphics card this frame.</summary>
@@ -73,6 +80,7 @@ public sealed class FrameStats
             line += string.Create(CultureInfo.InvariantCulture,
                 $" frame_ms_p50={median:0.00} frame_ms_p95={Rank(f, 0.95):0.00} frame_ms_p99={Rank(f, 0.99):0.00} frame_ms_max={(f.Length == 0 ? 0 : f[^1]):0.00} hitches={hitches} texts_dropped={TextsDropped}");
         }
+        if (firstFrameMs >= 0) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={firstFrameMs:0}");
         return line + string.Create(CultureInfo.InvariantCulture, $" peak_rss_mb={PeakRssMb()}");
     }
 

@@ -129,27 +129,43 @@ public class PictureTests
         return yaml.ToString();
     }
 
-    [WindowTheory]
-    [InlineData(1, false, 1.0, 1.0)]
-    [InlineData(3, false, 3.0, 1.0)]   // the walls behind are drawn and counted, hidden or not
-    [InlineData(0, true, 0.5, 0.5)]    // the rest of the window is sky
-    [InlineData(1, true, 1.5, 1.0)]
-    public void The_drawing_benchmark_counts_every_surface_drawn_over_a_pixel(int whole, bool half, double layers, double covered)
+    /// <summary>The drawing benchmark over four scenes in one launch: a class of its own, to run beside the rest.</summary>
+    public class OverdrawCount
     {
-        var dir = ProgramRunner.TempDir();
-        try
+        /// <summary>The wall cases' scene names: how many whole walls, and whether the half wall stands in front.</summary>
+        private static string WallScene(int whole, bool half) => $"Walls{whole}{(half ? "Half" : "")}";
+
+        private static readonly (int whole, bool half)[] WallCases = [(1, false), (3, false), (0, true), (1, true)];
+
+        // One benchmark launch times every wall case, each a scene of one content folder.
+        private static readonly Lazy<string> WallBench = new(() =>
         {
-            var content = OneScene(dir, "Walls", Walls(whole, half));
-            var r = ProgramRunner.Run(new[] { "--bench-draw", "--content", content, "--data-dir", dir, "--scene", "Walls" }, underVirtualScreen: true);
+            var dir = ProgramRunner.TempDir();
+            var content = OneScene(dir, WallScene(WallCases[0].whole, WallCases[0].half), Walls(WallCases[0].whole, WallCases[0].half));
+            foreach (var (whole, half) in WallCases.Skip(1))
+                File.WriteAllText(Path.Combine(content, "scenes", WallScene(whole, half) + ".yaml"), Walls(whole, half));
+            File.WriteAllText(Path.Combine(content, "project.yaml"), $"scenes: [{string.Join(", ", WallCases.Select(c => WallScene(c.whole, c.half)))}]\ntags: [Player]\n");
+            // Four scenes of 390 frames each: a loaded machine's software renderer takes minutes.
+            var r = ProgramRunner.Run(new[] { "--bench-draw", "--content", content, "--data-dir", dir }, underVirtualScreen: true, timeoutSeconds: 600);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            var line = r.Stdout.Split('\n').Single(l => l.StartsWith("Walls ", StringComparison.Ordinal));
+            return r.Stdout;
+        });
+
+        [WindowTheory]
+        [InlineData(1, false, 1.0, 1.0)]
+        [InlineData(3, false, 3.0, 1.0)]   // the walls behind are drawn and counted, hidden or not
+        [InlineData(0, true, 0.5, 0.5)]    // the rest of the window is sky
+        [InlineData(1, true, 1.5, 1.0)]
+        public void The_drawing_benchmark_counts_every_surface_drawn_over_a_pixel(int whole, bool half, double layers, double covered)
+        {
+            var scene = WallScene(whole, half);
+            var line = WallBench.Value.Split('\n').Single(l => l.StartsWith(scene + " ", StringComparison.Ordinal));
             var cols = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             double counted = double.Parse(cols[^2], System.Globalization.CultureInfo.InvariantCulture);
             double share = double.Parse(cols[^1].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture) / 100;
             Assert.True(Math.Abs(counted - layers) < 0.05, $"{counted} layers counted where {layers} were drawn: {line}");
             Assert.True(Math.Abs(share - covered) < 0.03, $"{share:0%} of the window covered where {covered:0%} was: {line}");
         }
-        finally { Directory.Delete(dir, recursive: true); }
     }
 
     private static int Brightness((byte r, byte g, byte b) p) => p.r + p.g + p.b;

@@ -1,3 +1,4 @@
+using Gatewatch.Game;
 using Gatewatch.Platform;
 using System.Text.RegularExpressions;
 using Xunit;
@@ -157,36 +158,40 @@ public class ProgramTests
         Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
     }
 
-    [WindowTheory]
-    [InlineData("CastleTutorial")]
-    [InlineData("CityLevel1")]
-    public void The_window_draws_the_scene_with_its_sky_ground_and_read_outs(string scene)
+    /// <summary>Two scenes drawn in the window for three seconds each: a class of its own, to run beside the rest.</summary>
+    public class Window
     {
-        var dir = ProgramRunner.TempDir();
-        var shot = Path.Combine(dir, scene + ".png");
-        // A script runs the window on fixed 1/60 s frames: the 180 frames are three seconds of play
-        // however slowly a loaded machine draws them, past the two-second fade-in and well inside
-        // the read-outs' five-second start flash.
-        var still = Path.Combine(dir, "still.txt");
-        File.WriteAllText(still, "0 rest\n");
-        var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "180", "--script", still, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var img = PngImage.Load(shot);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
-        // The sky is at the top, the ground at the bottom: they differ, and the sky is bluish.
-        var sky = img.Pixel(640, 20);
-        Assert.NotEqual(sky, img.Pixel(640, 700));
-        Assert.True(sky.b > sky.r, $"sky {sky}");
-        // The health read-out's red digits show in the top left while the start flash lasts.
-        int red = 0;
-        for (int y = 38; y < 82; y++)
-            for (int x = 10; x < 150; x++)
-            {
-                var (pr, pg, pb) = img.Pixel(x, y);
-                if (pr > 150 && pg < 120 && pb < 120) red++;
-            }
-        Assert.True(red > 30, $"only {red} red pixels of the health read-out");
+        [WindowTheory]
+        [InlineData("CastleTutorial")]
+        [InlineData("CityLevel1")]
+        public void The_window_draws_the_scene_with_its_sky_ground_and_read_outs(string scene)
+        {
+            var dir = ProgramRunner.TempDir();
+            var shot = Path.Combine(dir, scene + ".png");
+            // A script runs the window on fixed 1/60 s frames: the 180 frames are three seconds of play
+            // however slowly a loaded machine draws them, past the two-second fade-in and well inside
+            // the read-outs' five-second start flash.
+            var still = Path.Combine(dir, "still.txt");
+            File.WriteAllText(still, "0 rest\n");
+            var r = ProgramRunner.Run(new[] { "--scene", scene, "--frames", "180", "--script", still, "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var img = PngImage.Load(shot);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Assert.True(img.DistinctColours() >= 6, $"only {img.DistinctColours()} colours: the scene is not drawn");
+            // The sky is at the top, the ground at the bottom: they differ, and the sky is bluish.
+            var sky = img.Pixel(640, 20);
+            Assert.NotEqual(sky, img.Pixel(640, 700));
+            Assert.True(sky.b > sky.r, $"sky {sky}");
+            // The health read-out's red digits show in the top left while the start flash lasts.
+            int red = 0;
+            for (int y = 38; y < 82; y++)
+                for (int x = 10; x < 150; x++)
+                {
+                    var (pr, pg, pb) = img.Pixel(x, y);
+                    if (pr > 150 && pg < 120 && pb < 120) red++;
+                }
+            Assert.True(red > 30, $"only {red} red pixels of the health read-out");
+        }
     }
 
     [WindowFact]
@@ -195,8 +200,12 @@ public class ProgramTests
         var dir = ProgramRunner.TempDir();
         var shot = Path.Combine(dir, "fade.png");
         // The level opens black and fades in over two seconds; the second frame is still dark.
-        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--data-dir", dir }, underVirtualScreen: true);
+        var r = ProgramRunner.Run(new[] { "--scene", "CityLevel1", "--frames", "2", "--screenshot", shot, "--stats", "--data-dir", dir }, underVirtualScreen: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // A player's start times its first frame, and leaves the spawn walk's answers for the next start.
+        Assert.Matches(@" first_frame_ms=\d+", r.Stdout);
+        Assert.True(File.Exists(SpawnWalkCache.PathIn(dir)), "no spawn walk cache in the data folder");
+        Assert.True(File.Exists(CheckedContent.PathIn(dir)), "no content verdict in the data folder");
         var img = PngImage.Load(shot);
         int brightest = 0, bx = 0, by = 0;
         for (int y = 0; y < img.Height; y += 2)

@@ -24,15 +24,15 @@ public class AutoplayTests
         Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Outcome}: {robot.Problem}\n{output}");
     }
 
-    /// <summary>A long run: in a test class of its own, so it runs beside the rest of the suite.</summary>
+    /// <summary>The campaign the balance curve reads too: in a test class of its own, so it runs beside the rest of the suite.</summary>
     public class WholeCampaign
     {
         [Fact]
         public void From_a_fresh_save_the_robot_wins_the_castle_and_all_six_cities_in_order()
         {
-            using var fx = new GameFixture();
-            var (h, robot, output) = Start(fx, "Title");
-            Play(h, robot, output, 3);
+            var run = CampaignRun.Shared;
+            var (fx, h, robot, output) = (run.Fixture, run.Host, run.Robot, run.Output);
+            Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Outcome}: {robot.Problem}\n{output}");
             var m = robot.Milestones;
 
             // The morning's seven tasks, then the castle, then the cities one after another.

@@ -38,7 +38,7 @@ public class BalanceCurveTests
     {
         using var fx = new GameFixture();
         var output = new StringWriter();
-        var report = new PlayReport(RobotCharacter.Read);
+        var report = new PlayReport(TestGame.RealContent().Campaign, RobotCharacter.Read);
         var robot = new Autoplay(output, settings) { Report = report };
         var h = new HeadlessHost(TestGame.RealContent(), new HostOptions { DataDir = fx.DataDir, KeepTrace = true, Driver = robot });
         h.Start(scene);
@@ -50,14 +50,14 @@ public class BalanceCurveTests
     /// <summary>The figures of a level, for a failure message.</summary>
     private static string Show(PlayReport report, StringWriter output) => ReportWriter.MarkdownTable(report) + "\n" + output;
 
-    /// <summary>A long run, in a class of its own so it runs beside the rest.</summary>
+    /// <summary>The one campaign run the robot's own tests read too, in a class of its own so it runs beside the rest.</summary>
     public class Campaign
     {
         [Fact]
         public void From_a_fresh_recruit_every_level_falls_in_few_tries_and_the_later_cities_are_met_with_a_bought_blade_and_levels()
         {
-            var (robot, report, output, h) = Play("Title", new AutoplaySettings { Seed = Curve.Seed });
-            using var _ = h;
+            var run = CampaignRun.Shared;
+            var (robot, report, output) = (run.Robot, run.Report, run.Output);
             Assert.True(robot.Outcome == AutoplayOutcome.Won, $"{robot.Problem}\n{Show(report, output)}");
             foreach (var row in report.Rows)
             {
@@ -66,7 +66,7 @@ public class BalanceCurveTests
                 Assert.Equal(row.Attempts - 1, row.Falls);
                 Assert.InRange(row.StrokesLanded, 1, row.StrokesThrown);
             }
-            var castle = report.Row(Autoplay.Castle).Entry!;
+            var castle = report.Row("CastleTutorial").Entry!;
             Assert.Equal((1, Curve.FirstSword), (castle.Level, castle.Weapon));
             foreach (var row in report.Rows.Skip(2))
             {

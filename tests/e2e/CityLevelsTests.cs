@@ -7,13 +7,26 @@ namespace Gatewatch.Tests;
 
 public class CityLevelsTests
 {
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void Each_city_brings_its_five_waves_and_its_boss_whose_death_wins_it(int level)
+    // Each city is a whole level played through: the cities are split over two classes so that
+    // they run beside each other and the rest of the suite.
+    public class FirstCities
+    {
+        [Theory]
+        [InlineData(2)]
+        [InlineData(3)]
+        public void Each_city_brings_its_five_waves_and_its_boss_whose_death_wins_it(int level) => Play(level);
+    }
+
+    public class LastCities
+    {
+        [Theory]
+        [InlineData(4)]
+        [InlineData(5)]
+        [InlineData(6)]
+        public void Each_city_brings_its_five_waves_and_its_boss_whose_death_wins_it(int level) => Play(level);
+    }
+
+    private static void Play(int level)
     {
         using var fx = new GameFixture();
         fx.WriteSave("{\"maxHealth\":100000,\"currentWeapon\":0}");

@@ -125,32 +125,59 @@ public class SoundMeasureTests
         Assert.True(Math.Abs(lufs - Synth.TargetLoudness) <= 2.0, $"{name} is at {lufs:0.0} LUFS, the target is {Synth.TargetLoudness}");
     }
 
-    [Theory]
-    [MemberData(nameof(Loops))]
-    public void A_looping_clip_runs_into_its_own_start_without_a_click_or_a_gap(string name)
+    /// <summary>The loop seams of every song and bed: a class of its own, to run beside the rest while the songs are made.</summary>
+    public class LoopSeams
     {
-        var c = Clip(name);
-        int ch = c.channels, frames = c.samples.Length / ch;
-        for (int k = 0; k < ch; k++)
+        [Theory]
+        [MemberData(nameof(Loops), MemberType = typeof(SoundMeasureTests))]
+        public void A_looping_clip_runs_into_its_own_start_without_a_click_or_a_gap(string name)
         {
-            var steps = new int[frames - 1];
-            for (int i = 0; i + 1 < frames; i++) steps[i] = Math.Abs(c.samples[(i + 1) * ch + k] - c.samples[i * ch + k]);
-            Array.Sort(steps);
-            int usual = Math.Max(64, steps[(int)(steps.Length * 0.999)]);
-            int seam = Math.Abs(c.samples[k] - c.samples[(frames - 1) * ch + k]);
-            Assert.True(seam <= usual, $"{name} channel {k} jumps by {seam} at the seam; its usual largest step is {usual}");
+            var c = Clip(name);
+            int ch = c.channels, frames = c.samples.Length / ch;
+            for (int k = 0; k < ch; k++)
+            {
+                // The steps counted by size (a step between two 16-bit samples is under 65 536): a song
+                // has millions of them, and the count gives the same order statistic as sorting them.
+                var count = new int[65536];
+                for (int i = 0; i + 1 < frames; i++) count[Math.Abs(c.samples[(i + 1) * ch + k] - c.samples[i * ch + k])]++;
+                int rank = (int)((frames - 1) * 0.999), size = 0;
+                for (int seen = count[0]; seen <= rank; seen += count[++size]) { }
+                int usual = Math.Max(64, size);
+                int seam = Math.Abs(c.samples[k] - c.samples[(frames - 1) * ch + k]);
+                Assert.True(seam <= usual, $"{name} channel {k} jumps by {seam} at the seam; its usual largest step is {usual}");
+            }
+            // Neither end falls silent, which would be heard as a gap every time round.
+            int window = c.sampleRate / 4;
+            double Rms(int from)
+            {
+                double sum = 0;
+                for (int i = from * ch; i < (from + window) * ch; i++) sum += (double)c.samples[i] * c.samples[i];
+                return Math.Sqrt(sum / (window * ch));
+            }
+            double whole = Rms(0) + Rms(frames - window);
+            double energy = 0;
+            foreach (var s in c.samples) energy += (double)s * s;
+            double typical = Math.Sqrt(energy / c.samples.Length);
+            Assert.True(Rms(0) > 0.1 * typical && Rms(frames - window) > 0.1 * typical, $"{name} fades out at its ends ({Rms(0):0} / {Rms(frames - window):0} against {typical:0})");
+            Assert.True(whole > 0);
         }
-        // Neither end falls silent, which would be heard as a gap every time round.
-        int window = c.sampleRate / 4;
-        double Rms(int from)
+    }
+}
+
+public class ShortSoundRecipeTests
+{
+    [Fact]
+    public void The_recipes_make_every_stored_short_sound_byte_for_byte_and_nothing_else_is_stored()
+    {
+        var dir = Path.Combine(GameContent.FindContentDir(), "sounds");
+        var made = ShortSounds.All().AsParallel().Select(r => (r.Name, Bytes: ShortSounds.Encode(r.Name, r.Sound))).ToList();
+        foreach (var (name, bytes) in made)
         {
-            double sum = 0;
-            for (int i = from * ch; i < (from + window) * ch; i++) sum += (double)c.samples[i] * c.samples[i];
-            return Math.Sqrt(sum / (window * ch));
+            var stored = Path.Combine(dir, name + ".qoa");
+            Assert.True(File.Exists(stored), $"{name} is made but not stored: run tools/SoundGen");
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(stored)), $"{name} is not what its recipe makes: run tools/SoundGen");
         }
-        double whole = Rms(0) + Rms(frames - window);
-        double typical = Math.Sqrt(c.samples.Select(s => (double)s * s).Average());
-        Assert.True(Rms(0) > 0.1 * typical && Rms(frames - window) > 0.1 * typical, $"{name} fades out at its ends ({Rms(0):0} / {Rms(frames - window):0} against {typical:0})");
-        Assert.True(whole > 0);
+        var files = Directory.GetFiles(dir).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.Equal(files, made.Select(m => m.Name).Order(StringComparer.Ordinal));
     }
 }

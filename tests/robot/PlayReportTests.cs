@@ -13,7 +13,7 @@ public class PlayReportTests
     /// <summary>Feeds trace lines; a line "stroke" is one more stroke begun by the robot.</summary>
     private static PlayReport Feed(string lines)
     {
-        var r = new PlayReport { Player = Player };
+        var r = new PlayReport(TestGame.RealContent().Campaign) { Player = Player };
         int strokes = 0;
         foreach (var raw in lines.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -129,7 +129,7 @@ public class PlayReportTests
     [InlineData(new[] { "--autoplay", "--from", "CityLevel2", "--scene", "CityLevel3" }, "--from CityLevel2 starts in that level; --scene CityLevel3 says otherwise")]
     public void A_robot_option_that_cannot_be_followed_is_refused_saying_why(string[] args, string message)
     {
-        var e = Assert.Throws<UsageException>(() => Options.Parse(args));
+        var e = Assert.Throws<UsageException>(() => Options.Parse(args).CheckCampaign(TestGame.RealContent().Campaign));
         Assert.Contains(message, e.Message);
     }
 
@@ -156,7 +156,7 @@ public class PlayReportCommandTests
         Assert.Contains($"report: {md}, {csv}, {png}", r.Stdout);
 
         var rows = File.ReadAllLines(csv).Skip(1).Select(l => l.Split(',')).ToDictionary(c => c[0]);
-        Assert.Equal(PlayReport.LevelNames, rows.Keys);
+        Assert.Equal(["CastleTutorial", "CityLevel1", "CityLevel2", "CityLevel3", "CityLevel4", "CityLevel5", "CityLevel6"], rows.Keys);
         var city = rows["CityLevel1"];
         // Won, each try before the winning one ending in a fall; by a recruit: LVL 1, strength 3,
         // 100 health and the first sword.
@@ -186,9 +186,9 @@ public class FromLevelTests
         using var fx = new GameFixture();
         fx.WriteSave("{\"levelCastleComplete\":true,\"money\":0}");
         var output = new StringWriter();
-        var robot = new Autoplay(output, new AutoplaySettings { From = Autoplay.Castle });
+        var robot = new Autoplay(output, new AutoplaySettings { From = "CastleTutorial" });
         using var h = new Gatewatch.Platform.HeadlessHost(TestGame.RealContent(), new Gatewatch.Platform.HostOptions { DataDir = fx.DataDir, Driver = robot });
-        h.Start(Autoplay.Castle);
+        h.Start("CastleTutorial");
         h.RunToQuit(60 * 60);
         Assert.True(robot.Outcome == AutoplayOutcome.Stuck, $"{robot.Outcome}\n{output}");
         Assert.Equal("stuck in CastleTutorial (tutorial): this character won the castle before; its morning and its waves come only once", robot.Problem);

@@ -1,8 +1,8 @@
 using Gatewatch.Game;
 using Gatewatch.Platform;
-using static Gatewatch.Platform.Synth;
 
-// Makes the game's short sounds into content/sounds (or the folder given) as QOA files. Every
+// Stores the game's short sounds (their recipes are in game/audio/ShortSounds.cs) into
+// content/sounds (or the folder given) as QOA files. Every
 // run makes the same bytes: the instruments are plain oscillators and seeded noise. The songs
 // and ambience beds are made by the game itself when it first plays them; "--long DIR" writes
 // them out as WAV files too, to listen to or measure.
@@ -24,126 +24,11 @@ if (rest.Count == 0)
 
 void Save(string name, Synth s)
 {
-    // Storing adds a little error of its own; where that lifts a peak over the limit, the
-    // clip is made again a little lower.
-    for (float ceiling = Synth.Ceiling; ; ceiling -= 0.5f)
-    {
-        var bytes = QoaCodec.Encode(s.rate, s.channels, s.ToPcm(ceilingDb: ceiling));
-        if (Loudness.PeakDb(QoaCodec.Decode(name, bytes).samples) <= -1.0 || ceiling < -12)
-        {
-            File.WriteAllBytes(Path.Combine(outDir, name + ".qoa"), bytes);
-            break;
-        }
-    }
+    File.WriteAllBytes(Path.Combine(outDir, name + ".qoa"), ShortSounds.Encode(name, s));
     made.Add(name);
 }
 
-// A take's file name: the first take carries the clip's own name.
-static string Take(string name, int take) => take == 0 ? name : $"{name}{ContentLibrary.TakeMark}{take + 1}";
-
-// Coins: two or three bright chimes, a little different each.
-for (int k = 0; k < 3; k++)
-{
-    var s = new Synth(0.6, (uint)(10 + k));
-    int[] notes = k switch { 0 => new[] { 88, 93 }, 1 => new[] { 86, 91, 95 }, _ => new[] { 90, 95 } };
-    for (int i = 0; i < notes.Length; i++)
-    {
-        s.Note(i * 0.07, 0.45, Freq(notes[i]), 0.6f, Wave.Square, 0.001, 0.09);
-        s.Note(i * 0.07, 0.45, Freq(notes[i] + 12), 0.25f, Wave.Sine, 0.001, 0.12);
-    }
-    Save($"Coins{k}", s);
-}
-
-// Skeleton squeaks: a dry bony rattle under a thin rising or falling squeal, three takes of each.
-for (int k = 0; k < 3; k++)
-    for (int take = 0; take < 3; take++)
-    {
-        var s = new Synth(0.75, (uint)(20 + k + 10 * take));
-        int rattles = 6 + k * 2 + take;
-        for (int i = 0; i < rattles; i++) s.NoiseHit(i * (0.04 + 0.006 * take), 0.04, 0.5f, 0.008, 0.8f);
-        double f0 = 700 + 180 * k + 40 * take, f1 = k == 1 ? 520 - 30 * take : 1150 + 60 * take;
-        s.Note(0.05, 0.5 + 0.05 * take, f0, 0.35f, Wave.Saw, 0.02, 0.25, slideTo: f1, vibrato: 11 + 2 * take);
-        Save(Take($"SkeletonSqueak{k}", take), s);
-    }
-
-// Footsteps: a loop of eight steps, none quite like the next, on each kind of ground.
-void Steps(string name, uint seed, float thud, double low, float grit, float gritTone, double gritDecay)
-{
-    var s = new Synth(2.4, seed, loop: true);
-    for (int i = 0; i < 8; i++)
-    {
-        // The loop starts between two steps, so its seam falls in the quiet.
-        double t = 0.15 + i * 0.3 + (s.Chance() - 0.5) * 0.02;
-        float g = 0.75f + 0.25f * (float)s.Chance();
-        s.NoiseHit(t, 0.14, grit * g, gritDecay * (0.8 + 0.4 * s.Chance()), gritTone);
-        s.Note(t, 0.1, low * (0.9 + 0.2 * s.Chance()), thud * g, Wave.Sine, 0.002, 0.03, slideTo: low * 0.65);
-    }
-    Save(name, s);
-}
-Steps("Footstep", 40, 0.5f, 90, 0.7f, 0.2f, 0.03);          // packed earth
-Steps("FootstepStone", 41, 0.35f, 120, 0.6f, 0.75f, 0.018); // cobbles and flags: a sharper scuff
-Steps("FootstepWood", 42, 0.6f, 160, 0.35f, 0.3f, 0.04);    // planks: a hollow knock
-Steps("FootstepGrass", 43, 0.25f, 80, 0.6f, 0.6f, 0.06);    // grass and straw: a soft swish
-
-// The death screen: a low, slow falling chord.
-{
-    var s = new Synth(2.5, 41);
-    foreach (var (n, at) in new[] { (45, 0.0), (48, 0.05), (52, 0.1), (44, 0.9), (47, 0.95), (51, 1.0) })
-        s.Note(at, 1.4, Freq(n), 0.3f, Wave.Triangle, 0.05, 0.8, vibrato: 4);
-    Save("Dead", s);
-}
-
-// Shop, menu and fanfare sounds.
-void Chime(string name, uint seed, int[] notes, double step, Wave w, float gain = 0.5f, double decay = 0.15)
-{
-    var s = new Synth(notes.Length * step + 0.6, seed);
-    for (int i = 0; i < notes.Length; i++) s.Note(i * step, 0.5, Freq(notes[i]), gain, w, 0.002, decay);
-    Save(name, s);
-}
-Chime("Paid", 50, new[] { 84, 88, 91, 96 }, 0.06, Wave.Square);
-Chime("TooMuch", 51, new[] { 52, 49 }, 0.14, Wave.Saw, 0.5f, 0.2);
-Chime("Equiped", 52, new[] { 79, 86 }, 0.05, Wave.Triangle);
-Chime("WinWave", 53, new[] { 72, 76, 79, 84, 79, 84 }, 0.12, Wave.Square, 0.4f, 0.25);
-Chime("WinLevel", 54, new[] { 60, 64, 67, 72, 76, 79, 84, 88 }, 0.13, Wave.Square, 0.4f, 0.35);
-Chime("LevelUp", 55, new[] { 67, 71, 74, 79, 83 }, 0.07, Wave.Triangle, 0.5f, 0.3);
-Chime("Click", 56, new[] { 91 }, 0.02, Wave.Square, 0.4f, 0.03);
-Chime("MouseOver", 57, new[] { 96 }, 0.02, Wave.Sine, 0.3f, 0.04);
-Chime("StartGame", 58, new[] { 55, 62, 67, 74 }, 0.15, Wave.Saw, 0.35f, 0.5);
-Chime("Credits", 59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4);
-Chime("TaskDone", 60, new[] { 79, 84, 91 }, 0.09, Wave.Sine, 0.45f, 0.6);
-
-// Hits: a thump on straw, four takes.
-for (int take = 0; take < 4; take++)
-{
-    var s = new Synth(0.3, (uint)(60 + 100 * take));
-    s.NoiseHit(0, 0.2, 0.8f, 0.035 + 0.01 * take, 0.2f + 0.04f * take);
-    s.Note(0, 0.15, 130 + 15 * take, 0.5f, Wave.Sine, 0.001, 0.04, slideTo: 65 + 5 * take);
-    Save(Take("Hit0", take), s);
-}
-// An arrow off steel, three takes that ring at different pitches.
-for (int take = 0; take < 3; take++)
-{
-    var s = new Synth(0.5, (uint)(61 + 100 * take));
-    s.NoiseHit(0, 0.06, 0.6f, 0.01, 0.9f);
-    s.Note(0, 0.45, 2300 + 170 * take, 0.3f, Wave.Sine, 0.001, 0.12);
-    s.Note(0, 0.45, 3170 + 230 * take, 0.2f, Wave.Sine, 0.001, 0.09);
-    Save(Take("Knife Hit Wall 4", take), s);
-}
-// Trash bursting.
-for (int k = 0; k < 5; k++)
-{
-    var s = new Synth(0.25, (uint)(62 + k));
-    s.Note(0, 0.12, 500 + 90 * k, 0.5f, Wave.Sine, 0.001, 0.03, slideTo: 1400 + 120 * k);
-    s.NoiseHit(0.01, 0.05, 0.3f, 0.01, 0.7f);
-    Save($"Pop{k}", s);
-}
-// A bomb.
-{
-    var s = new Synth(1.2, 70);
-    s.NoiseHit(0, 1.1, 1f, 0.25, 0.12f);
-    s.Note(0, 0.8, 90, 0.8f, Wave.Sine, 0.001, 0.25, slideTo: 35);
-    Save("Bang", s);
-}
+foreach (var (name, sound) in ShortSounds.All()) Save(name, sound);
 
 Console.WriteLine($"wrote {made.Count} sounds to {outDir}: {string.Join(", ", made)}");
 

@@ -281,7 +281,7 @@ public class TitleDeleteSaveTests
         var stored = new CharacterData { money = 640, strength = 11, levelCastleComplete = true, levelsComplete = { [0] = true }, weaponsOwned = { [5] = true }, currentWeapon = 5 };
         CharacterFile.Save(stored, fx.SavePath);
         var h = fx.Host(Scenes());
-        h.Get<TitleDeleteSave>("Title Save").DeleteSave();
+        h.Get<TitleDeleteSave>("Title Save").Save();
         stored.levelCastleComplete = false;
         Assert.Equal(CharacterFile.ToJson(stored), fx.ReadSave());
     }
@@ -292,7 +292,7 @@ public class TitleDeleteSaveTests
         using var fx = new GameFixture();
         CharacterFile.Save(new CharacterData { money = 9000, strength = 30, weaponsOwned = { [9] = true }, levelsComplete = { [5] = true }, currentWeapon = 9 }, fx.SavePath);
         var h = fx.Host(Scenes());
-        h.Get<TitleDeleteSave>("Title Save").Delete();
+        h.Get<TitleDeleteSave>("Title Save").DeleteData();
         Assert.Equal(CharacterFile.ToJson(new CharacterData()), fx.ReadSave());
     }
 

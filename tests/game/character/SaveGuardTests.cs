@@ -341,7 +341,7 @@ public class ForgetTests
         {
             ["Title"] = "objects:\n  - name: Title Save\n    components: [TitleDeleteSave]\n",
         });
-        h.Get<TitleDeleteSave>("Title Save").Delete();
+        h.Get<TitleDeleteSave>("Title Save").DeleteData();
         Assert.False(File.Exists(CharacterFile.BackupPath(fx.SavePath)));
         var kept = Assert.Single(Directory.GetFiles(fx.DataDir, CharacterFile.FileName + CharacterFile.ForgottenSuffix + "*"));
         Assert.Equal(950f, CharacterFile.Load(kept)!.money);

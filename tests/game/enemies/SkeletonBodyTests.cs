@@ -136,8 +136,9 @@ public class SkeletonBodyTests
     public void Every_figure_template_has_every_joint_its_clips_move()
     {
         using var fx = new GameFixture();
+        // The whole content's check is the scene file tests' own; a figure template with an
+        // error of its own throws it, listed, where it is built below.
         var lib = TestGame.RealContent();
-        Assert.Empty(lib.CheckAll());
         int figures = 0;
         foreach (var path in lib.Files.List("templates", ".yaml"))
         {
