@@ -58,6 +58,8 @@ public sealed class SpawnEnemies : Behaviour
         foreach (var list in waves)
             foreach (var m in list)
                 if (m.Exists()) m.SetActive(false);
+        // The ground the undead walk is mapped now, while the scene fades in, not when the first one rises.
+        NavGrid.Of(Engine!);
         if (levelCurrent.Exists() && !levelCurrent.levelCastle)
         {
             StartRoutine(SpawnWave(1));
