@@ -74,7 +74,7 @@ public sealed class NavGrid
         cache.version = (int)engine.Time.FrameCount;
         cache.grid = Build(engine);
         if (cache.grid is { } built)
-            engine.Trace.Emit("nav-grid", FormattableString.Invariant($"{scene.name} {built.WalkableCells} {built.BuildMilliseconds:0}ms"));
+            engine.Trace.Emit("nav-grid", FormattableString.Invariant($"{scene.name} {built.WalkableCells}"));
         return cache.grid;
     }
 
