@@ -28,6 +28,7 @@ public sealed class Options
     public string? From { get; private set; }
     /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
     public float? MouseSensitivity { get; private set; }
+    public Gatewatch.Platform.Difficulty? Difficulty { get; private set; }
     /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
     public int? Msaa { get; private set; }
     public const int DefaultMsaa = 4;
@@ -56,6 +57,7 @@ public sealed class Options
           --seed N              seed of the game's random numbers (default 12345)
           --mouse-sensitivity X degrees of turn per pixel of mouse movement (default: the settings, 0.15)
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default: the settings, 4)
+          --difficulty NAME     story, normal or hard, for this run (default: the settings, normal)
           --fullscreen, --windowed  start in fullscreen or in a window (default: the settings)
           --record FILE         write this play's input as a script that --script replays
           --bench-draw          time each scene's frame in the window against an empty frame and exit
@@ -121,6 +123,12 @@ public sealed class Options
                     if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var sens) || !(sens > 0) || sens > 10)
                         throw new UsageException($"--mouse-sensitivity needs a number above 0 (at most 10), not \"{m}\"");
                     o.MouseSensitivity = sens;
+                    break;
+                case "--difficulty":
+                    var dn = Value();
+                    if (!Gatewatch.Platform.PlayerSettings.TryParseDifficulty(dn, out var dv))
+                        throw new UsageException($"--difficulty needs story, normal or hard, not \"{dn}\"");
+                    o.Difficulty = dv;
                     break;
                 case "--msaa":
                     var aa = Value();

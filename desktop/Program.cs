@@ -193,6 +193,7 @@ public static class Program
         });
         if (o.DataDir is null && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
+        host.Engine.Slot<GameSettings>().Difficulty = settings.Live.Difficulty;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
         host.RunToQuit(o.Frames ?? long.MaxValue);
@@ -220,6 +221,7 @@ public sealed record RunSettings(PlayerSettings Live, PlayerSettings Stored, str
         var live = stored.Clone();
         if (o.MouseSensitivity is { } m) live.MouseSensitivity = m;
         if (o.Msaa is { } aa) live.Msaa = aa;
+        if (o.Difficulty is { } df) live.Difficulty = df;
         if (o.Fullscreen is { } f) live.Fullscreen = f;
         return new RunSettings(live, stored, dir);
     }
