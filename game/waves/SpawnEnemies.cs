@@ -53,6 +53,7 @@ public sealed class SpawnEnemies : Behaviour
         levelCurrent = FindObjectOfType<LevelCurrent>();
         tutorialGuide = FindObjectOfType<ITutorialProgress>() as Behaviour;
         musicController = FindObjectOfType<MusicController>();
+        if (levelCurrent.Exists()) CityThreats.Apply(this, levelCurrent.Number);
         foreach (var d in new[] { thirty, ten, three, two, one })
             if (d.Exists()) d.SetActive(false);
         foreach (var list in waves)

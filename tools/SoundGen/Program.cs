@@ -144,6 +144,13 @@ Chime("TaskDone", 60, new[] { 79, 84, 91 }, 0.09, Wave.Sine, 0.45f, 0.6);
     s.NoiseHit(0, 1.2, 0.35f, 0.5, 0.3f);
     Save("BossRage", s);
 }
+// The lunger's cue: a sharp rattle and a shriek that rises fast, short as its tell.
+{
+    var s = new Synth(0.45, 84);
+    s.NoiseHit(0, 0.12, 0.6f, 0.03, 0.8f);
+    s.Note(0.02, 0.35, 700, 0.35f, Wave.Saw, 0.01, 0.25, slideTo: 1500, vibrato: 30, vibratoDepth: 0.05, soften: 3);
+    Save("LungerCry", s);
+}
 
 // Hits: a thump on straw, four takes.
 for (int take = 0; take < 4; take++)
