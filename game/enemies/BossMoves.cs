@@ -14,15 +14,20 @@ public sealed class BossMoves : Behaviour
     public enum Move { Smash, Sweep }
 
     [ValueRange(0, 60)] public float smashTell = 0.85f;
-    [ValueRange(0, 10)] public float smashDamage = 1.3f;
+    [ValueRange(0, 10)] public float smashDamage = 1f;
     [ValueRange(0, 60)] public float sweepTell = 0.6f;
-    [ValueRange(0, 10)] public float sweepDamage = 0.85f;
+    [ValueRange(0, 10)] public float sweepDamage = 0.75f;
     /// <summary>How much further the sweep reaches than the smash, in metres.</summary>
     [ValueRange(0, 10)] public float sweepReach = 0.5f;
     /// <summary>After the roar: tells and the time between attacks as a share of before, and the walk as a multiple.</summary>
     [ValueRange(0.1, 1)] public float ragedTells = 0.75f;
     [ValueRange(0.1, 1)] public float ragedRate = 0.75f;
     [ValueRange(1, 5)] public float ragedSpeed = 1.25f;
+    /// <summary>
+    /// Its stride crossing the town to the player, in metres a second: faster than it stalks the
+    /// player once there (its own walking speed), so it arrives while the fight is still on.
+    /// </summary>
+    [ValueRange(0, 100)] public float marchSpeed = 2.2f;
     /// <summary>Shown at the roar (the burning eyes).</summary>
     public GameObject? rage;
 
@@ -32,7 +37,7 @@ public sealed class BossMoves : Behaviour
     private Health? health;
     private Animator? animator;
     private int baseDamage;
-    private float baseReach, tellScale = 1;
+    private float baseReach, tellScale = 1, stalkSpeed;
     private EnemyAI.State last;
     private int sameInARow;
 
@@ -49,6 +54,7 @@ public sealed class BossMoves : Behaviour
         // The difficulty has already scaled the tell and the blow as the skeleton came in.
         baseDamage = ai.melee.Exists() ? ai.melee.damage : 0;
         baseReach = ai.reach;
+        stalkSpeed = ai.speed;
         tellScale = ai.windUpTime > 0 ? ai.windUpTime / 0.7f : 1;
         Plan(Move.Smash);
     }
@@ -57,6 +63,7 @@ public sealed class BossMoves : Behaviour
     {
         if (!ai.Exists() || ai.state == EnemyAI.State.Dead) return;
         if (!raged && health.Exists() && health.currentHealth > 0 && health.currentHealth <= health.maxHealth * 0.5f) Rage();
+        ai.speed = (ai.Steering.Travelling ? MathF.Max(marchSpeed, stalkSpeed) : stalkSpeed) * (raged ? ragedSpeed : 1);
         var s = ai.state;
         if (s == EnemyAI.State.WindUp && last != EnemyAI.State.WindUp)
         {
@@ -96,7 +103,6 @@ public sealed class BossMoves : Behaviour
         if (raged || !ai.Exists()) return;
         raged = true;
         ai.attackRate *= ragedRate;
-        ai.speed *= ragedSpeed;
         if (rage.Exists()) rage.SetActive(true);
         AudioSource.PlayOnNewEmitter(gameObject, Engine!.Audio.LoadClip(RageSound), 1f);
         Engine!.Trace.Emit("boss-phase", gameObject.name + " 2");

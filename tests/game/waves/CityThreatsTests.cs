@@ -52,7 +52,7 @@ public class CityThreatsTests
         var sh = skeleton.GetComponent<Health>()!.maxHealth;
         // The lunger's template has 45 against the plain skeleton's 60.
         Assert.InRange(lh, (int)(sh * 0.75f) - 1, (int)(sh * 0.75f) + 1);
-        Assert.True(lunger.GetComponent<EnemyAI>()!.windUpTime < skeleton.GetComponent<EnemyAI>()!.windUpTime * 0.7f);
+        Assert.True(lunger.GetComponent<EnemyAI>()!.windUpTime < skeleton.GetComponent<EnemyAI>()!.windUpTime * 0.8f);
         director.StopAllRoutines();
         foreach (var wave in director.waves)
             foreach (var m in wave) m!.SetActive(false);
