@@ -36,6 +36,7 @@ public static class GameContent
         GameTexts.Install(lib);
         GameSounds.Install(lib);
         SpawnPointCheck.Install(lib);
+        CityThreats.Install(lib);
         return lib;
     }
 }

@@ -35,6 +35,25 @@ public sealed class CityThreats : Behaviour
         return list;
     }
 
+    /// <summary>Has the checker report a table entry it cannot read, or one that names no enemy template.</summary>
+    public static void Install(ContentLibrary lib)
+        => lib.AddDataCheck(() =>
+        {
+            GameObject? proto;
+            try { proto = lib.Template(TemplateName); }
+            catch (ContentException) { return; }
+            if (proto?.GetComponent<CityThreats>() is not { } table) return;
+            const string file = "templates/" + TemplateName + ".yaml";
+            foreach (var t in table.Entries(why => lib.ReportDataError(new ContentError(file, 1, "/" + TemplateName, "threats", why))))
+            {
+                GameObject? kind = null;
+                try { kind = lib.Template(t.template); }
+                catch (ContentException) { }
+                if (kind?.GetComponent<EnemyAI>() is null)
+                    lib.ReportDataError(new ContentError(file, 1, "/" + TemplateName, "threats", $"\"{t.template}\" is not the template of an enemy"));
+            }
+        });
+
     /// <summary>Puts the city's kinds into the director's waves; the boss keeps its place.</summary>
     public static void Apply(SpawnEnemies director, int city)
     {

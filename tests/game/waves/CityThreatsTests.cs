@@ -62,4 +62,24 @@ public class CityThreatsTests
         h.RunUntil(() => h.TraceLines.Any(l => l.Contains($" hit {lunger.name} ZephPlayerController(Clone) ")), 40);
         Assert.Contains(h.TraceLines, l => l.Contains($" sound LungerCry {lunger.name} "));
     }
+
+    [Theory]
+    [InlineData("\"2 Lunger two 3\"", "is not \"CITY TEMPLATE FROMWAVE EVERY [OFFSET]\"")]
+    [InlineData("\"9 Lunger 2 3\"", "is not \"CITY TEMPLATE FROMWAVE EVERY [OFFSET]\"")]
+    [InlineData("\"2 Lurker 2 3\"", "\"Lurker\" is not the template of an enemy")]
+    [InlineData("\"2 PropWell 2 3\"", "\"PropWell\" is not the template of an enemy")]
+    public void The_checker_names_a_table_entry_it_cannot_use(string entry, string message)
+    {
+        using var fx = new GameFixture();
+        var lib = fx.Content(new Dictionary<string, string>(), new Dictionary<string, string>
+        {
+            [CityThreats.TemplateName] = $$"""
+                name: Threats
+                components:
+                  - CityThreats: { threats: [{{entry}}] }
+                """,
+        });
+        var errors = lib.CheckAll();
+        Assert.Contains(errors, e => e.File == "templates/Threats.yaml" && e.Message.EndsWith(message));
+    }
 }
