@@ -33,6 +33,7 @@ public sealed class Options
     public string? From { get; private set; }
     /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
     public float? MouseSensitivity { get; private set; }
+    public Gatewatch.Platform.Difficulty? Difficulty { get; private set; }
     /// <summary>Samples per pixel of anti-aliasing: 0 (off) or 4.</summary>
     public int? Msaa { get; private set; }
     public const int DefaultMsaa = 4;
@@ -76,6 +77,7 @@ public sealed class Options
           --mouse-sensitivity X degrees of turn per pixel of mouse movement (default: the settings, 0.15)
           --msaa N              anti-aliasing samples per pixel, 0 (off) or 4 (default: the settings, 4)
           --size WxH            the window's size as it opens, e.g. 1920x1080 (default 1280x720)
+          --difficulty NAME     story, normal or hard, for this run (default: the settings, normal)
           --fullscreen, --windowed  start in fullscreen or in a window (default: the settings)
           --record FILE         write this play's input as a script that --script replays
           --bench-draw          time each scene's frame in the window against an empty frame and exit
@@ -148,6 +150,12 @@ public sealed class Options
                     if (!float.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var sens) || !(sens >= PlayerSettings.MinSensitivity) || sens > PlayerSettings.MaxSensitivity)
                         throw new UsageException($"--mouse-sensitivity needs a number from {PlayerSettings.MinSensitivity.ToString(CultureInfo.InvariantCulture)} to {PlayerSettings.MaxSensitivity.ToString(CultureInfo.InvariantCulture)}, as the settings file takes, not \"{m}\"");
                     o.MouseSensitivity = sens;
+                    break;
+                case "--difficulty":
+                    var dn = Value();
+                    if (!Gatewatch.Platform.PlayerSettings.TryParseDifficulty(dn, out var dv))
+                        throw new UsageException($"--difficulty needs story, normal or hard, not \"{dn}\"");
+                    o.Difficulty = dv;
                     break;
                 case "--msaa":
                     var aa = Value();

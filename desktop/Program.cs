@@ -285,6 +285,7 @@ public static class Program
         });
         if (scratch && (script is not null || robot is not null)) SayFreshFolder(o, host.DataDir);
         host.Engine.Slot<GameSettings>().AlwaysShowHealth = settings.Live.Hud == HudMode.AlwaysHealth;
+        host.Engine.Slot<GameSettings>().Difficulty = settings.Live.Difficulty;
         if (o.Stats) host.Stats = new FrameStats();
         host.Start(o.Scene);
         // A recording cut short (the game was killed before it wrote its last line) ends where it ends.
@@ -316,6 +317,7 @@ public sealed record RunSettings(PlayerSettings Live, PlayerSettings Stored, str
         var live = stored.Clone();
         if (o.MouseSensitivity is { } m) live.MouseSensitivity = m;
         if (o.Msaa is { } aa) live.Msaa = aa;
+        if (o.Difficulty is { } df) live.Difficulty = df;
         if (o.Fullscreen is { } f) live.Fullscreen = f;
         return new RunSettings(live, stored, dir);
     }

@@ -36,6 +36,7 @@ public static class GameContent
         var reportTexts = GameTexts.Install(lib);
         GameSounds.Install(lib);
         SpawnPointCheck.Install(lib);
+        CityThreats.Install(lib);
         Campaign.Install(lib);
         // Last: the texts are read beside the checks above.
         lib.AddDataCheck(reportTexts);

@@ -216,6 +216,16 @@ public sealed partial class Autoplay
             int before = kills;
             yield return Fight(() => Sees("LevelArrow") && !UndeadAtHand());
             Say($"{city} won ({kills - before} kills, gold {Gold})");
+            if (n == 6)
+            {
+                // The first win of the last city ends the campaign on its screen: a player reads it.
+                yield return Wait.UpTo(() => Sees("CampaignEnding(Clone)"), 7);
+                if (Sees("CampaignEnding(Clone)"))
+                {
+                    Say("the campaign's ending");
+                    yield return Wait.Seconds(6);
+                }
+            }
             yield break;
         }
     }

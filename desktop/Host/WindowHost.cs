@@ -289,6 +289,7 @@ internal static class WindowHost
         mixer.Ambience = s.AmbienceVolume;
         mixer.Effects = s.EffectsVolume;
         engine.Slot<GameSettings>().AlwaysShowHealth = s.Hud == HudMode.AlwaysHealth;
+        engine.Slot<GameSettings>().Difficulty = s.Difficulty;
         ApplyFieldOfView(engine, s.FieldOfView);
         if (s.Fullscreen != fullscreenShown)
         {

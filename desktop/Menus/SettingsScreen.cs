@@ -54,6 +54,8 @@ internal sealed class SettingsScreen : ISettingsScreen
         rows.Add(new("Anti-aliasing (next start)", s => s.Msaa == 0 ? "Off" : "4x", (s, _) => s.Msaa = s.Msaa == 0 ? 4 : 0));
         rows.Add(new("Health read-out", s => s.Hud == HudMode.Flash ? "Flash as designed" : "Always show health",
             (s, _) => s.Hud = s.Hud == HudMode.Flash ? HudMode.AlwaysHealth : HudMode.Flash));
+        rows.Add(new("Difficulty", s => s.Difficulty.ToString(),
+            (s, d) => s.Difficulty = (Difficulty)(((int)s.Difficulty + (d < 0 ? 2 : 1)) % 3)));
         foreach (var a in Enum.GetValues<InputAction>())
             rows.Add(new(Bindings.ActionLabel(a), s => KeyList(s.Bindings, a), null, a));
         rows.Add(new("Reset every setting to its default", _ => "", null, activate: ResetAll));
@@ -126,6 +128,7 @@ internal sealed class SettingsScreen : ISettingsScreen
             s.MouseSensitivity = d.MouseSensitivity; s.InvertLook = d.InvertLook; s.FieldOfView = d.FieldOfView;
             s.MasterVolume = d.MasterVolume; s.MusicVolume = d.MusicVolume; s.AmbienceVolume = d.AmbienceVolume; s.EffectsVolume = d.EffectsVolume;
             s.Fullscreen = d.Fullscreen; s.VSync = d.VSync; s.Msaa = d.Msaa; s.Hud = d.Hud;
+            s.Difficulty = d.Difficulty;
             s.Bindings.ResetToDefaults();
         }
         apply(live);

@@ -65,6 +65,46 @@ public static class ShortSounds
         yield return ("Credits", Chime(59, new[] { 72, 67, 64, 60 }, 0.12, Wave.Triangle, 0.4f, 0.4));
         yield return ("TaskDone", Chime(60, new[] { 79, 84, 91 }, 0.09, Wave.Sine, 0.45f, 0.6));
 
+        // The town gate swinging open: a bar knocked out, a long low creak of hinges, the leaf's thud.
+        {
+            var s = new Synth(2.2, 80);
+            s.NoiseHit(0, 0.12, 0.7f, 0.04, 0.35f);
+            s.Note(0, 0.2, 160, 0.5f, Wave.Sine, 0.001, 0.06, slideTo: 90);
+            s.Note(0.25, 1.3, 118, 0.22f, Wave.Saw, 0.15, 1.2, slideTo: 96, vibrato: 9, vibratoDepth: 0.05, soften: 3);
+            s.Note(0.25, 1.3, 236, 0.1f, Wave.Saw, 0.2, 1.0, slideTo: 180, vibrato: 13, vibratoDepth: 0.04, soften: 3);
+            s.NoiseHit(1.6, 0.5, 0.8f, 0.12, 0.15f);
+            s.Note(1.6, 0.4, 70, 0.6f, Wave.Sine, 0.002, 0.15, slideTo: 45);
+            yield return ("GateOpen", s);
+        }
+        // The boss's two tells: a rising growl before the smash from above, a hiss drawn back before the sweep.
+        {
+            var s = new Synth(0.9, 81);
+            s.Note(0, 0.8, 70, 0.5f, Wave.Saw, 0.05, 0.8, slideTo: 120, vibrato: 22, vibratoDepth: 0.08, soften: 4);
+            s.Note(0, 0.8, 105, 0.25f, Wave.Square, 0.08, 0.7, slideTo: 175, vibrato: 17, vibratoDepth: 0.06, soften: 3);
+            yield return ("BossSmash", s);
+        }
+        {
+            var s = new Synth(0.7, 82);
+            s.NoiseHit(0, 0.6, 0.7f, 0.35, 0.75f);
+            s.Note(0, 0.6, 900, 0.12f, Wave.Sine, 0.2, 0.4, slideTo: 300);
+            yield return ("BossSweep", s);
+        }
+        // Half its bones gone, the boss roars and comes on faster.
+        {
+            var s = new Synth(1.6, 83);
+            s.Note(0, 1.4, 90, 0.5f, Wave.Saw, 0.04, 1.2, slideTo: 60, vibrato: 28, vibratoDepth: 0.12, soften: 4);
+            s.Note(0, 1.4, 135, 0.3f, Wave.Square, 0.06, 1.0, slideTo: 85, vibrato: 23, vibratoDepth: 0.1, soften: 3);
+            s.NoiseHit(0, 1.2, 0.35f, 0.5, 0.3f);
+            yield return ("BossRage", s);
+        }
+        // The lunger's cue: a sharp rattle and a shriek that rises fast, short as its tell.
+        {
+            var s = new Synth(0.45, 84);
+            s.NoiseHit(0, 0.12, 0.6f, 0.03, 0.8f);
+            s.Note(0.02, 0.35, 700, 0.35f, Wave.Saw, 0.01, 0.25, slideTo: 1500, vibrato: 30, vibratoDepth: 0.05, soften: 3);
+            yield return ("LungerCry", s);
+        }
+
         // Hits: a thump on straw, four takes.
         for (int take = 0; take < 4; take++)
         {

@@ -42,6 +42,9 @@ public sealed class EnemyAI : Behaviour
     /// <summary>How long a blow's shove lasts, and how fast it starts, in metres a second.</summary>
     public const float StaggerTime = 0.25f, StaggerSpeed = 2.2f;
     private Vector3 lastPosition;
+    private readonly EnemySteering steering = new();
+    public EnemySteering Steering => steering;
+    public float BodyRadius => steering.Radius;
 
     public override void Awake()
     {
@@ -60,6 +63,8 @@ public sealed class EnemyAI : Behaviour
     {
         home = transform.position;
         lastPosition = home;
+        steering.Begin(this);
+        Tactics.Apply(this);
     }
 
     /// <summary>Still climbing out of the ground: it neither walks nor strikes until its rise has ended.</summary>
@@ -129,6 +134,7 @@ public sealed class EnemyAI : Behaviour
             Engine!.Trace.Emit("fell-back", gameObject.name);
         }
         TellSpeed(dt);
+        steering.Watch(this, !Rising);
         if (Rising) return;
         if (target.Exists() && target.GetComponent<Health>() is { dead: true }) target = null;
         if (!target.Exists()) target = FindPlayer();
@@ -139,7 +145,7 @@ public sealed class EnemyAI : Behaviour
             var to = target.position - transform.position;
             to.Y = 0;
             distance = to.Length();
-            if (distance > 1e-3f) Face(to, dt);
+            if (distance > 1e-3f && !(state == State.Chase && steering.Travelling)) Face(to, dt);
         }
         switch (state)
         {
@@ -149,8 +155,9 @@ public sealed class EnemyAI : Behaviour
             case State.Chase:
                 if (!target.Exists()) { Enter(State.Idle); break; }
                 if (distance > sightRange) break;
-                if (distance > reach) move = transform.forward * speed;
-                else if (Time.Now >= nextAttack && !TargetChoosing()) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
+                move = steering.Move(this, target.position, distance, speed, reach);
+                if (steering.Travelling && move.LengthSquared() > 1e-4f) Face(move, dt);
+                if (distance <= reach && Time.Now >= nextAttack && !TargetChoosing() && steering.MayStrike(this)) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;
             case State.WindUp:
                 if (stateTime >= windUpTime) Enter(State.Swing);
@@ -253,6 +260,7 @@ public sealed class EnemyAI : Behaviour
     {
         if (state == State.Dead) return;
         Enter(State.Dead);
+        steering.Watch(this, false);
         if (cc.Exists()) cc.enabled = false;
     }
 }

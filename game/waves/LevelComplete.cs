@@ -38,6 +38,7 @@ public sealed class LevelComplete : Behaviour
     public override void Update()
     {
         if (!levelCurrent.Exists()) levelCurrent = FindObjectOfType<LevelCurrent>();
+        CountFigures();
         if (!openLevelMenu.Exists()) openLevelMenu = FindObjectOfType<OpenLevelMenu>();
         if (!musicController.Exists()) musicController = FindObjectOfType<MusicController>();
         FindArrow();
@@ -77,9 +78,59 @@ public sealed class LevelComplete : Behaviour
         int level = levelCurrent.Number;
         if (level == 0) Win(ref levelCastleComplete, level);
         if (level < 1 || level > Cities) return;
+        // The campaign ends the first time the last city falls quiet; after that it is a city like the others.
+        bool campaignWon = level == Cities && !levelsComplete[level - 1];
         Win(ref levelsComplete[level - 1], level);
-        if (level == Cities && weaponSelect.Exists()) weaponSelect.Own(9);
+        WeaponObject? prize = null;
+        if (level == Cities && weaponSelect.Exists())
+        {
+            if (weaponSelect.weapons[9] is { owned: false } w) prize = w;
+            weaponSelect.Own(9);
+        }
+        Celebrate(level, prize);
+        if (campaignWon) StartRoutine(EndingAfter(EndingDelay));
     }
+
+    /// <summary>Seconds between the boss's fall and the campaign's ending screen: the banner is read first.</summary>
+    public const float EndingDelay = 5.5f;
+
+    // The win is heard and seen: the fanfare, the gate's bar knocked away, the banner with what it brought.
+    private void Celebrate(int level, WeaponObject? prize)
+    {
+        var e = Engine!;
+        AudioSource.PlayOnNewEmitter(gameObject, e.Audio.LoadClip("WinLevel"), 1f);
+        if (openLevelMenu.Exists()) AudioSource.PlayOnNewEmitter(openLevelMenu.gameObject, e.Audio.LoadClip("GateOpen"), 1f);
+        var line = prize is not null ? prize.weaponName + " is yours. " + WinBanner.GateLine : WinBanner.GateLine;
+        WinBanner.Show(e, level == 0 ? WinBanner.CastleTitle : WinBanner.CityTitle, line);
+        if (prize is not null) e.Trace.Emit("prize", prize.weaponName);
+    }
+
+    private System.Collections.IEnumerator EndingAfter(float seconds)
+    {
+        var scene = Engine!.ActiveScene;
+        yield return new WaitSeconds(seconds);
+        if (ReferenceEquals(Engine!.ActiveScene, scene)) CampaignEnding.Show(Engine!);
+    }
+
+    private Health? playerHealth;
+    private bool fallCounted;
+
+    // Time in the castle and the cities, and each fall once, for the campaign's ending.
+    private void CountFigures()
+    {
+        if (!levelCurrent.Exists()) return;
+        var figures = CampaignFigures.Of(Engine!);
+        figures.seconds += Time.DeltaTime;
+        if (!playerHealth.Exists())
+        {
+            playerHealth = Engine!.Find(PlayerRigName)?.GetComponent<Health>();
+            fallCounted = false;
+            if (!playerHealth.Exists()) return;
+        }
+        if (playerHealth.playerDead && !fallCounted) { figures.falls++; fallCounted = true; }
+    }
+
+    private const string PlayerRigName = "ZephPlayerController(Clone)";
 
     private void Win(ref bool flag, int level)
     {

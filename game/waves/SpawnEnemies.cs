@@ -53,11 +53,14 @@ public sealed class SpawnEnemies : Behaviour
         levelCurrent = FindObjectOfType<LevelCurrent>();
         tutorialGuide = FindObjectOfType<ITutorialProgress>() as Behaviour;
         musicController = FindObjectOfType<MusicController>();
+        if (levelCurrent.Exists()) CityThreats.Apply(this, levelCurrent.Number);
         foreach (var d in new[] { thirty, ten, three, two, one })
             if (d.Exists()) d.SetActive(false);
         foreach (var list in waves)
             foreach (var m in list)
                 if (m.Exists()) m.SetActive(false);
+        // The ground the undead walk is mapped now, while the scene fades in, not when the first one rises.
+        NavGrid.Of(Engine!);
         if (levelCurrent.Exists() && !levelCurrent.levelCastle)
         {
             StartRoutine(SpawnWave(1));

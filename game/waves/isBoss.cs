@@ -37,10 +37,12 @@ public sealed class isBoss : Behaviour
     {
         if (dead) return;
         dead = true;
+        CampaignFigures.Of(Engine!).kills++;
         if (boss)
         {
             if (levelComplete.Exists()) levelComplete.LevelCompleted();
             if (openLevelMenu.Exists()) openLevelMenu.canUse = true;
+            CrumbleTheRest();
         }
         if (cashSound.Length >= 1)
         {
@@ -49,5 +51,32 @@ public sealed class isBoss : Behaviour
             AudioSource.PlayOnNewEmitter(gameObject, cashSound[i], 0.8f);
         }
         Destroy(gameObject, RemoveAfterSeconds);
+    }
+
+    /// <summary>How long a crumbled skeleton's bones lie before they are gone.</summary>
+    public const float CrumbleSeconds = 3f;
+
+    // With their champion gone the rest of the undead fall apart where they stand, for no reward.
+    private void CrumbleTheRest()
+    {
+        var all = Engine!.FindObjectsOfType<isBoss>();
+        foreach (var other in all)
+            if (!ReferenceEquals(other, this) && other.gameObject.activeInHierarchy) other.Crumble();
+    }
+
+    /// <summary>Falls to pieces without a blow: no coins, no reward, gone a little later.</summary>
+    public void Crumble()
+    {
+        if (dead) return;
+        dead = true;
+        if (GetComponent<Health>() is { } h)
+        {
+            h.gotLoot = true;
+            h.currentHealth = 0;
+            h.dead = true;
+        }
+        GetComponent<EnemyAI>()?.Die();
+        Engine!.Trace.Emit("crumble", gameObject.name);
+        Destroy(gameObject, CrumbleSeconds);
     }
 }

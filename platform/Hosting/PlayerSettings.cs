@@ -7,6 +7,9 @@ namespace Gatewatch.Platform;
 
 public enum HudMode { Flash, AlwaysHealth }
 
+/// <summary>How hard the undead press: Normal is the campaign as tuned.</summary>
+public enum Difficulty { Story, Normal, Hard }
+
 /// <summary>
 /// The player's own settings: look, sound, window, head-up display and key bindings. They live
 /// in one JSON file in the settings folder that a player can edit by hand; the save file never
@@ -30,6 +33,7 @@ public sealed class PlayerSettings
     /// <summary>Anti-aliasing samples per pixel: 0 (off) or 4, as the --msaa option takes them.</summary>
     public int Msaa { get; set; } = 4;
     public HudMode Hud { get; set; } = HudMode.Flash;
+    public Difficulty Difficulty { get; set; } = Difficulty.Normal;
     public Bindings Bindings { get; set; } = new();
 
     public PlayerSettings Clone()
@@ -71,7 +75,25 @@ public sealed class PlayerSettings
             }
             return "hud must be \"flash\" or \"always_health\"";
         }),
+        new("difficulty", s => JsonValue.Create(s.Difficulty.ToString().ToLowerInvariant()), (s, n) =>
+        {
+            if (n is JsonValue v && v.TryGetValue(out string? t) && TryParseDifficulty(t, out var d)) { s.Difficulty = d; return null; }
+            return "difficulty must be \"story\", \"normal\" or \"hard\"";
+        }),
     };
+
+    /// <summary>A difficulty by its name in the file or on the command line ("story", "normal", "hard").</summary>
+    public static bool TryParseDifficulty(string? text, out Difficulty d)
+    {
+        d = Difficulty.Normal;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "story": d = Difficulty.Story; return true;
+            case "normal": d = Difficulty.Normal; return true;
+            case "hard": d = Difficulty.Hard; return true;
+            default: return false;
+        }
+    }
 
     private static Field Number(string name, Func<PlayerSettings, float> get, Action<PlayerSettings, float> set, float min, float max) =>
         new(name, s => JsonValue.Create(get(s)), (s, n) =>

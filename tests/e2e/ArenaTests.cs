@@ -73,13 +73,19 @@ public class ArenaTests
         using var fx = new GameFixture();
         var h = fx.Host(new Dictionary<string, string> { ["Arena"] = Arena(fights: false) });
         var player = h.Get<Health>("Player");
-        h.RunUntil(() => player.currentHealth <= 0, 90);
+        var names = new[] { "Skeleton A", "Skeleton B", "Skeleton C" };
+        var closest = names.ToDictionary(n => n, _ => float.MaxValue);
+        h.RunUntil(() =>
+        {
+            foreach (var n in names)
+                closest[n] = MathF.Min(closest[n], Vector3.Distance(h.Obj(n).transform.position, h.Obj("Player").transform.position));
+            return player.currentHealth <= 0;
+        }, 90);
         Assert.Equal(1, h.Get<DeathProbe>("Player").calls);
         Assert.Contains(h.TraceLines, l => l.Contains(" hit Skeleton "));
-        Assert.All(new[] { "Skeleton A", "Skeleton B", "Skeleton C" }, n => Assert.False(h.Get<Health>(n).dead));
-        // They came close enough to strike.
-        Assert.All(new[] { "Skeleton A", "Skeleton B", "Skeleton C" },
-            n => Assert.True(Vector3.Distance(h.Obj(n).transform.position, h.Obj("Player").transform.position) < 2f));
+        Assert.All(names, n => Assert.False(h.Get<Health>(n).dead));
+        // They came close enough to strike (they take turns, so not all at once).
+        Assert.All(names, n => Assert.True(closest[n] < 2f, $"{n} came no closer than {closest[n]:0.00} m"));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public class CityLevel1Tests
         Assert.Equal((live.money, live.experience), (saved.money, saved.experience));
         Assert.True(saved.money >= 10 && saved.experience >= 20);
         h.RunUntil(() => h.Engine.Find("DeathCanvas") is not null, 5);
+        // The next wave may have come in while the view faded.
+        wave = h.TraceLines.Count(l => l.Contains(" wave ") && !l.Contains("cleared"));
         h.Obj("RestartButton").SendMessage("OnVRTriggerDown");
         h.RunFor(0.5);
         Assert.Equal(2, h.TraceLines.Count(l => l.EndsWith("scene CityLevel1")));

@@ -37,23 +37,34 @@ public class SkeletonBodyTests
         var h = fx.Host(new Dictionary<string, string> { ["Yard"] = Yard(skeleton) });
         var anim = h.Get<Animator>("Bones");
         var blade = h.Engine.Find("/" + BladePath)!.GetComponent<BoxCollider>()!;
-        int liveFrames = 0, strikes = 0;
+        int liveFrames = 0, strikes = 0, overheads = 0;
         string? last = null;
-        Vector3 raised = default, struck = default;
+        Vector3 raised = default;
+        // The boss has a second strike, the sweep at the hip: its own state, live just the same.
+        static bool Strike(string? state) => state is "strike" or "strikeSweep";
         for (int i = 0; i < 60 * 12; i++)
         {
             h.Step();
-            bool striking = anim.StateName == "strike";
+            bool striking = Strike(anim.StateName);
             Assert.True(blade.enabled == striking, $"frame {i}: blade live {blade.enabled} in {anim.StateName}");
             if (striking) liveFrames++;
-            if (striking && last != "strike") { strikes++; raised = blade.transform.position; }
-            if (last == "strike" && !striking) struck = blade.transform.position;
+            if (striking && !Strike(last)) { strikes++; raised = blade.transform.position; }
+            if (Strike(last) && !striking)
+            {
+                var struck = blade.transform.position;
+                // The hit box swung with the arm: from over the shoulder down towards the player, or across at the hip.
+                if (last == "strike")
+                {
+                    overheads++;
+                    Assert.True(raised.Y > struck.Y + 0.3f, $"raised {raised}, struck {struck}");
+                }
+                else Assert.True(new Vector2(raised.X - struck.X, raised.Z - struck.Z).Length() > 0.3f, $"drawn back {raised}, swept to {struck}");
+            }
             last = anim.StateName;
         }
         Assert.True(strikes >= 3, $"{strikes} strikes");
+        Assert.True(overheads >= 1, "no strike from above");
         Assert.InRange(liveFrames, strikes * 15, strikes * 22);
-        // The hit box swung with the arm, from over the shoulder down towards the player.
-        Assert.True(raised.Y > struck.Y + 0.3f, $"raised {raised}, struck {struck}");
         Assert.Contains(h.TraceLines, l => l.Contains(" hit Bones Player "));
     }
 
