@@ -98,9 +98,14 @@ public sealed class AudioClip : ISharedAsset
             if (data is not null) return data;
             if (makeEncoded is not null)
             {
-                var all = new short[frames * channels];
-                Encoded().Read(0, all);
-                return data = all;
+                var reader = Encoded();
+                lock (reader)
+                {
+                    if (data is not null) return data;
+                    var all = new short[frames * channels];
+                    reader.Read(0, all);
+                    return data = all;
+                }
             }
             BeginMaking();
             var made = making!.GetAwaiter().GetResult();

@@ -252,6 +252,13 @@ public static class QoaCodec
         /// <summary>Copies samples from frame <paramref name="at"/> on into <paramref name="into"/> (interleaved); returns the frames copied.</summary>
         public int Read(int at, Span<short> into)
         {
+            // One frame is decoded at a time into one buffer: two readers at once (a stream and
+            // a test, say) take turns.
+            lock (frame) return ReadLocked(at, into);
+        }
+
+        private int ReadLocked(int at, Span<short> into)
+        {
             int want = Math.Min(into.Length / Channels, Frames - at), got = 0;
             while (got < want)
             {

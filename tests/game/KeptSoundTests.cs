@@ -44,6 +44,28 @@ public class KeptSoundTests
     }
 
     [Fact]
+    public void Two_readers_at_once_each_get_the_whole_sound()
+    {
+        var bytes = QoaCodec.Encode(44100, 2, Signal(60000, 2));
+        var whole = QoaCodec.Decode("x", bytes).samples;
+        var reader = new QoaCodec.Reader(bytes);
+        var got = new short[4][];
+        Parallel.For(0, got.Length, k =>
+        {
+            var all = new short[whole.Length];
+            var run = new short[(333 + 1000 * k) * 2];
+            for (int at = 0; at < reader.Frames;)
+            {
+                int n = reader.Read(at, run);
+                run.AsSpan(0, n * 2).CopyTo(all.AsSpan(at * 2));
+                at += n;
+            }
+            got[k] = all;
+        });
+        Assert.All(got, g => Assert.Equal(whole, g));
+    }
+
+    [Fact]
     public void A_made_sound_is_kept_and_read_back_by_the_next_start_and_made_again_when_the_kept_file_is_damaged()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gatewatch-kept-" + Guid.NewGuid().ToString("N"));
