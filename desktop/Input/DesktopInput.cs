@@ -114,20 +114,81 @@ internal sealed class DesktopInput : IKeySource
         var d = raw * Settings.MouseSensitivity;
         d += right * StickTurnSpeed * Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
         if (Settings.InvertLook) d.Y = -d.Y;
-        if (!Stroke() && Map.Bindings.Held(InputAction.SwordHand, this))
+        bool swordHeld = Map.Bindings.Held(InputAction.SwordHand, this);
+        if (Stroke())
         {
+            // After the stroke a hand still held out is taken up again, smoothly.
+            swordWasHeld = false;
+            handBlend = -1;
+            TurnHead(d);
+            return;
+        }
+        double now = Clock?.Invoke() ?? Raylib.GetTime();
+        if (swordHeld)
+        {
+            if (!swordWasHeld)
+            {
+                // Taken up from wherever it is, over a moment: the jump is never a swing.
+                handFrom = headset.ControllerOffset ?? RestPose();
+                handBlend = now;
+                handYaw = handPitch = 0;
+            }
             // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
             handYaw = Math.Clamp(handYaw + d.X * 1.5f, -80f, 80f);
             handPitch = Math.Clamp(handPitch + d.Y * 1.5f, -80f, 80f);
-            headset.ControllerOffset = ScriptedHeadset.SwordHandPose(handYaw, handPitch);
+            var pose = ScriptedHeadset.SwordHandPose(handYaw, handPitch);
+            float t = handBlend < 0 ? 1 : (float)((now - handBlend) / HandBlendSeconds);
+            if (t < 1) headset.Place(Strokes.Blend(handFrom, pose, Smooth(t)));
+            else
+            {
+                handBlend = -1;
+                headset.ControllerOffset = pose;
+            }
         }
         else
         {
-            if (strokeStart < 0 && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
-            headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
-            if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
-            headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
+            if (swordWasHeld && headset.ControllerOffset is { } held)
+            {
+                // Let go: the hand sinks back to rest over the same moment.
+                handFrom = held;
+                handBlend = now;
+            }
+            TurnHead(d);
+            if (headset.ControllerOffset is not null)
+            {
+                float t = handBlend < 0 ? 1 : (float)((now - handBlend) / HandBlendSeconds);
+                if (t < 1) headset.Place(Strokes.Blend(handFrom, RestPose(), Smooth(t)));
+                else
+                {
+                    handBlend = -1;
+                    handYaw = handPitch = 0;
+                    headset.Place(null);
+                }
+            }
         }
+        swordWasHeld = swordHeld;
+    }
+
+    /// <summary>How long the sword hand takes to come up when its button is pressed, and to sink back when it is let go.</summary>
+    public const float HandBlendSeconds = 0.15f;
+    private Pose handFrom;
+    private double handBlend = -1;
+    private bool swordWasHeld;
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>The resting controller as a pose relative to its resting place: it points where the head looks.</summary>
+    private Pose RestPose() => new(Vector3.Zero, MathUtil.FromEuler(headset.HeadPitch, 0, 0));
+
+    private void TurnHead(Vector2 d)
+    {
+        headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
+        if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
+        headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
     }
 
     private static Vector2 Stick(float x, float y)
@@ -163,22 +224,32 @@ internal sealed class DesktopInput : IKeySource
         if (strokeStart < 0 && pressed && now >= nextStroke)
         {
             strokeStart = now;
-            nextStroke = now + Math.Max(Strokes.Seconds, StrokeInterval?.Invoke() ?? 0.5);
             stroke = Strokes.FromMovement(recentMouse);
+            strokeSeconds = Strokes.SecondsOf(stroke);
+            nextStroke = now + Math.Max(strokeSeconds, StrokeInterval?.Invoke() ?? 0.5);
             strokePitch = headset.HeadPitch;
         }
         if (strokeStart < 0) return false;
-        double f = (now - strokeStart) / Strokes.Seconds;
+        double f = (now - strokeStart) / strokeSeconds;
         if (f >= 1 || now < strokeStart)
         {
             strokeStart = -1;
             handYaw = handPitch = 0;
-            headset.ControllerOffset = null;
+            headset.Place(null);
             return false;
         }
-        headset.ControllerOffset = Strokes.At(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        var pose = Strokes.Whole(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        // Taking the blade up to the stroke's start and bringing it back are not the cut.
+        if (Strokes.Placing((float)f)) headset.Place(pose);
+        else headset.ControllerOffset = pose;
         return true;
     }
+
+    private double strokeSeconds = Strokes.Seconds;
+
+    /// <summary>The stroke being thrown and how far through it is (0…1), or -1 when none is.</summary>
+    public (StrokeKind kind, float progress) CurrentStroke(double now)
+        => strokeStart < 0 ? (stroke, -1) : (stroke, (float)Math.Clamp((now - strokeStart) / strokeSeconds, 0, 1));
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
