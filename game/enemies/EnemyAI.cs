@@ -11,9 +11,9 @@ namespace Gatewatch.Game;
 /// phase begins ("tell", "strike", "recover", "recoil", "hit"), "dead", and "speed", the
 /// ground speed in body heights a second, so the stride matches the ground at any size.
 /// </summary>
-public sealed class EnemyAI : Behaviour
+public sealed partial class EnemyAI : Behaviour
 {
-    public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead }
+    public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead, Staggered }
 
     [ValueRange(0, 100)] public float speed = 1.6f;
     [ValueRange(0, 100)] public float reach = 1.1f;
@@ -69,6 +69,7 @@ public sealed class EnemyAI : Behaviour
     {
         state = s;
         stateTime = 0;
+        if (s == State.WindUp) poiseTaken = 0;
         if (melee.Exists()) melee.SetLive(s == State.Swing);
         if (animator.Exists())
         {
@@ -82,6 +83,8 @@ public sealed class EnemyAI : Behaviour
                 case State.Swing: animator.SetTrigger("strike"); break;
                 case State.Recover: animator.SetTrigger("recover"); break;
                 case State.Recoil: animator.SetTrigger("recoil"); break;
+                // A parry throws it back as a block does; a broken tell is a flinch.
+                case State.Staggered: animator.SetTrigger(staggerOpen ? "recoil" : "hit"); break;
                 case State.Dead: animator.SetBool("dead", true); break;
             }
             animator.SetBool("walking", s == State.Chase);
@@ -134,7 +137,7 @@ public sealed class EnemyAI : Behaviour
                 if (!target.Exists()) { Enter(State.Idle); break; }
                 if (distance > sightRange) break;
                 if (distance > reach) move = transform.forward * speed;
-                else if (Time.Now >= nextAttack) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
+                else if (Time.Now >= nextAttack && !Waits()) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;
             case State.WindUp:
                 if (stateTime >= windUpTime) Enter(State.Swing);
@@ -149,6 +152,9 @@ public sealed class EnemyAI : Behaviour
                 // Thrown back by the block.
                 move = -transform.forward * 2.5f * MathF.Max(0, 1 - stateTime / recoilTime);
                 if (stateTime >= recoilTime) Enter(State.Chase);
+                break;
+            case State.Staggered:
+                move = Staggering();
                 break;
         }
         if (knockLeft > 0)

@@ -1,0 +1,72 @@
+using Gatewatch.Platform;
+
+namespace Gatewatch.Game;
+
+/// <summary>
+/// The breath behind the sword: every stroke and every block draws on it, holding the guard
+/// drains it, and it fills again once the arm has rested a moment. Empty, the guard falls and
+/// cannot be raised until some has come back, and strokes land lighter; so neither can be kept
+/// up for ever. The window draws it while it is not full.
+/// </summary>
+public sealed class Stamina : Behaviour
+{
+    [ValueRange(1, 10000)] public float maximum = 100;
+    [ValueRange(0, 10000)] public float perStroke = 12, perBlock = 14, perParry = 6, guardPerSecond = 6;
+    [ValueRange(0, 10000)] public float refillPerSecond = 35;
+    /// <summary>Seconds of rest before it starts to fill.</summary>
+    [ValueRange(0, 60)] public float restBefore = 0.7f;
+    /// <summary>Once emptied, the guard comes back at this much.</summary>
+    [ValueRange(0, 10000)] public float guardAgainAt = 30;
+    /// <summary>How much of a stroke's damage lands when there is no stamina left.</summary>
+    public const float TiredShare = 0.6f;
+
+    [NonSerialized] public float current;
+    private double lastDrawn = double.NegativeInfinity;
+    private bool spent;
+    private HitBoxStorage? storage;
+    private readonly SwingPhase[] phases = new SwingPhase[WeaponSelect.Slots];
+
+    public bool Full => current >= maximum;
+    public float Fraction => current / maximum;
+    public bool CanGuard => !spent && current > 0;
+    public bool Tired => current <= 0;
+
+    public override void Awake() => current = maximum;
+
+    public override void Update()
+    {
+        WatchStrokes();
+        double now = Time.PreciseTime;
+        if (now - lastDrawn >= restBefore && current < maximum)
+            current = MathF.Min(maximum, current + refillPerSecond * Time.DeltaTime);
+        if (spent && current >= guardAgainAt) spent = false;
+    }
+
+    /// <summary>A stroke begins when a blade becomes a swing.</summary>
+    private void WatchStrokes()
+    {
+        if (!storage.Exists()) storage = FindObjectOfType<HitBoxStorage>();
+        if (!storage.Exists()) return;
+        for (int i = 0; i < phases.Length; i++)
+        {
+            var box = storage.Get(i)?.GetComponent<HitBox>();
+            if (!box.Exists()) continue;
+            var p = box.swing.Phase;
+            if (p == SwingPhase.Swing && phases[i] == SwingPhase.Launch) Draw(perStroke);
+            phases[i] = p;
+        }
+    }
+
+    public void Draw(float amount)
+    {
+        current = MathF.Max(0, current - amount);
+        lastDrawn = Time.PreciseTime;
+        if (current <= 0) spent = true;
+    }
+
+    /// <summary>The guard is held for another frame.</summary>
+    public void Guarding(float dt) => Draw(guardPerSecond * dt);
+
+    /// <summary>A block (or parry) the sword took.</summary>
+    public void Blocked(bool parry) => Draw(parry ? perParry : perBlock);
+}
