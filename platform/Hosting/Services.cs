@@ -12,6 +12,9 @@ public sealed class GameSettings
     /// <summary>The player asked for the health read-out to stay up instead of flashing.</summary>
     public bool AlwaysShowHealth { get; set; }
 
+    /// <summary>The view jolts toward a blow the player takes (a setting turns it off).</summary>
+    public bool ViewShake { get; set; } = true;
+
     /// <summary>Recordings started in play (F9) go into a folder of their own, like screenshots.</summary>
     public static string RecordingDir(string dataDir) => Path.Combine(dataDir, "recordings");
 

@@ -74,6 +74,7 @@ public sealed class ControlMap : IKeySource
         headset.SetKeyTouchpad(pad);
         headset.SetKeyButton(VrButton.PrimaryIndexTrigger, ActionHeld(InputAction.Trigger));
         headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeld(InputAction.Run));
+        headset.SetKeyButton(VrButton.Guard, !paused && ActionHeld(InputAction.Guard));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
         if (!paused && ActionWentDown(InputAction.OtherHand))
