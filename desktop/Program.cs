@@ -111,7 +111,7 @@ public static class Program
         try
         {
             var report = o.ReportDir is not null ? new PlayReport(RobotCharacter.Read) : null;
-            var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
+            var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed, Guard = o.RobotGuard }) { Report = report } : null;
             int code;
             if (o.Headless) code = RunHeadless(o, content, script, robot, settings);
             else if (o.DataDir is not null || (script is null && robot is null)) code = WindowHost.Run(o, content, script, robot, settings, o.DataDir ?? GameSettings.DefaultDataDir());

@@ -35,6 +35,9 @@ public sealed partial class EnemyAI
     /// <summary>How much a cut's damage is scaled for it now: more while it reels from a parry.</summary>
     public float DamageTakenScale => Open ? OpenScale : 1;
 
+    /// <summary>Seconds since its present state began.</summary>
+    public float StateAge => stateTime;
+
     /// <summary>Whether its blade is coming now (a block in this state stops a real blow).</summary>
     public bool Striking => state == State.Swing;
 

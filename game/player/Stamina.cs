@@ -3,18 +3,21 @@ using Gatewatch.Platform;
 namespace Gatewatch.Game;
 
 /// <summary>
-/// The breath behind the sword: every stroke and every block draws on it, holding the guard
-/// drains it, and it fills again once the arm has rested a moment. Empty, the guard falls and
-/// cannot be raised until some has come back, and strokes land lighter; so neither can be kept
-/// up for ever. The window draws it while it is not full.
+/// The breath behind the sword: every stroke and every block draws on it, and it fills again
+/// once the arm has rested a moment from them. A held guard fills it only slowly, so against one
+/// foe it can be kept up, but a crowd's blows wear it down. Empty, the guard falls and cannot be
+/// raised until some has come back, and strokes land lighter. The window draws it while it is
+/// not full.
 /// </summary>
 public sealed class Stamina : Behaviour
 {
     [ValueRange(1, 10000)] public float maximum = 100;
-    [ValueRange(0, 10000)] public float perStroke = 12, perBlock = 14, perParry = 6, guardPerSecond = 6;
+    [ValueRange(0, 10000)] public float perStroke = 7, perBlock = 6, perParry = 2, guardPerSecond = 2;
     [ValueRange(0, 10000)] public float refillPerSecond = 35;
-    /// <summary>Seconds of rest before it starts to fill.</summary>
-    [ValueRange(0, 60)] public float restBefore = 0.7f;
+    /// <summary>The share of the refill that still comes while the guard is held.</summary>
+    [ValueRange(0, 1)] public float refillGuarding = 0.5f;
+    /// <summary>Seconds of rest from strokes and blocks before it starts to fill.</summary>
+    [ValueRange(0, 60)] public float restBefore = 0.4f;
     /// <summary>Once emptied, the guard comes back at this much.</summary>
     [ValueRange(0, 10000)] public float guardAgainAt = 30;
     /// <summary>How much of a stroke's damage lands when there is no stamina left.</summary>
@@ -22,7 +25,7 @@ public sealed class Stamina : Behaviour
 
     [NonSerialized] public float current;
     private double lastDrawn = double.NegativeInfinity;
-    private bool spent;
+    private bool spent, guarding;
     private HitBoxStorage? storage;
     private readonly SwingPhase[] phases = new SwingPhase[WeaponSelect.Slots];
 
@@ -38,7 +41,8 @@ public sealed class Stamina : Behaviour
         WatchStrokes();
         double now = Time.PreciseTime;
         if (now - lastDrawn >= restBefore && current < maximum)
-            current = MathF.Min(maximum, current + refillPerSecond * Time.DeltaTime);
+            current = MathF.Min(maximum, current + refillPerSecond * (guarding ? refillGuarding : 1) * Time.DeltaTime);
+        guarding = false;
         if (spent && current >= guardAgainAt) spent = false;
     }
 
@@ -59,13 +63,22 @@ public sealed class Stamina : Behaviour
 
     public void Draw(float amount)
     {
-        current = MathF.Max(0, current - amount);
+        Spend(amount);
         lastDrawn = Time.PreciseTime;
+    }
+
+    private void Spend(float amount)
+    {
+        current = MathF.Max(0, current - amount);
         if (current <= 0) spent = true;
     }
 
-    /// <summary>The guard is held for another frame.</summary>
-    public void Guarding(float dt) => Draw(guardPerSecond * dt);
+    /// <summary>The guard is held for another frame: a little is spent, and it fills only slowly meanwhile.</summary>
+    public void Guarding(float dt)
+    {
+        Spend(guardPerSecond * dt);
+        guarding = true;
+    }
 
     /// <summary>A block (or parry) the sword took.</summary>
     public void Blocked(bool parry) => Draw(parry ? perParry : perBlock);

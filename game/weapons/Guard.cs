@@ -108,11 +108,14 @@ public sealed class Guard : Behaviour
         return go.Exists() ? go.GetComponent<HitBox>() : null;
     }
 
-    /// <summary>The nearest of the undead whose blade is up or coming, near enough to matter.</summary>
+    /// <summary>
+    /// The blow that comes first: of the undead near enough to matter, the one whose blade is
+    /// already coming down, else the one whose tell is nearest its end; the nearer if alike.
+    /// </summary>
     private EnemyAI? Coming(Vector3 eye)
     {
         EnemyAI? best = null;
-        float bestD = watchRange * watchRange;
+        float bestDue = float.MaxValue, bestD = float.MaxValue;
         var all = Engine!.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -122,8 +125,17 @@ public sealed class Guard : Behaviour
             if (!ai.Exists() || ai.state is not (EnemyAI.State.WindUp or EnemyAI.State.Swing)) continue;
             var d = go.transform.position - eye;
             d.Y = 0;
-            float scaled = d.LengthSquared() / MathF.Max(1, go.transform.lossyScale.Y * go.transform.lossyScale.Y);
-            if (scaled < bestD) { bestD = scaled; best = ai; }
+            float scale = MathF.Max(1, go.transform.lossyScale.Y);
+            float dist = d.Length() / scale;
+            if (dist > watchRange) continue;
+            // Seconds until its blade falls: none left once it swings.
+            float due = ai.state == EnemyAI.State.Swing ? -1 : ai.windUpTime - ai.StateAge;
+            if (due < bestDue - 0.05f || (MathF.Abs(due - bestDue) <= 0.05f && dist < bestD))
+            {
+                best = ai;
+                bestDue = due;
+                bestD = dist;
+            }
         }
         return best;
     }
