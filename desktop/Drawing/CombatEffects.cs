@@ -73,7 +73,7 @@ internal sealed class CombatEffects
     // The blade's trail: where its heel and point were in the last frames.
     private const int TrailLength = 10;
     public const float TrailSeconds = 0.1f, TrailSpeed = 3.5f;
-    private readonly (Vector3 heel, Vector3 point, double time)[] trail = new (Vector3, Vector3, double)[TrailLength];
+    private readonly (Vector3 heel, Vector3 point, double time, bool swung)[] trail = new (Vector3, Vector3, double, bool)[TrailLength];
     private int trailHead, trailCount;
     private HitBoxStorage? storage;
     private WeaponSelect? weapons;
@@ -196,10 +196,14 @@ internal sealed class CombatEffects
         float half = box.size.Z * MathF.Abs(t.lossyScale.Z) * 0.5f;
         var centre = t.TransformPoint(box.center);
         var along = t.forward;
-        var heel = centre - along * half * 0.7f;
+        // The outer half of the blade: the part that moves fastest, and the least in the way of the view.
+        var heel = centre + along * half * 0.1f;
         var point = centre + along * half;
         if (trailCount > 0 && trail[(trailHead - 1 + TrailLength) % TrailLength].time == now) return;
-        trail[trailHead] = (heel, point, now);
+        // Only the hand's own swing leaves a trail, not the guard's or a blend's move.
+        var hb = go.GetComponent<HitBox>();
+        bool swung = hb is not null && hb.swing.Phase != SwingPhase.Ready;
+        trail[trailHead] = (heel, point, now, swung);
         trailHead = (trailHead + 1) % TrailLength;
         if (trailCount < TrailLength) trailCount++;
     }
@@ -215,12 +219,14 @@ internal sealed class CombatEffects
             var b = trail[(trailHead - trailCount + i + 2 * TrailLength) % TrailLength];
             float age = (float)(now - b.time);
             double dt = b.time - a.time;
-            if (age > TrailSeconds || dt <= 0) continue;
+            if (age > TrailSeconds || dt <= 0 || !a.swung || !b.swung) continue;
             // Only a blade swung fast leaves a trail: the point's own speed between the two frames.
             float speed = (float)(Vector3.Distance(a.point, b.point) / dt);
             if (speed < TrailSpeed) continue;
             float k = (1 - age / TrailSeconds) * MathF.Min(1, (speed - TrailSpeed) / 4f);
-            var c = new RColor((byte)235, (byte)240, (byte)255, (byte)(110 * k));
+            // Fading toward the oldest end, so it reads as a streak behind the blade.
+            k *= (float)i / trailCount;
+            var c = new RColor((byte)225, (byte)235, (byte)255, (byte)(90 * k));
             Raylib.DrawTriangle3D(Mirror(a.heel), Mirror(a.point), Mirror(b.point), c);
             Raylib.DrawTriangle3D(Mirror(a.heel), Mirror(b.point), Mirror(b.heel), c);
             Raylib.DrawTriangle3D(Mirror(a.point), Mirror(a.heel), Mirror(b.point), c);
@@ -244,7 +250,8 @@ internal sealed class CombatEffects
             p.velocity = Vector3.Normalize(dir) * (spark ? 3f + 3f * Roll() : 1.2f + 1.6f * Roll());
             p.life = spark ? 0.25f + 0.2f * Roll() : 0.45f + 0.35f * Roll();
             p.age = 0;
-            p.size = spark ? 0.018f : 0.025f + 0.03f * Roll();
+            // Sparks are fine grains: they fly about the sword, a hand's breadth from the eye.
+            p.size = spark ? 0.006f + 0.005f * Roll() : 0.025f + 0.03f * Roll();
             p.color = (n & 1) == 0 ? a : b;
             p.spark = spark;
         }

@@ -95,8 +95,23 @@ public sealed class HitBox : Behaviour
 
     private bool Mine => gameObject.CompareTag(PlayerWeaponTag);
 
+    private const int MaxPending = 8;
+    private readonly List<Collider> pending = new(MaxPending);
+    private long blockedFrame = -1;
+
+    /// <summary>The blows of this physics step that the sword did not stop, delivered.</summary>
+    private void DeliverPending()
+    {
+        if (pending.Count == 0) return;
+        bool blocked = blockedFrame == Time.FrameCount;
+        for (int i = 0; i < pending.Count; i++)
+            if (!blocked && attackObject.Exists() && pending[i].Exists()) attackObject.OnHit(this, pending[i]);
+        pending.Clear();
+    }
+
     public override void Update()
     {
+        DeliverPending();
         if (!Mine) return;
         if (!attackObject.Exists()) attackObject = Find(PlayerWeaponName)?.GetComponent<MeleeAttack>();
         SampleSwing();
@@ -139,10 +154,18 @@ public sealed class HitBox : Behaviour
             return;
         }
 
+        if (!body.CompareTag(PlayerWeaponTag))
+        {
+            // A blow waits for the end of the physics step: a blade that meets the sword in the
+            // same step as the body it was swung at is stopped by the sword, and lands nothing.
+            if (pending.Count < MaxPending) pending.Add(other);
+            return;
+        }
         attackObject.OnHit(this, other);
 
         if (body.CompareTag(PlayerWeaponTag))
         {
+            blockedFrame = Time.FrameCount;
             // Struck by the player's sword: blocked. The blade stays dead until its attack
             // swings it again, so a recoiling skeleton never lands the blow the sword stopped.
             StopAllRoutines();
