@@ -72,7 +72,7 @@ internal sealed class CombatEffects
 
     // The blade's trail: where its heel and point were in the last frames.
     private const int TrailLength = 10;
-    public const float TrailSeconds = 0.1f, TrailSpeed = 3.5f;
+    public const float TrailSeconds = 0.14f, TrailSpeed = 3.5f;
     private readonly (Vector3 heel, Vector3 point, double time, bool swung)[] trail = new (Vector3, Vector3, double, bool)[TrailLength];
     private int trailHead, trailCount;
     private HitBoxStorage? storage;
@@ -224,9 +224,8 @@ internal sealed class CombatEffects
             float speed = (float)(Vector3.Distance(a.point, b.point) / dt);
             if (speed < TrailSpeed) continue;
             float k = (1 - age / TrailSeconds) * MathF.Min(1, (speed - TrailSpeed) / 4f);
-            // Fading toward the oldest end, so it reads as a streak behind the blade.
-            k *= (float)i / trailCount;
-            var c = new RColor((byte)225, (byte)235, (byte)255, (byte)(90 * k));
+            // The older a strip, the fainter: it reads as a streak behind the blade.
+            var c = new RColor((byte)225, (byte)235, (byte)255, (byte)(140 * k));
             Raylib.DrawTriangle3D(Mirror(a.heel), Mirror(a.point), Mirror(b.point), c);
             Raylib.DrawTriangle3D(Mirror(a.heel), Mirror(b.point), Mirror(b.heel), c);
             Raylib.DrawTriangle3D(Mirror(a.point), Mirror(a.heel), Mirror(b.point), c);

@@ -94,13 +94,15 @@ public static class Strokes
                 var reach = -0.1f + 0.8f * e;
                 return new Pose(new Vector3(0, 0.2f, -0.05f) + Vector3.Transform(new Vector3(0, 0, reach), aim), aim);
             }
+            // The sweeps run a little upward of level at their middle, so the blade crosses the
+            // aimed point in the middle of the view rather than under it.
             case StrokeKind.RightToLeft:
                 yaw = inward + 65 - 130 * e;
-                pitch = aimPitch - 20 + 40 * e;
+                pitch = aimPitch - 28 + 40 * e;
                 break;
             case StrokeKind.LeftToRight:
                 yaw = inward - 65 + 130 * e;
-                pitch = aimPitch - 20 + 40 * e;
+                pitch = aimPitch - 28 + 40 * e;
                 break;
             default:
                 yaw = inward;
