@@ -140,11 +140,25 @@ public sealed partial class Autoplay
     /// </summary>
     private bool GuardNow(GameObject g, double now)
     {
-        if (shown == "strike") return true;
-        if (shown != "tell" || tellSeenAt < 0) return false;
+        if (shown != "tell" && shown != "strike") return false;
+        if (tellSeenAt < 0) return shown == "strike";
+        if (timedTell != tellSeenAt)
+        {
+            // A person's sense of a rhythm is never exact: this time the guard goes up a little
+            // early or a little late, now and then too late to stop the blow.
+            timedTell = tellSeenAt;
+            guardError = GuardEarliest + (GuardLatest - GuardEarliest) * timing.NextDouble();
+        }
         double due = tellSeenAt + tellLength[Kind(g)];
-        return now >= due - GuardLead - Settings.Reaction * 0.2 && now - tellSeenAt >= Settings.Reaction;
+        return now >= due - GuardLead + guardError && now - tellSeenAt >= Settings.Reaction;
     }
+
+    /// <summary>How far off the robot's timing of a guard may be, early (negative) or late, in seconds.</summary>
+    public const double GuardEarliest = -0.15, GuardLatest = 0.22;
+    private double timedTell = -1, guardError;
+    private Random? timingDice;
+    // The same run every time for the same seed, and a steady one without.
+    private Random timing => timingDice ??= new Random(Settings.Seed ?? 7);
     private GameObject? closest, watched;
     private double noticed, changedAt, takeIn;
 

@@ -25,6 +25,8 @@ public sealed partial class EnemyAI
     public const float InterruptSeconds = 0.45f;
 
     private int poiseTaken;
+    // Broken once, it sees its next strike through: the tell after an interrupt cannot be broken.
+    private bool steeled;
     // How long this stagger lasts, and whether it is a parry's (open, reeling back) or a broken tell's (a flinch on the spot).
     private float staggerFor;
     private bool staggerOpen;
@@ -48,6 +50,7 @@ public sealed partial class EnemyAI
     public void Blocked(bool parry)
     {
         if (state is State.Dead or State.Recoil or State.Staggered) return;
+        StrikeDone();
         var e = Engine!;
         if (parry)
         {
@@ -68,10 +71,11 @@ public sealed partial class EnemyAI
     /// <summary>A cut of the player's landed with this share of the weapon's damage: in a tell, a solid one counts against its poise.</summary>
     public void TookCut(float share)
     {
-        if (state != State.WindUp || share < SolidShare) return;
+        if (state != State.WindUp || share < SolidShare || steeled) return;
         poiseTaken++;
         if (poiseTaken < poise) return;
         Engine!.Trace.Emit("interrupt", gameObject.name);
+        steeled = true;
         staggerFor = InterruptSeconds;
         staggerOpen = false;
         Enter(State.Staggered);
@@ -91,6 +95,9 @@ public sealed partial class EnemyAI
         if (levelsOf != target) { levelsOf = target; targetLevels = target.GetComponent<LevelAndXp>(); }
         return targetLevels.Exists() && targetLevels.Choosing;
     }
+
+    /// <summary>A strike of its own has come down (or been stopped): its next tell can be broken again.</summary>
+    private void StrikeDone() => steeled = false;
 
     /// <summary>Reeling from a parry: a drift backwards that dies away, then back to the fight.</summary>
     private System.Numerics.Vector3 Staggering()

@@ -98,8 +98,8 @@ public sealed class Controls : Behaviour
     {
         if (ballBlue.Exists()) ballBlue.SetActive(false);
         if (ballGreen.Exists()) ballGreen.SetActive(false);
-        SetTexts("3 - The Sword", "Stroke and Guard", "Swing a Stroke: the faster and longer, the deeper it cuts",
-            "Hold the Guard up to block; raise it as the blow falls to parry. The Sword hand blocks where you hold it",
+        SetTexts("3 - The Sword", "Sword", "Swing a Stroke, or swing the Sword hand: faster and longer cuts deeper",
+            "Hold the Guard to block; raise it just as a blow falls to parry",
             "Press the Trigger to return to the Game", SteelColour);
         yield return new WaitSeconds(PageSeconds);
         StopAllRoutines();

@@ -248,8 +248,8 @@ public sealed class HitBox : Behaviour
         c.counted = true;
         inside[index] = c;
         lastStrokeSpeed = speed;
-        lastStrokeShare = BladeSwing.DamageShare(speed, Tracked ? swing.Length : 2 * BladeSwing.HeavyLength, strokeSpeed);
-        if (!Tracked) lastStrokeShare = MathF.Min(lastStrokeShare, 1);
+        // A blade no hand swings (a scene without the headset's rig) deals the weapon's damage as it is.
+        lastStrokeShare = Tracked ? BladeSwing.DamageShare(speed, swing.Length, strokeSpeed) : 1;
         swing.Impact();
         attackObject.OnHit(this, c.body);
         if (c.body.Exists() && c.body.gameObject.CompareTag("Enemy"))
