@@ -70,7 +70,6 @@ public sealed partial class EnemyAI : Behaviour
         state = s;
         stateTime = 0;
         if (s == State.WindUp) poiseTaken = 0;
-        if (s == State.Recover) StrikeDone();
         if (melee.Exists()) melee.SetLive(s == State.Swing);
         if (animator.Exists())
         {

@@ -25,8 +25,6 @@ public sealed partial class EnemyAI
     public const float InterruptSeconds = 0.45f;
 
     private int poiseTaken;
-    // Broken once, it sees its next strike through: the tell after an interrupt cannot be broken.
-    private bool steeled;
     // How long this stagger lasts, and whether it is a parry's (open, reeling back) or a broken tell's (a flinch on the spot).
     private float staggerFor;
     private bool staggerOpen;
@@ -50,7 +48,6 @@ public sealed partial class EnemyAI
     public void Blocked(bool parry)
     {
         if (state is State.Dead or State.Recoil or State.Staggered) return;
-        StrikeDone();
         var e = Engine!;
         if (parry)
         {
@@ -71,11 +68,10 @@ public sealed partial class EnemyAI
     /// <summary>A cut of the player's landed with this share of the weapon's damage: in a tell, a solid one counts against its poise.</summary>
     public void TookCut(float share)
     {
-        if (state != State.WindUp || share < SolidShare || steeled) return;
+        if (state != State.WindUp || share < SolidShare) return;
         poiseTaken++;
         if (poiseTaken < poise) return;
         Engine!.Trace.Emit("interrupt", gameObject.name);
-        steeled = true;
         staggerFor = InterruptSeconds;
         staggerOpen = false;
         Enter(State.Staggered);
@@ -95,9 +91,6 @@ public sealed partial class EnemyAI
         if (levelsOf != target) { levelsOf = target; targetLevels = target.GetComponent<LevelAndXp>(); }
         return targetLevels.Exists() && targetLevels.Choosing;
     }
-
-    /// <summary>A strike of its own has come down (or been stopped): its next tell can be broken again.</summary>
-    private void StrikeDone() => steeled = false;
 
     /// <summary>Reeling from a parry: a drift backwards that dies away, then back to the fight.</summary>
     private System.Numerics.Vector3 Staggering()

@@ -118,7 +118,8 @@ public sealed class MeleeAttack : Behaviour
             if (target.GetComponent<EnemyAI>() is { } enemy && enemy.IsAlive)
             {
                 enemy.Stagger(box.trigger.Exists() ? box.trigger.velocity : Vector3.Zero, hitRecord.from);
-                enemy.TookCut(box.lastStrokeShare);
+                // A tired arm's cut is not solid enough to break a tell.
+                enemy.TookCut(stamina.Exists() && stamina.Tired ? box.lastStrokeShare * Stamina.TiredShare : box.lastStrokeShare);
             }
         }
         else
