@@ -157,6 +157,7 @@ public sealed partial class EnemyAI : Behaviour
                 move = Staggering();
                 break;
         }
+        if (state == State.Chase && Waits()) move = HoldOff(move, distance);
         if (knockLeft > 0)
         {
             move += knock * (knockLeft / StaggerTime);

@@ -83,13 +83,25 @@ public sealed partial class EnemyAI
 
     /// <summary>
     /// The level-up choice is a moment out of the fight: the player's sword is put away, so the
-    /// undead hold their strikes while the panel is open and begin none until it closes.
+    /// undead hold their strikes while the panel is open, begin none until it closes, and keep
+    /// back far enough that the panel is clear to point at.
     /// </summary>
     private bool Waits()
     {
         if (!target.Exists()) return false;
         if (levelsOf != target) { levelsOf = target; targetLevels = target.GetComponent<LevelAndXp>(); }
         return targetLevels.Exists() && targetLevels.Choosing;
+    }
+
+    /// <summary>How far off the undead keep while the level-up panel is open, so it stays clear to point at.</summary>
+    public const float HoldOffDistance = 2.6f;
+
+    /// <summary>While the player chooses, it keeps its distance: no nearer than <see cref="HoldOffDistance"/>, backing off if it was.</summary>
+    private System.Numerics.Vector3 HoldOff(System.Numerics.Vector3 move, float distance)
+    {
+        float keep = HoldOffDistance * MathF.Max(1, transform.lossyScale.Y);
+        if (distance < keep - 0.2f) return -transform.forward * speed * 0.6f;
+        return distance < keep ? System.Numerics.Vector3.Zero : move;
     }
 
     /// <summary>Reeling from a parry: a drift backwards that dies away, then back to the fight.</summary>
