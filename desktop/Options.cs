@@ -31,6 +31,9 @@ public sealed class Options
     public string? ReportDir { get; private set; }
     /// <summary>The one level the robot plays, with the character in the data folder.</summary>
     public string? From { get; private set; }
+    /// <summary>With --autoplay: whether the robot guards (off: it never does).</summary>
+    public bool RobotGuard { get; private set; } = true;
+    private bool robotGuardGiven;
     /// <summary>Each of these, when given, overrides the settings file for this run only.</summary>
     public float? MouseSensitivity { get; private set; }
     public Gatewatch.Platform.Difficulty? Difficulty { get; private set; }
@@ -68,6 +71,7 @@ public sealed class Options
                                 report.csv, report.png) in DIR and say where it went
           --from NAME           with --autoplay: play only that level (CastleTutorial, CityLevel1 …
                                 CityLevel6) with the character in the data folder, until it is won
+          --robot-guard on|off  with --autoplay: off, the robot never guards (default on)
           --screenshot FILE     write a PNG of the last drawn frame before quitting (window only)
           --stats               print frame statistics at exit
           --check-content       check every scene and template, report every error, exit 1 if any
@@ -136,6 +140,11 @@ public sealed class Options
                 case "--from":
                     o.From = Value();
                     break;
+                case "--robot-guard":
+                    var g = Value();
+                    o.RobotGuard = g switch { "on" => true, "off" => false, _ => throw new UsageException($"--robot-guard takes on or off; not \"{g}\"") };
+                    o.robotGuardGiven = true;
+                    break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--content": o.ContentDir = PathValue("a folder"); break;
@@ -184,6 +193,7 @@ public sealed class Options
         if (o.Autoplay && o.ScriptFile is not null)
             throw new UsageException("--autoplay and --script both want the headset; choose one");
         if (!o.Autoplay && o.ReportDir is not null) throw new UsageException("--report is the robot's: it needs --autoplay");
+        if (!o.Autoplay && o.robotGuardGiven) throw new UsageException("--robot-guard tells the robot how to fight: it needs --autoplay");
         if (!o.Autoplay && o.From is not null) throw new UsageException("--from tells the robot where to play: it needs --autoplay");
         if (o.From is not null)
         {

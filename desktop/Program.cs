@@ -173,7 +173,7 @@ public static class Program
         {
             if (scratch is not null && !o.Headless) SayFreshFolder(o, scratch);
             var report = o.ReportDir is not null ? new PlayReport(content.Campaign, RobotCharacter.Read) : null;
-            var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed }) { Report = report } : null;
+            var robot = o.Autoplay ? new Autoplay(Console.Out, new AutoplaySettings { From = o.From, Seed = o.Seed, Guard = o.RobotGuard }) { Report = report } : null;
             int code = o.Headless
                 ? RunHeadless(o, content, script, robot, settings, dataDir, scratch is not null)
                 : WindowHost.Run(o, content, script, robot, settings, dataDir);

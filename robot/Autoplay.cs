@@ -234,4 +234,10 @@ public sealed class AutoplaySettings
 
     /// <summary>Deaths allowed in one level before giving up on it.</summary>
     public int DeathsPerLevel { get; init; } = 40;
+
+    /// <summary>
+    /// Whether the robot guards: off, it never raises the guard nor steps back from a raised
+    /// blade, and only trades blows (what defence is worth shows in how often it falls).
+    /// </summary>
+    public bool Guard { get; init; } = true;
 }

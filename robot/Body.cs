@@ -22,7 +22,7 @@ internal sealed class Body
     private int clickFrames;
     private double strokeStart = -1;
     private Vector3 strokeAt;
-    private bool raised;
+    private bool raised, strokeFresh;
 
     /// <summary>Where the upper half of a raised blade stands, from the eye: ahead, and to the side of the hand.</summary>
     public const float RaisedAhead = 0.88f, RaisedAside = 0.25f;
@@ -86,6 +86,10 @@ internal sealed class Body
     /// <summary>Holds the sword up (or lets it down again); a stroke still goes first.</summary>
     public void Raise(bool up) => raised = up;
 
+    /// <summary>Holds the guard button (or lets it go); a stroke still goes first.</summary>
+    public void Guard(bool up) => guarding = up;
+    private bool guarding;
+
     /// <summary>The side of the hand that holds the sword: 1 right, -1 left.</summary>
     public float HandSide => headset.ActiveRemote == Remote.Left ? -1 : 1;
 
@@ -101,6 +105,7 @@ internal sealed class Body
         Strokes++;
         strokeStart = engine.Time.PreciseTime;
         strokeAt = at;
+        strokeFresh = true;
     }
 
     /// <summary>Everything let go: thumb off the pad, trigger up, the hand back at rest.</summary>
@@ -111,9 +116,11 @@ internal sealed class Body
         clickFrames = 0;
         strokeStart = -1;
         raised = false;
+        guarding = false;
+        headset.SetButton(VrButton.Guard, false);
         lookAt = null;
         lookPoint = null;
-        headset.ControllerOffset = null;
+        headset.Place(null);
     }
 
     public float Distance(Vector3 point)
@@ -164,13 +171,16 @@ internal sealed class Body
             if (t >= 1)
             {
                 strokeStart = -1;
-                headset.ControllerOffset = null;
+                headset.Place(null);
             }
             else
             {
                 // The head keeps facing the victim: the stroke is drawn relative to it.
-                headset.AimAt(Head.position, RigYaw, strokeAt);
-                headset.ControllerOffset = InputScript.StrokePose((float)t);
+                headset.AimHead(Head.position, RigYaw, strokeAt);
+                // The hand is taken to the stroke's start, then swung.
+                if (strokeFresh) headset.Place(InputScript.StrokePose((float)t));
+                else headset.ControllerOffset = InputScript.StrokePose((float)t);
+                strokeFresh = false;
             }
         }
         if (lookAt is not null && !lookAt.Exists()) lookAt = null;
@@ -181,7 +191,8 @@ internal sealed class Body
             if (handOnly) headset.PointAt(Head.position, RigYaw, p);
             else headset.AimAt(Head.position, RigYaw, p);
         }
-        if (strokeStart < 0 && raised) headset.ControllerOffset = RaisedPose;
+        if (strokeStart < 0 && raised) headset.Place(RaisedPose);
+        headset.SetButton(VrButton.Guard, guarding && strokeStart < 0);
         LimitTurn(yawWas, pitchWas);
         headset.SetTouchpad(pad);
         bool down = trigger || clickFrames == 2;

@@ -83,17 +83,21 @@ public sealed partial class Autoplay
             var at = nearest.transform.position + new Vector3(0, 0.3f, 0);
             // A raised blade is answered a moment after it is seen.
             bool threat = d < GiveGround * MathF.Max(1, nearest.transform.lossyScale.Y) && Threatens(nearest, now);
-            if (!body.Striking && d <= StrikeReach && now >= nextStroke && now - noticed >= takeIn)
+            // Its blade coming: the guard goes up just before it lands, as a player who has
+            // learnt the rhythm of the tell raises it, and stays up through the strike.
+            bool guard = Settings.Guard && threat && GuardNow(nearest, now);
+            if (!guard && !body.Striking && d <= StrikeReach && now >= nextStroke && now - noticed >= takeIn)
             {
                 body.Strike(at);
                 nextStroke = now + Settings.StrokeInterval * Slower(0.3);
             }
-            // Its blade coming: the sword up across it, and a step back.
-            body.Raise(threat);
-            if (threat)
+            body.Guard(guard);
+            if (threat && Settings.Guard)
             {
+                // It stands its ground behind the guard; with more than one at hand it still gives ground.
                 body.Face(nearest.transform);
-                body.Pad(new Vector2(0, -1));
+                if (close >= 2) body.Pad(new Vector2(0, -1));
+                else body.Stop();
             }
             // Not nearer than a big one's longer blade allows; still within a stroke of it.
             else if (d > MathF.Min(CloseIn * MathF.Max(1, nearest.transform.lossyScale.Y), StrikeReach - 0.1f))
@@ -119,6 +123,42 @@ public sealed partial class Autoplay
     }
 
     private const float GiveGround = 2.1f;
+
+    // How long a tell lasts, as the robot has come to know it: for the ordinary undead and for the big ones.
+    private double tellSeenAt = -1;
+    private readonly double[] tellLength = { 0.55, 0.55 };
+    private readonly int[] tellsTimed = new int[2];
+
+    /// <summary>How early, before the blade is due to come down, the guard goes up: inside the parry's moment.</summary>
+    public const double GuardLead = 0.1;
+
+    private static int Kind(GameObject g) => g.transform.lossyScale.Y > 1.2f ? 1 : 0;
+
+    /// <summary>
+    /// Whether the guard should be up now against this one: from a little before its tell is
+    /// due to end (by the tells it has timed so far) through its strike.
+    /// </summary>
+    private bool GuardNow(GameObject g, double now)
+    {
+        if (shown != "tell" && shown != "strike") return false;
+        if (tellSeenAt < 0) return shown == "strike";
+        if (timedTell != tellSeenAt)
+        {
+            // A person's sense of a rhythm is never exact: this time the guard goes up a little
+            // early or a little late, now and then too late to stop the blow.
+            timedTell = tellSeenAt;
+            guardError = GuardEarliest + (GuardLatest - GuardEarliest) * timing.NextDouble();
+        }
+        double due = tellSeenAt + tellLength[Kind(g)];
+        return now >= due - GuardLead + guardError && now - tellSeenAt >= Settings.Reaction;
+    }
+
+    /// <summary>How far off the robot's timing of a guard may be, early (negative) or late, in seconds.</summary>
+    public const double GuardEarliest = -0.15, GuardLatest = 0.22;
+    private double timedTell = -1, guardError;
+    private Random? timingDice;
+    // The same run every time for the same seed, and a steady one without.
+    private Random timing => timingDice ??= new Random(Settings.Seed ?? 7);
     private GameObject? closest, watched;
     private double noticed, changedAt, takeIn;
 
@@ -141,11 +181,20 @@ public sealed partial class Autoplay
             watched = g;
             shown = answered = state;
             changedAt = now;
+            tellSeenAt = -1;
         }
         else if (state != shown)
         {
+            // A tell seen through to its strike teaches how long such tells last.
+            if (shown == "tell" && state == "strike" && tellSeenAt >= 0)
+            {
+                int k = Kind(g);
+                tellsTimed[k]++;
+                tellLength[k] += (now - tellSeenAt - tellLength[k]) / Math.Min(tellsTimed[k], 8);
+            }
             shown = state;
             changedAt = now;
+            tellSeenAt = state == "tell" ? now : -1;
         }
         if (now - changedAt >= Settings.Reaction) answered = shown;
         return answered is "tell" or "strike";

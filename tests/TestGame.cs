@@ -78,6 +78,14 @@ public static class HitLines
             && speed >= HitBox.DefaultStrokeSpeed;
     }
 
+    /// <summary>A counted blow of the player's blade that dealt from <paramref name="least"/> to <paramref name="most"/> damage: how hard depends on the swing.</summary>
+    public static bool IsCut(string line, string attacker, string target, int least, int most)
+    {
+        for (int d = least; d <= most; d++)
+            if (IsCut(line, attacker, target, d)) return true;
+        return false;
+    }
+
     /// <summary>The blows the player's blade landed, as the trace tells them.</summary>
     public static int PlayerCuts(IReadOnlyList<string> trace, string attacker)
     {

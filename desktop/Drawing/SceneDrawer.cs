@@ -244,7 +244,8 @@ internal sealed class SceneDrawer : IDisposable
         if (cam is null) return;
 
         var eye = cam.transform.position;
-        var rot = cam.transform.rotation;
+        // A blow taken jolts the view a moment; the world itself stays where it is.
+        var rot = Effects.Shaken(engine, cam.transform.rotation, eye);
         var camera = new Camera3D
         {
             Position = Mirror(eye),

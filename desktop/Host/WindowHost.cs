@@ -162,7 +162,7 @@ internal static class WindowHost
                 lastFrame = (o.Frames is { } n && frames >= n) || engine.QuitRequested;
                 // A recorded or replayed play runs on the fixed frame of the headless host, so
                 // that its replay takes the very same course there.
-                float dt = frames == 1 || recorder is not null || script is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+                float dt = frames == 1 || recorder is not null || script is not null ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f) * drawer.Effects.HitStop();
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 if (Stats is not null)
@@ -290,6 +290,7 @@ internal static class WindowHost
         mixer.Effects = s.EffectsVolume;
         engine.Slot<GameSettings>().AlwaysShowHealth = s.Hud == HudMode.AlwaysHealth;
         engine.Slot<GameSettings>().Difficulty = s.Difficulty;
+        engine.Slot<GameSettings>().ViewShake = s.ViewShake;
         ApplyFieldOfView(engine, s.FieldOfView);
         if (s.Fullscreen != fullscreenShown)
         {

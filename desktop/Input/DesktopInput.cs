@@ -113,20 +113,81 @@ internal sealed class DesktopInput : IKeySource
         var d = raw * Settings.MouseSensitivity;
         d += right * StickTurnSpeed * Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
         if (Settings.InvertLook) d.Y = -d.Y;
-        if (!Stroke() && Map.Bindings.Held(InputAction.SwordHand, this))
+        bool swordHeld = Map.Bindings.Held(InputAction.SwordHand, this);
+        if (Stroke())
         {
+            // After the stroke a hand still held out is taken up again, smoothly.
+            swordWasHeld = false;
+            handBlend = -1;
+            TurnHead(d);
+            return;
+        }
+        double now = Clock?.Invoke() ?? Raylib.GetTime();
+        if (swordHeld)
+        {
+            if (!swordWasHeld)
+            {
+                // Taken up from wherever it is, over a moment: the jump is never a swing.
+                handFrom = headset.ControllerOffset ?? RestPose();
+                handBlend = now;
+                handYaw = handPitch = 0;
+            }
             // The sword hand moves on its own, inside arm's reach: a quick stroke is a swing.
             handYaw = Math.Clamp(handYaw + d.X * 1.5f, -80f, 80f);
             handPitch = Math.Clamp(handPitch + d.Y * 1.5f, -80f, 80f);
-            headset.ControllerOffset = ScriptedHeadset.SwordHandPose(handYaw, handPitch);
+            var pose = ScriptedHeadset.SwordHandPose(handYaw, handPitch);
+            float t = handBlend < 0 ? 1 : (float)((now - handBlend) / HandBlendSeconds);
+            if (t < 1) headset.Place(Strokes.Blend(handFrom, pose, Smooth(t)));
+            else
+            {
+                handBlend = -1;
+                headset.ControllerOffset = pose;
+            }
         }
         else
         {
-            if (!strokeKey.Busy && headset.ControllerOffset is not null) { handYaw = 0; handPitch = 0; headset.ControllerOffset = null; }
-            headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
-            if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
-            headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
+            if (swordWasHeld && headset.ControllerOffset is { } held)
+            {
+                // Let go: the hand sinks back to rest over the same moment.
+                handFrom = held;
+                handBlend = now;
+            }
+            TurnHead(d);
+            if (headset.ControllerOffset is not null)
+            {
+                float t = handBlend < 0 ? 1 : (float)((now - handBlend) / HandBlendSeconds);
+                if (t < 1) headset.Place(Strokes.Blend(handFrom, RestPose(), Smooth(t)));
+                else
+                {
+                    handBlend = -1;
+                    handYaw = handPitch = 0;
+                    headset.Place(null);
+                }
+            }
         }
+        swordWasHeld = swordHeld;
+    }
+
+    /// <summary>How long the sword hand takes to come up when its button is pressed, and to sink back when it is let go.</summary>
+    public const float HandBlendSeconds = 0.15f;
+    private Pose handFrom;
+    private double handBlend = -1;
+    private bool swordWasHeld;
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>The resting controller as a pose relative to its resting place: it points where the head looks.</summary>
+    private Pose RestPose() => new(Vector3.Zero, MathUtil.FromEuler(headset.HeadPitch, 0, 0));
+
+    private void TurnHead(Vector2 d)
+    {
+        headset.HeadYaw = MathUtil.Wrap360(headset.HeadYaw + d.X);
+        if (headset.HeadYaw > 180) headset.HeadYaw -= 360;
+        headset.HeadPitch = Math.Clamp(headset.HeadPitch + d.Y, -85f, 85f);
     }
 
     private static Vector2 Stick(float x, float y)
@@ -162,9 +223,8 @@ internal sealed class DesktopInput : IKeySource
         if (strokeKey.Step(strokeHeld, headset)) return true;
         if (wasBusy)
         {
-            // The stroke over, the hand is back at rest, pointing where the view looks.
+            // The stroke over, the hand is back where it was: a hand still held out is taken up again.
             handYaw = handPitch = 0;
-            headset.ControllerOffset = null;
         }
         return false;
     }

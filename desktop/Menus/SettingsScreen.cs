@@ -43,6 +43,7 @@ internal sealed class SettingsScreen : ISettingsScreen
         rows.Add(new("Mouse sensitivity", s => s.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture),
             (s, d) => s.MouseSensitivity = Math.Clamp(MathF.Round((s.MouseSensitivity + d * Step(s.MouseSensitivity)) * 100) / 100, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity)));
         rows.Add(new("Invert look", s => OnOff(s.InvertLook), (s, _) => s.InvertLook = !s.InvertLook));
+        rows.Add(new("View shake when struck", s => OnOff(s.ViewShake), (s, _) => s.ViewShake = !s.ViewShake));
         rows.Add(new("Field of view (degrees)", s => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture),
             (s, d) => s.FieldOfView = Math.Clamp(s.FieldOfView + 5 * d, PlayerSettings.MinFov, PlayerSettings.MaxFov)));
         rows.Add(new("Master volume", s => Percent(s.MasterVolume), (s, d) => s.MasterVolume = Tenth(s.MasterVolume, d)));
@@ -125,7 +126,7 @@ internal sealed class SettingsScreen : ISettingsScreen
         var d = new PlayerSettings();
         foreach (var s in new[] { live, stored })
         {
-            s.MouseSensitivity = d.MouseSensitivity; s.InvertLook = d.InvertLook; s.FieldOfView = d.FieldOfView;
+            s.MouseSensitivity = d.MouseSensitivity; s.InvertLook = d.InvertLook; s.ViewShake = d.ViewShake; s.FieldOfView = d.FieldOfView;
             s.MasterVolume = d.MasterVolume; s.MusicVolume = d.MusicVolume; s.AmbienceVolume = d.AmbienceVolume; s.EffectsVolume = d.EffectsVolume;
             s.Fullscreen = d.Fullscreen; s.VSync = d.VSync; s.Msaa = d.Msaa; s.Hud = d.Hud;
             s.Difficulty = d.Difficulty;

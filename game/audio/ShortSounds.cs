@@ -122,6 +122,25 @@ public static class ShortSounds
             s.Note(0, 0.45, 3170 + 230 * take, 0.2f, Wave.Sine, 0.001, 0.09);
             yield return (Take("Knife Hit Wall 4", take), s);
         }
+        // A parry: steel thrown off steel, a hard scrape and a bright ring, two takes.
+        for (int take = 0; take < 2; take++)
+        {
+            var s = new Synth(0.7, (uint)(64 + 100 * take));
+            s.NoiseHit(0, 0.09, 0.9f, 0.02, 0.95f);
+            s.Note(0, 0.6, 1560 + 140 * take, 0.35f, Wave.Sine, 0.001, 0.2);
+            s.Note(0, 0.6, 2410 + 190 * take, 0.25f, Wave.Sine, 0.001, 0.16);
+            s.Note(0, 0.6, 3890 + 210 * take, 0.15f, Wave.Sine, 0.001, 0.1);
+            yield return (Take("Parry", take), s);
+        }
+        // A blow taken: a dull thud on mail and a grunt-like low slide, three takes.
+        for (int take = 0; take < 3; take++)
+        {
+            var s = new Synth(0.35, (uint)(65 + 100 * take));
+            s.NoiseHit(0, 0.12, 0.9f, 0.04, 0.1f + 0.03f * take);
+            s.Note(0, 0.25, 180 - 15 * take, 0.6f, Wave.Triangle, 0.004, 0.08, slideTo: 95 - 5 * take);
+            s.Note(0.02, 0.2, 95, 0.4f, Wave.Saw, 0.005, 0.06, slideTo: 70);
+            yield return (Take("Hurt", take), s);
+        }
         // Trash bursting.
         for (int k = 0; k < 5; k++)
         {

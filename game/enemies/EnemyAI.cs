@@ -11,9 +11,9 @@ namespace Gatewatch.Game;
 /// phase begins ("tell", "strike", "recover", "recoil", "hit"), "dead", and "speed", the
 /// ground speed in body heights a second, so the stride matches the ground at any size.
 /// </summary>
-public sealed class EnemyAI : Behaviour
+public sealed partial class EnemyAI : Behaviour
 {
-    public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead }
+    public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead, Staggered }
 
     [ValueRange(0, 100)] public float speed = 1.6f;
     [ValueRange(0, 100)] public float reach = 1.1f;
@@ -74,6 +74,7 @@ public sealed class EnemyAI : Behaviour
     {
         state = s;
         stateTime = 0;
+        if (s == State.WindUp) poiseTaken = 0;
         if (melee.Exists()) melee.SetLive(s == State.Swing);
         if (animator.Exists())
         {
@@ -87,26 +88,12 @@ public sealed class EnemyAI : Behaviour
                 case State.Swing: animator.SetTrigger("strike"); break;
                 case State.Recover: animator.SetTrigger("recover"); break;
                 case State.Recoil: animator.SetTrigger("recoil"); break;
+                // A parry throws it back as a block does; a broken tell is a flinch.
+                case State.Staggered: animator.SetTrigger(staggerOpen ? "recoil" : "hit"); break;
                 case State.Dead: animator.SetBool("dead", true); break;
             }
             animator.SetBool("walking", s == State.Chase);
         }
-    }
-
-    // The recruit choosing a level-up reward has had the sword put away: the undead close in but
-    // hold their blows until the choice is made.
-    private LevelAndXp? targetChoice;
-    private Transform? choiceOf;
-
-    private bool TargetChoosing()
-    {
-        if (!target.Exists()) return false;
-        if (choiceOf != target)
-        {
-            choiceOf = target;
-            targetChoice = target.GetComponent<LevelAndXp>();
-        }
-        return targetChoice.Exists() && targetChoice.Choosing;
     }
 
     public override void Update()
@@ -157,7 +144,7 @@ public sealed class EnemyAI : Behaviour
                 if (distance > sightRange) break;
                 move = steering.Move(this, target.position, distance, speed, reach);
                 if (steering.Travelling && move.LengthSquared() > 1e-4f) Face(move, dt);
-                if (distance <= reach && Time.Now >= nextAttack && !TargetChoosing() && steering.MayStrike(this)) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
+                if (distance <= reach && Time.Now >= nextAttack && !Waits() && steering.MayStrike(this)) { nextAttack = Time.Now + attackRate; Enter(State.WindUp); }
                 break;
             case State.WindUp:
                 if (stateTime >= windUpTime) Enter(State.Swing);
@@ -173,7 +160,11 @@ public sealed class EnemyAI : Behaviour
                 move = -transform.forward * 2.5f * MathF.Max(0, 1 - stateTime / recoilTime);
                 if (stateTime >= recoilTime) Enter(State.Chase);
                 break;
+            case State.Staggered:
+                move = Staggering();
+                break;
         }
+        if (state == State.Chase && Waits()) move = HoldOff(move, distance);
         if (knockLeft > 0)
         {
             move += knock * (knockLeft / StaggerTime);

@@ -164,8 +164,9 @@ public sealed class Health : Behaviour
         if (currentHealth <= 0)
         {
             if (!screenFade.Exists()) PayKillReward();
-            else if (screenFade.Exists())
+            else if (screenFade.Exists() && !playerDead)
             {
+                // The fallen die once: a blow that lands after the fall runs no second death.
                 playerDead = true;
                 if (onDeath.Exists() && onDeath is IPlayerDeath pd) pd.PlayerDead();
                 screenFade.FadeOut();

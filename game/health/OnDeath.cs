@@ -58,8 +58,13 @@ public sealed class OnDeath : Behaviour, IPlayerDeath
         dCanvas = true;
     }
 
+    private bool died;
+
     public void PlayerDead()
     {
+        // Called again for the same fall (another blow on the fallen), the death has already run.
+        if (died) return;
+        died = true;
         if (playerController.Exists()) playerController.enabled = false;
         if (teleport.Exists()) teleport.enabled = false;
         if (screenFade.Exists()) screenFade.StartRoutine(screenFade.Fade(0, 1));

@@ -3,7 +3,7 @@ using Gatewatch.Platform;
 
 namespace Gatewatch.Game;
 
-/// <summary>The controls help panel: the back button opens it, its two pages alternate every 6 seconds, the trigger closes it.</summary>
+/// <summary>The controls help panel: the back button opens it, its pages (walking, teleporting, the sword) take turns every 6 seconds, the trigger closes it.</summary>
 public sealed class Controls : Behaviour
 {
     public Text? text1, text2, text3, text4, text5;
@@ -86,6 +86,21 @@ public sealed class Controls : Behaviour
         if (ballGreen.Exists()) ballGreen.SetActive(true);
         SetTexts("2 - Low intensity", "Teleport", "Pull and hold the Trigger to select an area",
             "Release the Trigger to Teleport to that area!", "Press the Trigger to return to the Game", GreenColour);
+        yield return new WaitSeconds(PageSeconds);
+        StopAllRoutines();
+        StartRoutine(SwordPage());
+    }
+
+    public static readonly Color SteelColour = new(1f, 0.85f, 0.45f, 1);
+
+    /// <summary>The sword's page: the stroke, the guard and the parry, and the free hand that blocks where it holds the blade.</summary>
+    public IEnumerator SwordPage()
+    {
+        if (ballBlue.Exists()) ballBlue.SetActive(false);
+        if (ballGreen.Exists()) ballGreen.SetActive(false);
+        SetTexts("3 - The Sword", "Sword", "Swing a Stroke, or swing the Sword hand: faster and longer cuts deeper",
+            "Hold the Guard to block; raise it just as a blow falls to parry",
+            "Press the Trigger to return to the Game", SteelColour);
         yield return new WaitSeconds(PageSeconds);
         StopAllRoutines();
         StartRoutine(BluePage());

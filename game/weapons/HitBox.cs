@@ -57,6 +57,18 @@ public sealed class HitBox : Behaviour
 
     /// <summary>How fast the blade moved against the body it last cut, in metres a second.</summary>
     [NonSerialized] public float lastStrokeSpeed;
+    /// <summary>The share of the weapon's damage the last cut dealt, from its speed and the stroke's length.</summary>
+    [NonSerialized] public float lastStrokeShare = 1;
+
+    /// <summary>The swing of the player's blade in the hand that holds it; untracked for a blade no headset hand holds.</summary>
+    public readonly BladeSwing swing = new();
+    private CameraRig? rig;
+    private Transform? hand;
+    /// <summary>Set by whatever moves the hand on the game's own account (the guard): not a swing either.</summary>
+    [NonSerialized] public bool handPlaced;
+
+    /// <summary>Whether a headset hand holds this blade, so its swing is measured from the hand's own motion.</summary>
+    public bool Tracked => hand.Exists();
 
     public override void OnEnable()
     {
@@ -83,10 +95,26 @@ public sealed class HitBox : Behaviour
 
     private bool Mine => gameObject.CompareTag(PlayerWeaponTag);
 
+    private const int MaxPending = 8;
+    private readonly List<Collider> pending = new(MaxPending);
+    private long blockedFrame = -1;
+
+    /// <summary>The blows of this physics step that the sword did not stop, delivered.</summary>
+    private void DeliverPending()
+    {
+        if (pending.Count == 0) return;
+        bool blocked = blockedFrame == Time.FrameCount;
+        for (int i = 0; i < pending.Count; i++)
+            if (!blocked && attackObject.Exists() && pending[i].Exists()) attackObject.OnHit(this, pending[i]);
+        pending.Clear();
+    }
+
     public override void Update()
     {
+        DeliverPending();
         if (!Mine) return;
         if (!attackObject.Exists()) attackObject = Find(PlayerWeaponName)?.GetComponent<MeleeAttack>();
+        SampleSwing();
         if (rearmed)
         {
             // The first step after coming back to life has told which cut bodies the blade is still in.
@@ -126,14 +154,22 @@ public sealed class HitBox : Behaviour
             return;
         }
 
+        if (!body.CompareTag(PlayerWeaponTag))
+        {
+            // A blow waits for the end of the physics step: a blade that meets the sword in the
+            // same step as the body it was swung at is stopped by the sword, and lands nothing.
+            if (pending.Count < MaxPending) pending.Add(other);
+            return;
+        }
         attackObject.OnHit(this, other);
 
         if (body.CompareTag(PlayerWeaponTag))
         {
-            // Struck by the player's sword: blocked.
+            blockedFrame = Time.FrameCount;
+            // Struck by the player's sword: blocked. The blade stays dead until its attack
+            // swings it again, so a recoiling skeleton never lands the blow the sword stopped.
             StopAllRoutines();
             if (trigger.Exists()) trigger.enabled = false;
-            StartRoutine(PlayerWait());
         }
     }
 
@@ -143,6 +179,36 @@ public sealed class HitBox : Behaviour
         if (!Mine || !trigger.Exists() || !trigger.enabled) return;
         for (int i = inside.Count - 1; i >= 0; i--)
             if (inside[i].body == other) inside.RemoveAt(i);
+    }
+
+    /// <summary>Follows the blade's middle relative to the controller's resting place, one frame at a time.</summary>
+    private void SampleSwing()
+    {
+        var hs = Engine!.Headset;
+        FindHand(hs);
+        if (!hand.Exists() || !trigger.Exists())
+        {
+            swing.Reset();
+            return;
+        }
+        var held = hs.ControllerHeld;
+        if (held is not { } own || hs.ControllerPlaced || handPlaced)
+        {
+            swing.Reset();
+            handPlaced = false;
+            return;
+        }
+        var centre = transform.TransformPoint(trigger is BoxCollider b ? b.center : Vector3.Zero);
+        var local = hand.InverseTransformPoint(centre);
+        swing.Sample(own.position + Vector3.Transform(local, own.rotation), Time.PreciseTime, Time.DeltaTime, strokeSpeed);
+    }
+
+    private void FindHand(IHeadsetRuntime hs)
+    {
+        if (!rig.Exists()) rig = FindObjectOfType<CameraRig>();
+        if (!rig.Exists()) { hand = null; return; }
+        var anchor = hs.ActiveRemote == Remote.Left ? rig.leftHandAnchor : rig.rightHandAnchor;
+        hand = anchor.Exists() && transform.IsChildOf(anchor) ? anchor : null;
     }
 
     private void Enter(Collider other)
@@ -177,9 +243,14 @@ public sealed class HitBox : Behaviour
         if (!attackObject.Exists() || !WielderCanFight()) return;
         float speed = StrokeSpeedAgainst(c.body);
         if (speed < strokeSpeed) return;
+        // In a headset hand only a stroke cuts: a blade that has not yet come far is still a nudge.
+        if (Tracked && !swing.CanCut) return;
         c.counted = true;
         inside[index] = c;
         lastStrokeSpeed = speed;
+        // A blade no hand swings (a scene without the headset's rig) deals the weapon's damage as it is.
+        lastStrokeShare = Tracked ? BladeSwing.DamageShare(speed, swing.Length, strokeSpeed) : 1;
+        swing.Impact();
         attackObject.OnHit(this, c.body);
         if (c.body.Exists() && c.body.gameObject.CompareTag("Enemy"))
         {
@@ -203,6 +274,8 @@ public sealed class HitBox : Behaviour
     public float StrokeSpeedAgainst(Collider body)
     {
         if (!trigger.Exists()) return 0;
+        // In a headset hand the blade's own motion is what counts, whatever carries it.
+        if (Tracked) return swing.Speed;
         var blade = trigger.velocity;
         float speed = (blade - (body.Exists() ? body.velocity : Vector3.Zero)).Length();
         var holder = WielderBody();

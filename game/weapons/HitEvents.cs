@@ -12,6 +12,8 @@ public enum HitEventKind : byte
     Block,
     /// <summary>The player was struck.</summary>
     PlayerStruck,
+    /// <summary>An enemy blade met the player's sword just as it came: it reels, open.</summary>
+    Parry,
 }
 
 /// <summary>One blow, where it landed and where it came from, for whatever shows it.</summary>
@@ -23,6 +25,8 @@ public struct HitEvent
     /// <summary>Where the blow came from (the striker), in world space.</summary>
     public Vector3 from;
     public GameObject? target;
+    /// <summary>How hard the blow was, 0…1.5: a cut's share of the weapon's damage; 1 for blocks and blows taken.</summary>
+    public float weight;
 }
 
 /// <summary>
@@ -40,9 +44,9 @@ public sealed class HitEvents
 
     public static HitEvents Of(Engine engine) => engine.Slot<HitEvents>();
 
-    public void Add(HitEventKind kind, double time, Vector3 point, Vector3 from, GameObject? target)
+    public void Add(HitEventKind kind, double time, Vector3 point, Vector3 from, GameObject? target, float weight = 1)
     {
-        ring[Sequence % Capacity] = new HitEvent { kind = kind, time = time, point = point, from = from, target = target };
+        ring[Sequence % Capacity] = new HitEvent { kind = kind, time = time, point = point, from = from, target = target, weight = weight };
         Sequence++;
     }
 

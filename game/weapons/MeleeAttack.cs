@@ -79,14 +79,8 @@ public sealed class MeleeAttack : Behaviour
         var body = other.gameObject;
         if (body.CompareTag(HitBox.PlayerWeaponTag))
         {
-            if ((box.triggerType & HitKind.Recoil) != 0 && owner.Exists() && owner.state is not (EnemyAI.State.Dead or EnemyAI.State.Recoil))
-            {
-                owner.Recoil();
-                // Steel on steel: it rings and sparks where the blades met.
-                var at = box.ContactPoint(other);
-                Play(ringClip ??= Engine!.Audio.LoadClip(RingClip), 0.8f);
-                HitEvents.Of(Engine!).Add(HitEventKind.Block, Time.PreciseTime, at, meleeManager.Exists() ? meleeManager.transform.position : at, meleeManager);
-            }
+            if ((box.triggerType & HitKind.Recoil) != 0 && owner.Exists() && owner.state is not (EnemyAI.State.Dead or EnemyAI.State.Recoil or EnemyAI.State.Staggered))
+                Block(box, other);
             return;
         }
         if ((box.triggerType & HitKind.Damage) == 0) return;
@@ -94,7 +88,16 @@ public sealed class MeleeAttack : Behaviour
         if (!target.Exists() || target.gameObject == meleeManager) return;
         // The undead fight the player, not each other.
         if (!isPlayer && !target.gameObject.CompareTag("Player")) return;
-        int amount = CharacterLimits.ToInt(MathF.Round(BaseDamage() * box.damagePercentage / 100f));
+        float share = box.damagePercentage / 100f;
+        // The player's cut deals what the swing puts into it; an opened foe takes more.
+        if (isPlayer)
+        {
+            share *= box.lastStrokeShare;
+            if (!stamina.Exists()) stamina = FindObjectOfType<Stamina>();
+            if (stamina.Exists() && stamina.Tired) share *= Stamina.TiredShare;
+            if (target.GetComponent<EnemyAI>() is { } opened && opened.IsAlive) share *= opened.DamageTakenScale;
+        }
+        int amount = CharacterLimits.ToInt(MathF.Round(BaseDamage() * share));
         if (amount < 1) amount = 1;
         // One record per attack, filled in for each hit: the health reads it only while it takes the hit.
         hitRecord.damage = amount;
@@ -110,11 +113,47 @@ public sealed class MeleeAttack : Behaviour
         if (isPlayer)
         {
             Play(cutClip ??= Engine!.Audio.LoadClip(CutClip), 0.9f);
-            events.Add(HitEventKind.Cut, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject);
+            events.Add(HitEventKind.Cut, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject, box.lastStrokeShare);
             // The blow throws it back a little along the way the blade went.
-            if (target.GetComponent<EnemyAI>() is { } enemy && enemy.IsAlive) enemy.Stagger(box.trigger.Exists() ? box.trigger.velocity : Vector3.Zero, hitRecord.from);
+            if (target.GetComponent<EnemyAI>() is { } enemy && enemy.IsAlive)
+            {
+                enemy.Stagger(box.trigger.Exists() ? box.trigger.velocity : Vector3.Zero, hitRecord.from);
+                // A tired arm's cut is not solid enough to break a tell.
+                enemy.TookCut(stamina.Exists() && stamina.Tired ? box.lastStrokeShare * Stamina.TiredShare : box.lastStrokeShare);
+            }
         }
-        else events.Add(HitEventKind.PlayerStruck, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject);
+        else
+        {
+            events.Add(HitEventKind.PlayerStruck, Time.PreciseTime, hitRecord.point, hitRecord.from, target.gameObject);
+            // The blow is felt: a thud at the one struck.
+            AudioSource.PlayOnNewEmitter(target.gameObject, hurtClip ??= Engine!.Audio.LoadClip(HurtClip), 0.9f);
+        }
+    }
+
+    private Guard? guard;
+    private Stamina? stamina;
+    private AudioClip? parryClip;
+    public const string ParryClip = "Parry", HurtClip = "Hurt";
+    private AudioClip? hurtClip;
+
+    /// <summary>
+    /// This skeleton's blade met the player's sword. Met by a guard only just raised, or by a
+    /// blade in the middle of a stroke, it is a parry: its own ring and a bigger spark.
+    /// </summary>
+    private void Block(HitBox box, Collider sword)
+    {
+        if (!guard.Exists()) guard = FindObjectOfType<Guard>();
+        if (!stamina.Exists()) stamina = FindObjectOfType<Stamina>();
+        var swordBox = sword.GetComponent<HitBox>();
+        bool parry = owner!.Striking && ((guard.Exists() && guard.Fresh) || (swordBox.Exists() && swordBox.Tracked && swordBox.swing.CanCut));
+        owner.Blocked(parry);
+        if (stamina.Exists()) stamina.Blocked(parry);
+        var at = box.ContactPoint(sword);
+        var from = meleeManager.Exists() ? meleeManager.transform.position : at;
+        // Steel on steel: it rings and sparks where the blades met; a parry rings out harder.
+        if (parry) Play(parryClip ??= Engine!.Audio.LoadClip(ParryClip), 1f);
+        else Play(ringClip ??= Engine!.Audio.LoadClip(RingClip), 0.8f);
+        HitEvents.Of(Engine!).Add(parry ? HitEventKind.Parry : HitEventKind.Block, Time.PreciseTime, at, from, meleeManager);
     }
 
     /// <summary>A blow's sound from this attack, its pitch a little off each time.</summary>

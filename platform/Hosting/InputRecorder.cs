@@ -106,8 +106,9 @@ public sealed class InputRecorder : IInputRecorder, IDisposable
         if (headset.ControllerOffset != controller)
         {
             controller = headset.ControllerOffset;
+            // A pose the controller was put at replays as put there, so it cuts no more than it did live.
             if (controller is { } p)
-                Line(t, "controller", $"{F(p.position.X)} {F(p.position.Y)} {F(p.position.Z)} {F(p.rotation.X)} {F(p.rotation.Y)} {F(p.rotation.Z)} {F(p.rotation.W)}");
+                Line(t, headset.Placing ? "place" : "controller", $"{F(p.position.X)} {F(p.position.Y)} {F(p.position.Z)} {F(p.rotation.X)} {F(p.rotation.Y)} {F(p.rotation.Z)} {F(p.rotation.W)}");
             else Line(t, "rest", null);
         }
     }

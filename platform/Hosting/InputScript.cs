@@ -24,6 +24,7 @@ public sealed class InputScript : IInputDriver
         ["pad2"] = VrButton.SecondaryTouchpad,
         ["shoulder"] = VrButton.PrimaryShoulder,
         ["shoulder2"] = VrButton.SecondaryShoulder,
+        ["guard"] = VrButton.Guard,
     };
 
     /// <summary>A button's name in scripts.</summary>
@@ -128,6 +129,7 @@ public sealed class InputScript : IInputDriver
             case "swing":
                 return a.Length == 0 || (a.Length is 2 or 3 && a.All(IsNum)) ? null : "swing takes nothing (one stroke), two numbers (yaw pitch, the sword hand as the mouse holds it) or three (yaw pitch reach, held)";
             case "controller":
+            case "place":
                 return a.Length == 7 && a.All(IsNum) ? null : "controller takes seven numbers (x y z of the offset from the resting place, then a rotation x y z w)";
             case "walkto":
                 return a.Length >= 1 ? null : "walkto takes an object name";
@@ -148,10 +150,10 @@ public sealed class InputScript : IInputDriver
     /// </summary>
     private static string? NotFinite(string verb, string[] a)
     {
-        if (verb is not ("pad" or "head" or "swing" or "controller")) return null;
+        if (verb is not ("pad" or "head" or "swing" or "controller" or "place")) return null;
         foreach (var s in a)
             if (!float.IsFinite(Num(s))) return $"{verb}: \"{s}\" is not a finite number";
-        if (verb == "controller" && new Quaternion(Num(a[3]), Num(a[4]), Num(a[5]), Num(a[6])).LengthSquared() < 1e-6f)
+        if (verb is "controller" or "place" && new Quaternion(Num(a[3]), Num(a[4]), Num(a[5]), Num(a[6])).LengthSquared() < 1e-6f)
             return "controller: the rotation x y z w is all but zero, so it turns the controller nowhere";
         return null;
     }
@@ -206,12 +208,16 @@ public sealed class InputScript : IInputDriver
         double t = (engine.Time.PreciseTime - strokeStart) / StrokeSeconds;
         if (t >= 1)
         {
-            headset.ControllerOffset = null;
+            headset.Place(null);
             strokeStart = -1;
             return;
         }
-        headset.ControllerOffset = StrokePose((float)t);
+        if (strokeFresh) headset.Place(StrokePose((float)t));
+        else headset.ControllerOffset = StrokePose((float)t);
+        strokeFresh = false;
     }
+
+    private bool strokeFresh;
 
     /// <summary>Where the controller is, relative to its resting place, a fraction <paramref name="f"/> of the way through a stroke.</summary>
     public static Pose StrokePose(float f)
@@ -251,25 +257,30 @@ public sealed class InputScript : IInputDriver
                     break;
                 case "swing" when c.args.Length == 0:
                     strokeStart = engine.Time.PreciseTime;
+                    strokeFresh = true;
                     break;
                 case "swing" when c.args.Length == 2:
-                    headset.ControllerOffset = ScriptedHeadset.SwordHandPose(Num(c.args[0]), Num(c.args[1]));
+                    // A pose jumped to, not a stroke: it blocks where it is held but never cuts by getting there.
+                    headset.Place(ScriptedHeadset.SwordHandPose(Num(c.args[0]), Num(c.args[1])));
                     break;
                 case "swing":
                     // The controller held out at arm's reach, turned by yaw and pitch from the resting place.
                     var rot = MathUtil.FromEuler(Num(c.args[1]), Num(c.args[0]), 0);
-                    headset.ControllerOffset = new Pose(Vector3.Transform(new Vector3(0, 0.2f, Num(c.args[2])), rot), rot);
+                    headset.Place(new Pose(Vector3.Transform(new Vector3(0, 0.2f, Num(c.args[2])), rot), rot));
                     break;
                 case "controller":
-                    headset.ControllerOffset = new Pose(new Vector3(Num(c.args[0]), Num(c.args[1]), Num(c.args[2])),
+                case "place":
+                    var pose = new Pose(new Vector3(Num(c.args[0]), Num(c.args[1]), Num(c.args[2])),
                         new Quaternion(Num(c.args[3]), Num(c.args[4]), Num(c.args[5]), Num(c.args[6])));
+                    if (c.verb == "place") headset.Place(pose);
+                    else headset.ControllerOffset = pose;
                     break;
                 case "walkto":
                     walkTarget = string.Join(' ', c.args);
                     walkGiveUp = engine.Time.PreciseTime + WalkTimeout;
                     break;
                 case "rest":
-                    headset.ControllerOffset = null;
+                    headset.Place(null);
                     break;
                 case "release":
                     headset.ReleaseAll();

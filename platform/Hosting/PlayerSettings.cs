@@ -22,6 +22,8 @@ public sealed class PlayerSettings
 
     public float MouseSensitivity { get; set; } = 0.15f;
     public bool InvertLook { get; set; }
+    /// <summary>The view jolts toward a blow taken (off for those it unsettles).</summary>
+    public bool ViewShake { get; set; } = true;
     public float FieldOfView { get; set; } = 70f;
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;
@@ -54,6 +56,7 @@ public sealed class PlayerSettings
     {
         Number("mouse_sensitivity", s => s.MouseSensitivity, (s, v) => s.MouseSensitivity = v, MinSensitivity, MaxSensitivity),
         Flag("invert_look", s => s.InvertLook, (s, v) => s.InvertLook = v),
+        Flag("view_shake", s => s.ViewShake, (s, v) => s.ViewShake = v),
         Number("field_of_view", s => s.FieldOfView, (s, v) => s.FieldOfView = v, MinFov, MaxFov),
         Number("master_volume", s => s.MasterVolume, (s, v) => s.MasterVolume = v, 0, 1),
         Number("music_volume", s => s.MusicVolume, (s, v) => s.MusicVolume = v, 0, 1),

@@ -15,6 +15,9 @@ public sealed class GameSettings
     /// <summary>How hard the undead press (the player's setting, or a flag for one run).</summary>
     public Difficulty Difficulty { get; set; } = Difficulty.Normal;
 
+    /// <summary>The view jolts toward a blow the player takes (a setting turns it off).</summary>
+    public bool ViewShake { get; set; } = true;
+
     /// <summary>Recordings started in play (F9) go into a folder of their own, like screenshots.</summary>
     public static string RecordingDir(string dataDir) => Path.Combine(dataDir, "recordings");
 

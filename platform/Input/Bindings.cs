@@ -4,7 +4,7 @@ namespace Gatewatch.Platform;
 public enum InputAction
 {
     MoveForward, MoveBack, MoveLeft, MoveRight,
-    Run, Trigger, SwordHand, Stroke, TurnLeft, TurnRight,
+    Run, Trigger, SwordHand, Stroke, Guard, TurnLeft, TurnRight,
     BackButton, Pause, OtherHand,
     Fullscreen, Screenshot, FrameStats, Record,
 }
@@ -39,6 +39,7 @@ public sealed class Bindings
         (InputAction.Trigger, new[] { Key.MouseLeft, Key.GamepadRightTrigger }),
         (InputAction.SwordHand, new[] { Key.MouseRight, Key.GamepadRightShoulder }),
         (InputAction.Stroke, new[] { Key.Space, Key.GamepadA }),
+        (InputAction.Guard, new[] { Key.F, Key.GamepadLeftShoulder }),
         (InputAction.TurnLeft, new[] { Key.Q, Key.GamepadX }),
         (InputAction.TurnRight, new[] { Key.E, Key.GamepadB }),
         (InputAction.BackButton, new[] { Key.Tab, Key.GamepadBack }),
@@ -163,6 +164,7 @@ public sealed class Bindings
         InputAction.Trigger => "Trigger (click, teleport)",
         InputAction.SwordHand => "Sword hand (hold)",
         InputAction.Stroke => "Stroke (the way the view last moved)",
+        InputAction.Guard => "Guard (hold; raise it just in time to parry)",
         InputAction.TurnLeft => "Turn left",
         InputAction.TurnRight => "Turn right",
         InputAction.BackButton => "Back button (help)",

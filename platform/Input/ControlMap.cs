@@ -83,6 +83,7 @@ public sealed class ControlMap : IKeySource
         // movement keys put the thumb at the pad's very edge, so a run key that clicked the pad
         // would turn the player at every strafe. The run key runs (the game reads it as Shift).
         headset.SetKeyButton(VrButton.PrimaryTouchpad, ActionHeldOn(InputAction.Run, InputDevice.Gamepad));
+        headset.SetKeyButton(VrButton.Guard, !paused && ActionHeld(InputAction.Guard));
         headset.SetKeyButton(VrButton.Back, ActionHeld(InputAction.BackButton) || backPulse > 0);
         if (backPulse > 0) backPulse--;
         if (!paused && StrokeKey is { } stroke)

@@ -30,9 +30,18 @@ public sealed class ControlPrompts
         ("snap rotate", Control.Turn),
         ("trigger", Control.Trigger),
         ("back button", Control.Back),
+        // Where the guide asks for a cut, and where the first undead come to be fought off.
+        ("dummies", Control.Stroke),
+        ("to arms", Control.Fight),
+        ("undead invaders", Control.Fight),
+        // The help panel's sword page.
+        ("stroke", Control.Stroke),
+        ("guard", Control.Guard),
+        ("sword hand", Control.SwordHand),
     };
 
-    private enum Control { Move, Run, Turn, Trigger, Back }
+    private enum Control { Move, Run, Turn, Trigger, Back, Stroke, Fight, Guard, SwordHand }
+    private static readonly int controlCount = Enum.GetValues<Control>().Length;
 
     /// <summary>The desktop's own words for one of its keys in a scene's text, which name the key as it is bound now.</summary>
     private static readonly (string words, string press, InputAction action)[] keyWords =
@@ -70,7 +79,7 @@ public sealed class ControlPrompts
     public static string? Hint(string text, Bindings b, InputDevice device)
     {
         StringBuilder? sb = null;
-        Span<bool> seen = stackalloc bool[5];
+        Span<bool> seen = stackalloc bool[controlCount];
         int from = 0;
         // The phrases in the order they come in the text, each control once.
         while (true)
@@ -106,6 +115,10 @@ public sealed class ControlPrompts
             case Control.Turn: return Join(" / ", b, device, InputAction.TurnLeft, InputAction.TurnRight);
             case Control.Trigger: return One(b, device, InputAction.Trigger);
             case Control.Back: return One(b, device, InputAction.BackButton);
+            case Control.Stroke: return One(b, device, InputAction.Stroke) + " stroke";
+            case Control.Guard: return One(b, device, InputAction.Guard) + " guard";
+            case Control.SwordHand: return One(b, device, InputAction.SwordHand) + " hold, move";
+            case Control.Fight: return One(b, device, InputAction.Stroke) + " stroke, " + One(b, device, InputAction.Guard) + " guard";
         }
         return null;
     }

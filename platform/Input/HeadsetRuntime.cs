@@ -15,6 +15,8 @@ public enum VrButton
     SecondaryTouchpad,      // pad2
     PrimaryShoulder,        // shoulder
     SecondaryShoulder,      // shoulder2
+    /// <summary>Holds the sword across the line of the blow that is coming (the desktop's guard key).</summary>
+    Guard,                  // guard
 }
 
 public enum TrackingOrigin { EyeLevel, FloorLevel }
@@ -59,6 +61,20 @@ public interface IHeadsetRuntime
     /// <summary>Controller pose relative to the tracking space.</summary>
     Pose Controller { get; }
 
+    /// <summary>
+    /// The controller relative to its resting place while a hand holds it away from there (the
+    /// free hand, a stroke); null while it rests and follows the view. What the view or the body
+    /// carries is not in it: this is the hand's own motion.
+    /// </summary>
+    Pose? ControllerHeld { get; }
+
+    /// <summary>
+    /// This frame the controller was put where it is rather than moved there by the hand (a blend
+    /// into or out of the hand's pose, an aim, a jump to a scripted pose, taking it up or letting
+    /// it rest): its change since the last frame is not the hand's motion.
+    /// </summary>
+    bool ControllerPlaced { get; }
+
     /// <summary>Frame step 1: take this frame's snapshot.</summary>
     void BeginFrame();
 }
@@ -85,6 +101,20 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
 
     /// <summary>When set, the controller's pose relative to its resting place (a swing); otherwise it follows the head.</summary>
     public Pose? ControllerOffset { get; set; }
+
+    /// <summary>Puts the controller at a pose (or back at rest) without it counting as the hand's motion.</summary>
+    public void Place(Pose? offset)
+    {
+        ControllerOffset = offset;
+        placing = true;
+    }
+
+    /// <summary>Whether the pose set since the last snapshot was put there rather than moved there.</summary>
+    public bool Placing => placing;
+
+    private bool placing, placed, heldBefore;
+    public Pose? ControllerHeld => ControllerOffset;
+    public bool ControllerPlaced => placed;
 
     /// <summary>Finds the transform of the player's head in the world (the rig's centre eye), for aiming.</summary>
     public Func<Engine, Transform?>? HeadAnchor { get; set; }
@@ -168,6 +198,11 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
         Array.Copy(now, before, buttonCount);
         for (int i = 0; i < buttonCount; i++) now[i] = raw[i] || keyed[i];
         pad = keyedPad != Vector2.Zero ? keyedPad : rawPad;
+        // Taking the controller up from rest, or letting it fall back, is a jump, not a motion.
+        bool held = ControllerOffset is not null;
+        placed = placing || held != heldBefore;
+        heldBefore = held;
+        placing = false;
     }
 
     /// <summary>
@@ -213,18 +248,26 @@ public sealed class ScriptedHeadset : IHeadsetRuntime
     /// <summary>Turns head and controller toward a world point, seen from the head at <paramref name="headWorld"/> on a rig turned by <paramref name="rigYaw"/> degrees.</summary>
     public void AimAt(Vector3 headWorld, float rigYaw, Vector3 target)
     {
+        AimHead(headWorld, rigYaw, target);
+        PointAt(headWorld, rigYaw, target);
+    }
+
+    /// <summary>Turns only the head toward a world point; the controller stays as the hand holds it.</summary>
+    public void AimHead(Vector3 headWorld, float rigYaw, Vector3 target)
+    {
         var d = target - headWorld;
         if (d.LengthSquared() < 1e-8f) return;
         d = Vector3.Normalize(d);
         HeadYaw = MathUtil.Wrap360(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - rigYaw);
         if (HeadYaw > 180) HeadYaw -= 360;
         HeadPitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-        PointAt(headWorld, rigYaw, target);
     }
 
     /// <summary>Turns only the controller, from its resting place by the still head, so that its ray meets the target.</summary>
     public void PointAt(Vector3 headWorld, float rigYaw, Vector3 target)
     {
+        // Aimed, not swung.
+        placing = true;
         ControllerOffset = null;
         // The controller rests below and beside the eye: turn it so its own ray meets the target.
         var rig = MathUtil.FromEuler(0, rigYaw, 0);

@@ -60,21 +60,28 @@ public sealed class StrokeKey
         if (strokeStart < 0 && pressed && now >= nextStroke)
         {
             strokeStart = now;
-            nextStroke = now + Math.Max(Strokes.Seconds, Interval?.Invoke() ?? 0.5);
             stroke = Strokes.FromMovement(Recent);
+            strokeSeconds = Strokes.SecondsOf(stroke);
+            nextStroke = now + Math.Max(strokeSeconds, Interval?.Invoke() ?? 0.5);
             strokePitch = headset.HeadPitch;
             before = headset.ControllerOffset;
         }
         if (strokeStart < 0) return false;
-        double f = (now - strokeStart) / Strokes.Seconds;
+        double f = (now - strokeStart) / strokeSeconds;
         if (f >= 1 || now < strokeStart)
         {
             strokeStart = -1;
-            headset.ControllerOffset = before;
+            // Put back where it was: the return is no swing.
+            headset.Place(before);
             before = null;
             return false;
         }
-        headset.ControllerOffset = Strokes.At(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        var pose = Strokes.Whole(stroke, (float)f, strokePitch, headset.ActiveRemote == Remote.Left ? -1 : 1);
+        // Taking the blade up to the stroke's start and bringing it back are not the cut.
+        if (Strokes.Placing((float)f)) headset.Place(pose);
+        else headset.ControllerOffset = pose;
         return true;
     }
+
+    private double strokeSeconds = Strokes.Seconds;
 }

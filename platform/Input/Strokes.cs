@@ -12,8 +12,51 @@ public enum StrokeKind { Overhead, RightToLeft, LeftToRight, Thrust }
 /// </summary>
 public static class Strokes
 {
-    /// <summary>How long one stroke takes, from the wind to the follow-through.</summary>
-    public const double Seconds = 0.15;
+    /// <summary>How long the shortest stroke takes, from taking the hand up to having it back at rest.</summary>
+    public const double Seconds = 0.26;
+
+    /// <summary>
+    /// How long a stroke of this kind takes, all told: an overhead blow is the slowest and
+    /// heaviest, a thrust the quickest. Long enough to be seen, short enough to fit a weapon's
+    /// quickest attack rate.
+    /// </summary>
+    public static double SecondsOf(StrokeKind kind) => kind switch
+    {
+        StrokeKind.Overhead => 0.34,
+        StrokeKind.Thrust => 0.26,
+        _ => 0.3,
+    };
+
+    /// <summary>The share of a stroke spent taking the hand up to where it starts, and bringing it back at the end.</summary>
+    public const float TakeUp = 0.2f, BringBack = 0.18f;
+
+    /// <summary>
+    /// Whether this moment of the stroke only brings the hand to its start or back to rest: those
+    /// moves are the hand being put somewhere, not the blade swung.
+    /// </summary>
+    public static bool Placing(float f) => f < TakeUp || f > 1 - BringBack;
+
+    /// <summary>
+    /// The controller's pose a fraction <paramref name="f"/> of the way through the whole stroke:
+    /// taken up from rest to the stroke's start, swung through, and brought back to rest.
+    /// </summary>
+    public static Pose Whole(StrokeKind kind, float f, float aimPitch, float side = 1)
+    {
+        var rest = new Pose(Vector3.Zero, MathUtil.FromEuler(Math.Clamp(aimPitch, -85f, 85f), 0, 0));
+        if (f < TakeUp) return Blend(rest, At(kind, 0, aimPitch, side), Smooth(f / TakeUp));
+        if (f > 1 - BringBack) return Blend(At(kind, 1, aimPitch, side), rest, Smooth((f - (1 - BringBack)) / BringBack));
+        return At(kind, (f - TakeUp) / (1 - TakeUp - BringBack), aimPitch, side);
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>A pose part of the way from one to the other.</summary>
+    public static Pose Blend(Pose a, Pose b, float t)
+        => new(Vector3.Lerp(a.position, b.position, t), Quaternion.Normalize(Quaternion.Slerp(a.rotation, b.rotation, t)));
 
     /// <summary>
     /// The stroke the hand's recent movement asks for (screen directions: x right, y down):
@@ -47,16 +90,19 @@ public static class Strokes
             case StrokeKind.Thrust:
             {
                 var aim = MathUtil.FromEuler(aimPitch, inward, 0);
-                var reach = 0.05f + 0.5f * e;
+                // Driven well forward from the chest: a thrust reaches further than a cut.
+                var reach = -0.1f + 0.8f * e;
                 return new Pose(new Vector3(0, 0.2f, -0.05f) + Vector3.Transform(new Vector3(0, 0, reach), aim), aim);
             }
+            // The sweeps run a little upward of level at their middle, so the blade crosses the
+            // aimed point in the middle of the view rather than under it.
             case StrokeKind.RightToLeft:
                 yaw = inward + 65 - 130 * e;
-                pitch = aimPitch - 20 + 40 * e;
+                pitch = aimPitch - 28 + 40 * e;
                 break;
             case StrokeKind.LeftToRight:
                 yaw = inward - 65 + 130 * e;
-                pitch = aimPitch - 20 + 40 * e;
+                pitch = aimPitch - 28 + 40 * e;
                 break;
             default:
                 yaw = inward;

@@ -83,6 +83,18 @@ public class BalanceCurveTests
         }
     }
 
+    /// <summary>A long run, beside the rest: what the guard is worth.</summary>
+    public class NoGuard
+    {
+        [Fact]
+        public void A_robot_that_never_guards_falls_in_the_third_city_or_later_with_the_knights_longsword()
+        {
+            var (robot, report, output, h) = Play("Title", new AutoplaySettings { Seed = Curve.Seed, Guard = false });
+            using var _ = h;
+            Assert.True(report.Rows.Skip(3).Any(r => r.Falls > 0 && r.Entry?.Weapon == "Knight's Longsword"), Show(report, output));
+        }
+    }
+
     /// <summary>A long run, beside the rest.</summary>
     public class FirstCity
     {

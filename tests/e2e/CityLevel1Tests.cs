@@ -61,14 +61,17 @@ public class CityLevel1Tests
 }
 
 /// <summary>A test's sword arm: strokes the equipped blade through the nearest standing enemy, across its body.</summary>
+/// <summary>
+/// A player who cuts down every skeleton as it comes: steps up to the nearest (a teleport) and
+/// throws a real stroke at it through the headset, again and again.
+/// </summary>
 public sealed class BladeBot : Behaviour
 {
     public int strokes;
-    private Transform? blade;
-    private Vector3 home;
     private Transform? victim;
     private int phase;
     private float next;
+    private double strokeStart;
 
     public int choices;
 
@@ -80,13 +83,10 @@ public sealed class BladeBot : Behaviour
             up.SendMessage("OnVRTriggerDown");
             choices++;
         }
-        if (!blade.Exists() || !blade.gameObject.activeInHierarchy)
-        {
-            blade = null;
-            foreach (var hb in Engine!.FindObjectsOfType<HitBox>())
-                if (hb.gameObject.CompareTag("PlayerWeapon") && hb.gameObject.activeInHierarchy) { blade = hb.transform; home = blade.localPosition; }
-            if (!blade.Exists()) return;
-        }
+        var hs = (ScriptedHeadset)Engine!.Headset;
+        var head = Find("CenterEyeAnchor")?.transform;
+        if (head is null) return;
+        double now = Time.PreciseTime;
         switch (phase)
         {
             case 0:
@@ -100,16 +100,29 @@ public sealed class BladeBot : Behaviour
                     if (d < best) { best = d; victim = e.transform; }
                 }
                 if (victim is null) return;
-                blade!.position = victim.position + new Vector3(-1.2f, 0.3f, 0);
+                var away = transform.position - victim.position;
+                away.Y = 0;
+                away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitZ;
+                transform.position = new Vector3(victim.position.X, transform.position.Y, victim.position.Z) + away * 1.2f * MathF.Max(1, victim.lossyScale.Y);
                 phase = 1;
                 break;
             case 1:
-                if (victim.Exists()) blade!.position = victim.position + new Vector3(1.2f, 0.3f, 0);
-                strokes++;
+                if (!victim.Exists()) { phase = 0; return; }
+                hs.AimAt(head.position, head.parent?.eulerAngles.Y ?? 0, victim.position + new Vector3(0, 0.3f, 0));
+                hs.Place(InputScript.StrokePose(0));
+                strokeStart = now;
                 phase = 2;
                 break;
             default:
-                blade!.localPosition = home;
+                double t = (now - strokeStart) / InputScript.StrokeSeconds;
+                if (t < 1 && victim.Exists())
+                {
+                    hs.AimHead(head.position, head.parent?.eulerAngles.Y ?? 0, victim.position + new Vector3(0, 0.3f, 0));
+                    hs.ControllerOffset = InputScript.StrokePose((float)t);
+                    return;
+                }
+                hs.Place(null);
+                strokes++;
                 phase = 0;
                 next = Time.Now + 0.2f;
                 break;

@@ -27,7 +27,8 @@ public class RobotPlayerTests
         var skeleton = h.Engine.FindWithTag("Enemy").Single().GetComponent<Health>()!;
         h.RunUntil(() => skeleton.dead, 30);
         Assert.Contains(h.TraceLines, l => l.EndsWith("walkto-arrived Skeleton"));
-        Assert.Contains(h.TraceLines, l => HitLines.IsCut(l, "ZephPlayerController(Clone)", "Skeleton", 13));
+        // A full stroke deals the weapon's 10 and the strength's 3, a heavy one up to half again.
+        Assert.Contains(h.TraceLines, l => HitLines.IsCut(l, "ZephPlayerController(Clone)", "Skeleton", 13, 20));
         Assert.Equal(10f, h.Engine.FindObjectOfType<MoneyManager>()!.money);
         // Only the equipped sword hangs in the hand, shown.
         var hand = h.Engine.Find("/ZephPlayerController(Clone)/OVRCameraRig/TrackingSpace/RightHandAnchor/RightHand/WeaponControllerR/Grip0")!.transform;

@@ -33,17 +33,20 @@ public class StrokeCombatTests
         var head = h.Engine.AllObjects.First(o => o.name == "CenterEyeAnchor" && o.activeInHierarchy).transform;
         var skeleton = h.Engine.FindWithTag("Enemy")[0].transform;
         h.Headset.AimAt(head.position, head.parent?.eulerAngles.Y ?? 0, skeleton.position + new Vector3(0, 0.3f, 0));
-        h.Headset.ControllerOffset = null;
+        h.Headset.Place(null);
     }
 
-    /// <summary>Throws one stroke the way the desktop's stroke key does, pose by pose.</summary>
+    /// <summary>Throws one stroke the way the desktop's stroke key does, pose by pose: taken up, swung, brought back.</summary>
     private static void Throw(HeadlessHost h, StrokeKind kind)
     {
-        int frames = (int)Math.Ceiling(Strokes.Seconds / h.FrameTime);
+        int frames = (int)Math.Ceiling(Strokes.SecondsOf(kind) / h.FrameTime);
+        Face(h);
         for (int f = 0; f <= frames; f++)
         {
-            Face(h);
-            h.Headset.ControllerOffset = Strokes.At(kind, f / (float)frames, h.Headset.HeadPitch);
+            float at = f / (float)frames;
+            var pose = Strokes.Whole(kind, at, h.Headset.HeadPitch);
+            if (Strokes.Placing(at)) h.Headset.Place(pose);
+            else h.Headset.ControllerOffset = pose;
             h.Step();
         }
         Face(h);
@@ -81,10 +84,10 @@ public class StrokeCombatTests
         // Toe to toe, stroke after stroke: each one a new cut.
         for (int i = 0; i < 3; i++)
         {
-            Watch(h, WeaponSelect.AttackRateOf(h.Engine) - Strokes.Seconds);
+            Watch(h, WeaponSelect.AttackRateOf(h.Engine) - Strokes.SecondsOf(kind));
             Throw(h, kind);
         }
-        Assert.Equal(before + 4, Cuts(h));
+        Assert.True(before + 4 == Cuts(h), string.Join("\n", h.TraceLines.Where(l => l.Contains(" hit ") || l.Contains("interrupt") || l.Contains("anim Skel"))));
     }
 
     [Fact]

@@ -125,6 +125,12 @@ public class ControlPromptTests
     [InlineData("You can see the controls at anytime with the Back button", "Tab")]
     [InlineData("Walk to that tree on my left", null)]
     [InlineData("Back to the castle", null)]
+    [InlineData("Slay these Dummies", "Space stroke")]
+    [InlineData("Chop up the Dummies", "Space stroke")]
+    [InlineData("To arms Recruit!", "Space stroke, F guard")]
+    [InlineData("Defeat the Undead invaders!", "Space stroke, F guard")]
+    [InlineData("Swing a Stroke, or swing the Sword hand: faster and longer cuts deeper", "Space stroke, Right mouse hold, move")]
+    [InlineData("Hold the Guard to block; raise it just as a blow falls to parry", "F guard")]
     public void A_text_naming_a_headset_control_is_shown_with_the_bound_key(string text, string? keys)
     {
         var prompts = new ControlPrompts(new ControlMap(new ScriptedKeys()));

@@ -224,9 +224,13 @@ public static class ReleaseBuilder
 
     private static readonly string Common = """
         Controls: move the mouse to look, W A S D to walk, left Shift to run, the left mouse
-        button to click and (held) to teleport, hold the right mouse button and move the mouse to
-        swing the sword. Esc pauses (settings: sensitivity, volume, keys), Tab opens the help and
-        goes back; a gamepad works too. F11 fullscreen, F12 screenshot, F9 records the play.
+        button to click and (held) to teleport. The sword: Space throws a stroke (the way the
+        view last moved: sideways a sweep, up a thrust, else overhead; the faster and longer,
+        the deeper it cuts), hold F to guard across the blow that is coming (raised just as it
+        falls it parries), hold the right mouse button and move the mouse to swing it freely.
+        Esc pauses (settings: sensitivity, volume, view shake, keys), Tab opens the help and
+        goes back; a gamepad works too (A stroke, LB guard). F11 fullscreen, F12 screenshot,
+        F9 records the play.
         The game saves by itself; the save file lives in
         """;
 

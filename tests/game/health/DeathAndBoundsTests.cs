@@ -68,7 +68,7 @@ public class DeathAndBoundsTests
     }
 
     [Fact]
-    public void A_hit_at_zero_runs_the_death_sequence_again()
+    public void A_hit_at_zero_runs_no_second_death()
     {
         using var r = Make();
         r.H.RunFor(1);
@@ -76,9 +76,9 @@ public class DeathAndBoundsTests
         health.TakeDamage(1000);
         r.H.RunFor(1);
         health.TakeDamage(5);
-        Assert.Equal(2, r.H.TraceLines.Count(l => l.EndsWith("player-died")));
+        Assert.Equal(1, r.H.TraceLines.Count(l => l.EndsWith("player-died")));
         r.H.RunFor(3);
-        Assert.Equal(2, r.H.TraceLines.Count(l => l.EndsWith("death-screen")));
+        Assert.Equal(1, r.H.TraceLines.Count(l => l.EndsWith("death-screen")));
     }
 
     [Theory]

@@ -128,10 +128,10 @@ public class HealthTests
         Assert.Equal(1, h.Get<DeathProbe>("Player").calls);
         Assert.False(HudShown(h));
         Assert.Equal(0f, h.Engine.FindObjectOfType<MoneyManager>()!.money); // the player pays no reward
-        // Hit again at zero: still zero, and the death sequence is asked for again.
+        // Hit again at zero: still zero, and the fallen die only once.
         player.TakeDamage(5);
         Assert.Equal(0f, player.currentHealth);
-        Assert.Equal(2, h.Get<DeathProbe>("Player").calls);
+        Assert.Equal(1, h.Get<DeathProbe>("Player").calls);
         // Dead players do not regenerate.
         h.RunFor(20);
         Assert.Equal(0f, player.currentHealth);

@@ -218,7 +218,7 @@ public class HandednessTests
 public class ControlsTests
 {
     [Fact]
-    public void Back_opens_the_blue_page_then_green_after_6_seconds_and_blue_again_at_12()
+    public void Back_opens_the_blue_page_then_green_after_6_seconds_the_sword_at_12_and_blue_again_at_18()
     {
         using var r = new RigFixture();
         r.H.RunFor(1);
@@ -235,6 +235,11 @@ public class ControlsTests
         Assert.Equal("2 - Low intensity", r.In<Text>("Line1").text);
         Assert.Equal("Release the Trigger to Teleport to that area!", r.In<Text>("Line3").text);
         Assert.Equal(Controls.GreenColour, line5.color);
+        r.H.RunFor(6);
+        Assert.Equal("Sword", line5.text);
+        Assert.Equal("3 - The Sword", r.In<Text>("Line1").text);
+        Assert.StartsWith("Hold the Guard", r.In<Text>("Line3").text);
+        Assert.False(r.Named("Ball Blue").activeSelf || r.Named("Ball Green").activeSelf);
         r.H.RunFor(6);
         Assert.Equal("Smooth Locomotion", line5.text);
         Assert.True(r.Named("Ball Blue").activeSelf && !r.Named("Ball Green").activeSelf);

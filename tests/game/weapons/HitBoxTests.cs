@@ -67,7 +67,7 @@ public class HitBoxTests
     }
 
     [Fact]
-    public void An_enemy_blade_that_meets_the_sword_is_dead_for_the_cooldown()
+    public void An_enemy_blade_that_meets_the_sword_stays_dead_until_its_next_strike()
     {
         var h = TestGame.Host(Scene());
         h.Step();
@@ -79,11 +79,12 @@ public class HitBoxTests
         h.Step();
         Assert.False(claw.trigger.enabled);
         Sword(h).position = new Vector3(-2, 1.2f, 2); // the parry is over
-        h.RunFor(0.1);
+        // Stopped, it stays dead until its attack swings it again: a block never costs health.
+        h.RunFor(1);
         Assert.False(claw.trigger.enabled);
-        h.RunFor(0.07);
-        Assert.True(claw.trigger.enabled);
         Assert.Equal(100f, h.Get<Health>("Player").currentHealth);
+        h.Get<MeleeAttack>("Enemy").SetLive(true);
+        Assert.True(claw.trigger.enabled);
     }
 
     [Fact]
