@@ -24,7 +24,7 @@ public sealed class Damage
 public sealed class Health : Behaviour
 {
     // The character's own state.
-    [Setting] [ValueRange(0, 1e6)] public float currentHealth;
+    public float currentHealth;
     [Setting] [ValueRange(1, 1e6)] public int maxHealth = 100;
     public bool dead;
     [Setting] [ValueRange(0, 1e6)] public float recoveryRate;

@@ -22,7 +22,7 @@ public sealed class SpawnEnemies : Behaviour
 
     // Element 0 is wave 1 throughout, as the scene files number them.
     [Setting] [Numbered("wave{0}", 1, Waves)] public GameObject?[][] waves = NoMembers();
-    [Setting] [Numbered("wave{0}Max", 1, Waves), ValueRange(0, 1000)] public int[] waveMax = new int[Waves];
+    [Numbered("wave{0}Max", 1, Waves)] public int[] waveMax = new int[Waves];
     public int waveKillCounter;
     public bool waveKillCheck;
     [Numbered("wave{0}Spawned", 1, Waves)] public bool[] waveSpawned = new bool[Waves];
