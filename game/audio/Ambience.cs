@@ -5,11 +5,11 @@ namespace Gatewatch.Game;
 /// <summary>One place's entry in the content's ambience list.</summary>
 public sealed class AmbienceEntry
 {
-    public string scene = "";
-    public string bed = "";
-    [ValueRange(0, 1)] public float volume = 0.3f;
+    [Setting] public string scene = "";
+    [Setting] public string bed = "";
+    [Setting] [ValueRange(0, 1)] public float volume = 0.3f;
     /// <summary>What the ground is made of where nothing under the feet says otherwise.</summary>
-    public string ground = "";
+    [Setting] public string ground = "";
 }
 
 /// <summary>

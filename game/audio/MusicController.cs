@@ -5,15 +5,15 @@ namespace Gatewatch.Game;
 /// <summary>Menu, idle, combat and boss songs, and the mixer snapshots that decide what is heard.</summary>
 public sealed class MusicController : Behaviour
 {
-    public AudioMixerSnapshot? outOfCombat;
-    public AudioMixerSnapshot? inCombat;
-    public AudioMixerSnapshot? inMenu;
-    public AudioMixerSnapshot? inBoss;
-    public AudioSource?[] combatSongs = Array.Empty<AudioSource?>();
-    public AudioSource?[] idleSongs = Array.Empty<AudioSource?>();
-    public AudioSource?[] bossSongs = Array.Empty<AudioSource?>();
-    public AudioSource? menuSong;
-    public float bpm = 128f;
+    [Setting] public AudioMixerSnapshot? outOfCombat;
+    [Setting] public AudioMixerSnapshot? inCombat;
+    [Setting] public AudioMixerSnapshot? inMenu;
+    [Setting] public AudioMixerSnapshot? inBoss;
+    [Setting] public AudioSource?[] combatSongs = Array.Empty<AudioSource?>();
+    [Setting] public AudioSource?[] idleSongs = Array.Empty<AudioSource?>();
+    [Setting] public AudioSource?[] bossSongs = Array.Empty<AudioSource?>();
+    [Setting] public AudioSource? menuSong;
+    [Setting] public float bpm = 128f;
     public LevelCurrent? levelCurrent;
     public float m_TransitionIn;
     public float m_TransitionOut;

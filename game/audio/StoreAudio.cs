@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>Three sources the scene may wire up; no code plays them.</summary>
 public sealed class StoreAudio : Behaviour
 {
-    public AudioSource? win;
-    public AudioSource? lose;
-    public AudioSource? lastBoss;
+    [Setting] public AudioSource? win;
+    [Setting] public AudioSource? lose;
+    [Setting] public AudioSource? lastBoss;
 }

@@ -10,28 +10,28 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class LevelAndXp : Behaviour
 {
-    public Text? levelText;
-    public Text? experienceText;
-    public Text? requiredExperienceText;
-    public Bar? experienceSlider;
+    [Setting] public Text? levelText;
+    [Setting] public Text? experienceText;
+    [Setting] public Text? requiredExperienceText;
+    [Setting] public Bar? experienceSlider;
     public Health? healthController;
-    public AudioClip? levelUpSound;
-    public GameObject? healthUp;
-    public GameObject? strengthUp;
-    public GameObject? canvas;
-    public GameObject? levelUp;
-    public Text? helpText;
-    public Text? tooltipText;
-    public Text? hP;
-    public Text? str;
-    public MoneyManager? moneyManager;
+    [Setting] public AudioClip? levelUpSound;
+    [Setting] public GameObject? healthUp;
+    [Setting] public GameObject? strengthUp;
+    [Setting] public GameObject? canvas;
+    [Setting] public GameObject? levelUp;
+    [Setting] public Text? helpText;
+    [Setting] public Text? tooltipText;
+    [Setting] public Text? hP;
+    [Setting] public Text? str;
+    [Setting] public MoneyManager? moneyManager;
     public int requiredExperience;
     public float experienceGrowth;
     public bool ding;
     /// <summary>The weapon holder in the hand, hidden while the panel asks for a choice.</summary>
-    public GameObject? sword;
+    [Setting] public GameObject? sword;
     /// <summary>The same holder in the other hand, for a player who holds the controller there.</summary>
-    public GameObject? swordLeft;
+    [Setting] public GameObject? swordLeft;
 
     private int shownExperience = int.MinValue, shownLevel = int.MinValue, shownRequired = int.MinValue;
 

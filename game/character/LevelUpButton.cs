@@ -8,20 +8,20 @@ namespace Gatewatch.Game;
 public sealed class LevelUpButton : Behaviour
 {
     public Health? healthControl;
-    public MoneyManager? moneyManager;
+    [Setting] public MoneyManager? moneyManager;
     public WeaponSelect? weaponSelect;
     public LevelAndXp? levelAndXp;
     public SaveLoad? saveLoad;
-    public GameObject? healthUp, strengthUp, levelUp, canvas;
-    public GameObject? sword;
+    [Setting] public GameObject? healthUp, strengthUp, levelUp, canvas;
+    [Setting] public GameObject? sword;
     /// <summary>The other hand's weapon holder, put away with the first while the panel was open.</summary>
-    public GameObject? swordLeft;
+    [Setting] public GameObject? swordLeft;
     public Color startColor;
-    public Text? hP, str;
-    public Text? helpText, tooltipText;
-    public bool health;
-    public bool strength;
-    [ValueRange(0, 10000)] public int levelUpHp = 10;
+    [Setting] public Text? hP, str;
+    [Setting] public Text? helpText, tooltipText;
+    [Setting] public bool health;
+    [Setting] public bool strength;
+    [Setting] [ValueRange(0, 10000)] public int levelUpHp = 10;
 
     public static readonly Color HoverColor = new(1, 232 / 255f, 66 / 255f, 1);
 

@@ -10,9 +10,9 @@ namespace Gatewatch.Game;
 public sealed class SaveLoad : Behaviour
 {
     public CharacterData characterData = new();
-    public MoneyManager? moneyManager;
-    public WeaponSelect? weaponSelect;
-    public LevelComplete? levelComplete;
+    [Setting] public MoneyManager? moneyManager;
+    [Setting] public WeaponSelect? weaponSelect;
+    [Setting] public LevelComplete? levelComplete;
     public string dataPath = "";
 
     /// <summary>The load has been tried (also when it failed): from now on the live values are the character's.</summary>

@@ -15,17 +15,17 @@ public sealed partial class EnemyAI : Behaviour
 {
     public enum State { Idle, Chase, WindUp, Swing, Recover, Recoil, Dead, Staggered }
 
-    [ValueRange(0, 100)] public float speed = 1.6f;
-    [ValueRange(0, 100)] public float reach = 1.1f;
+    [Setting] [ValueRange(0, 100)] public float speed = 1.6f;
+    [Setting] [ValueRange(0, 100)] public float reach = 1.1f;
     /// <summary>Seconds from one attack's start to the next one's, at the least.</summary>
-    [ValueRange(0.05, 3600)] public float attackRate = 1.8f;
-    [ValueRange(0, 60)] public float windUpTime = 0.55f;
-    [ValueRange(0, 60)] public float swingTime = 0.3f;
-    [ValueRange(0, 60)] public float recoverTime = 0.5f;
-    [ValueRange(0, 60)] public float recoilTime = 0.6f;
-    [ValueRange(0, 36000)] public float turnSpeed = 240f;
-    [ValueRange(0, 10000)] public float sightRange = 60f;
-    public MeleeAttack? melee;
+    [Setting] [ValueRange(0.05, 3600)] public float attackRate = 1.8f;
+    [Setting] [ValueRange(0, 60)] public float windUpTime = 0.55f;
+    [Setting] [ValueRange(0, 60)] public float swingTime = 0.3f;
+    [Setting] [ValueRange(0, 60)] public float recoverTime = 0.5f;
+    [Setting] [ValueRange(0, 60)] public float recoilTime = 0.6f;
+    [Setting] [ValueRange(0, 36000)] public float turnSpeed = 240f;
+    [Setting] [ValueRange(0, 10000)] public float sightRange = 60f;
+    [Setting] public MeleeAttack? melee;
     public Animator? animator;
 
     [NonSerialized] public State state;

@@ -6,7 +6,7 @@ namespace Gatewatch.Game;
 /// <summary>Lets a skeleton squeak every 8 to 12 seconds in the city levels.</summary>
 public sealed class SkeletonSounds : Behaviour
 {
-    public AudioClip?[] skeleSounds = Array.Empty<AudioClip?>();
+    [Setting] public AudioClip?[] skeleSounds = Array.Empty<AudioClip?>();
     public LevelCurrent? levelCurrent;
 
     public override void Awake()

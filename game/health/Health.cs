@@ -24,24 +24,24 @@ public sealed class Damage
 public sealed class Health : Behaviour
 {
     // The character's own state.
-    [ValueRange(0, 1e6)] public float currentHealth;
-    [ValueRange(1, 1e6)] public int maxHealth = 100;
+    public float currentHealth;
+    [Setting] [ValueRange(1, 1e6)] public int maxHealth = 100;
     public bool dead;
-    [ValueRange(0, 1e6)] public float recoveryRate;
-    [ValueRange(0, 3600)] public float recoveryDelay;
+    [Setting] [ValueRange(0, 1e6)] public float recoveryRate;
+    [Setting] [ValueRange(0, 3600)] public float recoveryDelay;
     public float recoveryCounter;
     /// <summary>Fires with each hit taken.</summary>
-    public GameEvent onDamage = new();
+    [Setting] public GameEvent onDamage = new();
     /// <summary>Fires once when the health reaches zero (an enemy's BossDead listens).</summary>
-    public GameEvent onDied = new();
+    [Setting] public GameEvent onDied = new();
 
     // What the game adds.
-    public ScreenFade? screenFade;
+    [Setting] public ScreenFade? screenFade;
     public HUDAlpha? alpha;
     public MoneyManager? moneyManager;
     public Behaviour? onDeath;
-    [ValueRange(0, 1e6)] public float loot = 10;
-    [ValueRange(0, 1e6)] public int xP = 20;
+    [Setting] [ValueRange(0, 1e6)] public float loot = 10;
+    [Setting] [ValueRange(0, 1e6)] public int xP = 20;
     public bool notHit = true;
     public bool notWaiting = true;
     public bool gotLoot;

@@ -15,10 +15,10 @@ public sealed class OnDeath : Behaviour, IPlayerDeath
     public SaveLoad? saveLoad;
     public ScreenFade? screenFade;
     public MusicController? musicController;
-    public GameObject? disableCanvas;
+    [Setting] public GameObject? disableCanvas;
     public GameObject? deathCanvas;
-    public GameObject? canvasSpawn;
-    public GameObject? player;
+    [Setting] public GameObject? canvasSpawn;
+    [Setting] public GameObject? player;
     public Teleport? teleport;
     public Transform? deathSpawn;
     public Vector3 canvas;

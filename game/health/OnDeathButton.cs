@@ -5,10 +5,10 @@ namespace Gatewatch.Game;
 /// <summary>A button of the death screen: start the level over, or go back to the castle.</summary>
 public sealed class OnDeathButton : Behaviour
 {
-    public bool castle;
-    public bool restartLevel;
-    public GameObject? deathCanvas;
-    public GameObject? pointer;
+    [Setting] public bool castle;
+    [Setting] public bool restartLevel;
+    [Setting] public GameObject? deathCanvas;
+    [Setting] public GameObject? pointer;
 
     public const string PointerName = "PointerMain";
 

@@ -5,10 +5,10 @@ namespace Gatewatch.Game;
 /// <summary>Clears the four lines of the debug overlay when it starts.</summary>
 public sealed class Debugger : Behaviour
 {
-    public Text? text1;
-    public Text? text2;
-    public Text? text3;
-    public Text? text4;
+    [Setting] public Text? text1;
+    [Setting] public Text? text2;
+    [Setting] public Text? text3;
+    [Setting] public Text? text4;
 
     public override void Start()
     {

@@ -7,13 +7,13 @@ namespace Gatewatch.Game;
 /// <summary>Keeps the health and experience read-outs hidden and shows them for a few seconds at a time.</summary>
 public sealed class HUDAlpha : Behaviour
 {
-    public Health? healthController;
-    public Behaviour? levelAndXp;
-    public Canvas? healthCanvas;
-    public Text? healthText;
-    public GameObject? healthFrame;
-    public Canvas? expCanvas;
-    public GameObject? expFrame;
+    [Setting] public Health? healthController;
+    [Setting] public Behaviour? levelAndXp;
+    [Setting] public Canvas? healthCanvas;
+    [Setting] public Text? healthText;
+    [Setting] public GameObject? healthFrame;
+    [Setting] public Canvas? expCanvas;
+    [Setting] public GameObject? expFrame;
 
     public override void Start() => UILongFlash();
 

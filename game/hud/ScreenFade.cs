@@ -9,9 +9,9 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class ScreenFade : Behaviour
 {
-    [ValueRange(0, 60)] public float fadeTime = 2f;
+    [Setting] [ValueRange(0, 60)] public float fadeTime = 2f;
     public Color fadeColor = new(0.01f, 0.01f, 0.01f, 1f);
-    public bool fadeOnStart = true;
+    [Setting] public bool fadeOnStart = true;
     public int renderQueue = 5000;
     public float uiFadeAlpha;
     public Renderer? fadeRenderer;

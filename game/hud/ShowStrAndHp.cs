@@ -6,9 +6,9 @@ namespace Gatewatch.Game;
 /// <summary>The shop's stats display: strength and gold, refreshed whenever it is shown.</summary>
 public sealed class ShowStrAndHp : Behaviour
 {
-    public MoneyManager? moneyManager;
-    public Text? strength;
-    public Text? gold;
+    [Setting] public MoneyManager? moneyManager;
+    [Setting] public Text? strength;
+    [Setting] public Text? gold;
 
     public override void OnEnable()
     {

@@ -5,11 +5,11 @@ namespace Gatewatch.Game;
 /// <summary>Blends a camera's background back and forth between two colours over time.</summary>
 public sealed class SkyColor : Behaviour
 {
-    public Color color1 = Color.Red;
-    public Color color2 = Color.Blue;
-    [ValueRange(0.01, 1e6)] public float duration = 300f;
-    public Camera? cam;
-    public GameObject? UICamera;
+    [Setting] public Color color1 = Color.Red;
+    [Setting] public Color color2 = Color.Blue;
+    [Setting] [ValueRange(0.01, 1e6)] public float duration = 300f;
+    [Setting] public Camera? cam;
+    [Setting] public GameObject? UICamera;
 
     public override void Start()
     {

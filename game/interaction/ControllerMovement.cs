@@ -15,10 +15,10 @@ public sealed class ControllerMovement : Behaviour
 
     public GameObject? go;
     public GameObject? empty;
-    public GameObject? pointer;
+    [Setting] public GameObject? pointer;
     [NonSerialized] public RaycastHit hit;
     [NonSerialized] public Ray ray;
-    public bool title;
+    [Setting] public bool title;
     private Routine? hideTimer;
 
     public readonly record struct Ray(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction);

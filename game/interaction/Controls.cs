@@ -6,17 +6,17 @@ namespace Gatewatch.Game;
 /// <summary>The controls help panel: the back button opens it, its pages (walking, teleporting, the sword) take turns every 6 seconds, the trigger closes it.</summary>
 public sealed class Controls : Behaviour
 {
-    public Text? text1, text2, text3, text4, text5;
+    [Setting] public Text? text1, text2, text3, text4, text5;
     public float turnSpeed = 5f;
-    public GameObject? ballGreen;
-    public GameObject? ballBlue;
-    public Light? lightGreen;
-    public Light? lightBlue;
+    [Setting] public GameObject? ballGreen;
+    [Setting] public GameObject? ballBlue;
+    [Setting] public Light? lightGreen;
+    [Setting] public Light? lightBlue;
     public float duration = 1f;
-    public GameObject? controlsCanvas;
-    public GameObject? goController;
-    public GameObject? castleButton;
-    public HUDAlpha? hUDAlpha;
+    [Setting] public GameObject? controlsCanvas;
+    [Setting] public GameObject? goController;
+    [Setting] public GameObject? castleButton;
+    [Setting] public HUDAlpha? hUDAlpha;
     public bool controlsOpen;
 
     public const float PageSeconds = 6f;

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>The help panel's quit button: a click ends the game when <see cref="castle"/> is set.</summary>
 public sealed class ControlsCastle : Behaviour
 {
-    public bool castle;
+    [Setting] public bool castle;
 
     public void OnVRTriggerDown()
     {

@@ -10,9 +10,9 @@ namespace Gatewatch.Game;
 public sealed class FaceViewer : Behaviour
 {
     /// <summary>Metres within which the panel keeps its own size; beyond, it grows with the distance.</summary>
-    public float growBeyond = 4f;
+    [Setting] public float growBeyond = 4f;
     /// <summary>The most it grows, as a multiple of its own size, so a far panel never looms.</summary>
-    public float maxGrowth = 3f;
+    [Setting] public float maxGrowth = 3f;
 
     private Camera? eye;
     private Vector3 ownScale;

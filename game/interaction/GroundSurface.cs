@@ -8,5 +8,5 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class GroundSurface : Behaviour
 {
-    public string ground = "";
+    [Setting] public string ground = "";
 }

@@ -9,14 +9,14 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class LeftyOrRighty : Behaviour
 {
-    public GameObject? leftHand;
-    public GameObject? rightHand;
-    public GameObject? leftHandAnchor;
+    [Setting] public GameObject? leftHand;
+    [Setting] public GameObject? rightHand;
+    [Setting] public GameObject? leftHandAnchor;
     public Transform? left;
     public bool found;
     public bool leftSet;
     public bool rightSet;
-    public bool title;
+    [Setting] public bool title;
     private bool reloading;
 
     public override void Awake()

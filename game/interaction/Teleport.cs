@@ -12,19 +12,19 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class Teleport : Behaviour
 {
-    public GameObject? playerController;
-    public GameObject? weaponR, weaponL;
-    public GameObject? weaponControllerR, weaponControllerL;
-    public GameObject? pointerR, pointerL;
-    public GameObject? reticleSpawn;
-    public GameObject? controllerMovementR, controllerMovementL;
-    public Image? timerBar;
-    public GameObject? reticle, reticle1;
+    [Setting] public GameObject? playerController;
+    [Setting] public GameObject? weaponR, weaponL;
+    [Setting] public GameObject? weaponControllerR, weaponControllerL;
+    [Setting] public GameObject? pointerR, pointerL;
+    [Setting] public GameObject? reticleSpawn;
+    [Setting] public GameObject? controllerMovementR, controllerMovementL;
+    [Setting] public Image? timerBar;
+    [Setting] public GameObject? reticle, reticle1;
     public WeaponSelect? weaponSelect;
     public float timer;
-    [ValueRange(0, 60)] public float holdTime = 0.8f;
-    [ValueRange(0, 60)] public float shortHoldTime = 0.4f;
-    [ValueRange(0, 60)] public float chargeTime = 0.4f;
+    [Setting] [ValueRange(0, 60)] public float holdTime = 0.8f;
+    [Setting] [ValueRange(0, 60)] public float shortHoldTime = 0.4f;
+    [Setting] [ValueRange(0, 60)] public float chargeTime = 0.4f;
     public bool hold, shortHold, letGo, shortLetGo;
     public bool left;
     public bool right = true;

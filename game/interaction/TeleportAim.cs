@@ -12,11 +12,11 @@ namespace Gatewatch.Game;
 public sealed class TeleportAim : Behaviour
 {
     /// <summary>The hand's teleport pointers; whichever is shown aims.</summary>
-    public GameObject? pointerR, pointerL;
-    [ValueRange(0, 1000)] public float range = 10f;
-    [ValueRange(0.01, 1000)] public float speed = 9f;
+    [Setting] public GameObject? pointerR, pointerL;
+    [Setting] [ValueRange(0, 1000)] public float range = 10f;
+    [Setting] [ValueRange(0.01, 1000)] public float speed = 9f;
     /// <summary>Ground steeper than this (the cosine of its slope) is a wall.</summary>
-    [ValueRange(-1, 1)] public float minUp = 0.7f;
+    [Setting] [ValueRange(-1, 1)] public float minUp = 0.7f;
     /// <summary>The arc's points, for drawing it.</summary>
     [NonSerialized] public readonly Vector3[] arc = new Vector3[24];
     [NonSerialized] public int arcCount;

@@ -42,8 +42,8 @@ public sealed class ZephPlayerController : Behaviour
     public bool snapped;
     public bool Teleported;
     public float CameraHeight;
-    public CameraRig? cameraRig;
-    public CharacterController? controller;
+    [Setting] public CameraRig? cameraRig;
+    [Setting] public CharacterController? controller;
 
     public const float DeadZone = 0.3f;
     private const float Diagonal = 0.70710677f;

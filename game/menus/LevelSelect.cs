@@ -13,10 +13,10 @@ public sealed class LevelSelect : Behaviour
     public ScreenFade? screenFade;
     public Teleport? teleport;
     public ZephPlayerController? playerController;
-    public GameObject? toggle;
-    public GameObject? checkmark;
-    [Numbered("level{0}", 1, LevelCurrent.Cities)] public bool[] levels = new bool[LevelCurrent.Cities];
-    public bool levelArena;
+    [Setting] public GameObject? toggle;
+    [Setting] public GameObject? checkmark;
+    [Setting] [Numbered("level{0}", 1, LevelCurrent.Cities)] public bool[] levels = new bool[LevelCurrent.Cities];
+    [Setting] public bool levelArena;
     public bool canStartLevel;
     public bool check;
 

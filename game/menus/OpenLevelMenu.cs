@@ -12,12 +12,12 @@ public sealed class OpenLevelMenu : Behaviour
     public GameObject? levelPanel;
     public LevelCurrent? levelCurrent;
     public LevelComplete? levelComplete;
-    public GameObject? modePanel;
-    public Transform? panelSpawnPoint;
+    [Setting] public GameObject? modePanel;
+    [Setting] public Transform? panelSpawnPoint;
     public bool canUse;
     public GameObject? levelPanelArrow;
     public Collider? gateTrigger;
-    public bool castle;
+    [Setting] public bool castle;
 
     public const string PanelName = "levelPanel", ArrowName = "LevelPanelArrow";
 

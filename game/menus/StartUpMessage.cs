@@ -6,8 +6,8 @@ namespace Gatewatch.Game;
 /// <summary>A message shown for the first five seconds of the title screen.</summary>
 public sealed class StartUpMessage : Behaviour
 {
-    public GameObject? onStart;
-    public Text? onStartText;
+    [Setting] public GameObject? onStart;
+    [Setting] public Text? onStartText;
 
     public override void Awake()
     {

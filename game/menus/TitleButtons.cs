@@ -7,12 +7,12 @@ namespace Gatewatch.Game;
 /// <summary>A title-menu button: play, replay the tutorial, delete (asks first) or credits.</summary>
 public sealed class TitleButtons : Behaviour
 {
-    public TitleMenu? titleMenu;
-    public TitleDeleteSave? titleDeleteSave;
-    public ScreenFade? screenFade;
-    public AudioClip? startClip, clickClip, creditsClip, mouseOverClip;
+    [Setting] public TitleMenu? titleMenu;
+    [Setting] public TitleDeleteSave? titleDeleteSave;
+    [Setting] public ScreenFade? screenFade;
+    [Setting] public AudioClip? startClip, clickClip, creditsClip, mouseOverClip;
     public Color startColor;
-    public bool playButton, replayButton, deleteButton, creditsButton, areYouSureYes, areYouSureNo, creditsExit;
+    [Setting] public bool playButton, replayButton, deleteButton, creditsButton, areYouSureYes, areYouSureNo, creditsExit;
     public bool pressed;
 
     public static readonly Color HoverColor = new(1f, 223 / 255f, 56 / 255f, 1f);

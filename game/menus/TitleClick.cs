@@ -6,8 +6,8 @@ namespace Gatewatch.Game;
 /// <summary>The splash: one trigger click (or Space) brings up the title menu half a second later.</summary>
 public sealed class TitleClick : Behaviour
 {
-    public GameObject? canvas1, canvas2, canvas3;
-    public AudioClip? clickClip;
+    [Setting] public GameObject? canvas1, canvas2, canvas3;
+    [Setting] public AudioClip? clickClip;
     public bool done;
 
     public override void Awake()

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>The title menu's objects, for its buttons to show and hide.</summary>
 public sealed class TitleMenu : Behaviour
 {
-    public GameObject? playButton, replayButton, deleteButton, creditsButton, areYouSure, areYouSureYes, areYouSureNo, credits, creditsExit;
+    [Setting] public GameObject? playButton, replayButton, deleteButton, creditsButton, areYouSure, areYouSureYes, areYouSureNo, credits, creditsExit;
 
     public enum State { Main, Confirm, Credits }
 

@@ -12,12 +12,12 @@ namespace Gatewatch.Game;
 public sealed class PersonMotion : Behaviour
 {
     /// <summary>The holder of the speech bubbles: talking while any of its children shows.</summary>
-    public Transform? bubbles;
+    [Setting] public Transform? bubbles;
     /// <summary>Markers of the places the person's lines send the recruit to.</summary>
-    public GameObject?[] pointAt = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] pointAt = Array.Empty<GameObject?>();
     /// <summary>Only places further than this are pointed at; a marker on the person itself is not.</summary>
     public float pointBeyond = 2.5f;
-    public ArrowLauncher? launcher;
+    [Setting] public ArrowLauncher? launcher;
     /// <summary>How long before the arrow leaves the string is drawn.</summary>
     public float drawTime = 0.9f;
     public float turnSpeed = 200f;

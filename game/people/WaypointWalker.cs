@@ -6,10 +6,10 @@ namespace Gatewatch.Game;
 /// <summary>Walks a character over the ground toward its waypoint object and stops there.</summary>
 public sealed class WaypointWalker : Behaviour
 {
-    public Transform? waypoint;
-    [ValueRange(0, 100)] public float speed = 1.4f;
-    [ValueRange(0, 100)] public float stopDistance = 0.4f;
-    [ValueRange(0, 36000)] public float turnSpeed = 180f;
+    [Setting] public Transform? waypoint;
+    [Setting] [ValueRange(0, 100)] public float speed = 1.4f;
+    [Setting] [ValueRange(0, 100)] public float stopDistance = 0.4f;
+    [Setting] [ValueRange(0, 36000)] public float turnSpeed = 180f;
     public Animator? animator;
     private CharacterController? cc;
 

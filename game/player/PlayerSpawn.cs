@@ -6,8 +6,8 @@ namespace Gatewatch.Game;
 /// <summary>Creates the player rig at the scene's spawn point.</summary>
 public sealed class PlayerSpawn : Behaviour
 {
-    public GameObject? playerTemplate;
-    public GameObject? playerSpawnPoint;
+    [Setting] public GameObject? playerTemplate;
+    [Setting] public GameObject? playerSpawnPoint;
     public Vector3 spawn;
 
     public override void Awake()

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>Lays out one image child per sprite of its list.</summary>
 public sealed class IconPreview : Behaviour
 {
-    public Sprite?[] icons = Array.Empty<Sprite?>();
+    [Setting] public Sprite?[] icons = Array.Empty<Sprite?>();
     public GameObject? icon;
 
     public override void Awake()

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>Switches its objects on when created and again after every change of the active scene.</summary>
 public sealed class StartEnabled : Behaviour
 {
-    public GameObject?[] keepStarted = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] keepStarted = Array.Empty<GameObject?>();
     private Engine? subscribedTo;
 
     public override void Awake()

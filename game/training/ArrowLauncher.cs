@@ -10,12 +10,12 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class ArrowLauncher : Behaviour
 {
-    public GameObject? arrow;
-    public Transform? muzzle;
-    public Transform? practiceSpot;
-    [ValueRange(0, 1000)] public float reach = 4f;
-    [ValueRange(0.05, 3600)] public float interval = 2.5f;
-    [ValueRange(0, 1000)] public float speed = 12f;
+    [Setting] public GameObject? arrow;
+    [Setting] public Transform? muzzle;
+    [Setting] public Transform? practiceSpot;
+    [Setting] [ValueRange(0, 1000)] public float reach = 4f;
+    [Setting] [ValueRange(0.05, 3600)] public float interval = 2.5f;
+    [Setting] [ValueRange(0, 1000)] public float speed = 12f;
     /// <summary>How far below the rig's root the arrows aim: about the chest.</summary>
     public float aimDrop = 0.4f;
 

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>While the player stands in this zone its dummies count as enemies.</summary>
 public sealed class AttackDummies : Behaviour
 {
-    public GameObject?[] dummies = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] dummies = Array.Empty<GameObject?>();
     public Collider? Collider;
 
     private void Mark(string tagAndLayer)

@@ -5,9 +5,9 @@ namespace Gatewatch.Game;
 /// <summary>The three groups of training dummies the guide switches between.</summary>
 public sealed class DummiesPlayer : Behaviour
 {
-    public GameObject?[] dummiesStart = Array.Empty<GameObject?>();
-    public GameObject?[] dummiesReady = Array.Empty<GameObject?>();
-    public GameObject?[] dummiesAfter = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] dummiesStart = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] dummiesReady = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] dummiesAfter = Array.Empty<GameObject?>();
 
     private static void Set(GameObject?[] list, bool on, bool onlyActive = false)
     {

@@ -11,7 +11,7 @@ public sealed class hitDummy : Behaviour
 {
     public Health? health;
     public Animator? DummyAnimator;
-    public GameObject? hay;
+    [Setting] public GameObject? hay;
 
     public const float BurstDelay = 0.1f;
 

@@ -5,8 +5,8 @@ namespace Gatewatch.Game;
 /// <summary>The tutorial's objective banner; hidden until the guide writes into it.</summary>
 public sealed class HelpBanner : Behaviour
 {
-    public GameObject? helpBanner;
-    public Text? bannerText;
+    [Setting] public GameObject? helpBanner;
+    [Setting] public Text? bannerText;
 
     public override void Start()
     {

@@ -9,16 +9,16 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class Talking : Behaviour
 {
-    public bool doingTutorial;
+    [Setting] public bool doingTutorial;
     public Canvas? canvas;
     public Collider? trigger;
-    public GameObject?[] chatBubbles = Array.Empty<GameObject?>();
-    public float[] chatTimers = Array.Empty<float>();
-    public bool[] chatNumbers = Array.Empty<bool>();
+    [Setting] public GameObject?[] chatBubbles = Array.Empty<GameObject?>();
+    [Setting] public float[] chatTimers = Array.Empty<float>();
+    [Setting] public bool[] chatNumbers = Array.Empty<bool>();
     public int thisChat;
     public LevelComplete? levelComplete;
     public Health? healthController;
-    public bool max;
+    [Setting] public bool max;
 
     private int Last => chatBubbles.Length - 1;
 

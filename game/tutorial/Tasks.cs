@@ -12,12 +12,12 @@ namespace Gatewatch.Game;
 public sealed class Tasks : Behaviour
 {
     public BoxCollider? thisTask;
-    public GameObject? canvas;
+    [Setting] public GameObject? canvas;
     public TutorialGuide? tutorialGuide;
     public WeaponSelect? weaponSelect;
-    public Transform? one, two;
-    public GameObject? dummy1, dummy2, dummy3, dummy4;
-    public bool grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow, levelArrow;
+    [Setting] public Transform? one, two;
+    [Setting] public GameObject? dummy1, dummy2, dummy3, dummy4;
+    [Setting] public bool grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow, levelArrow;
     public bool dummy;
     public bool done;
 

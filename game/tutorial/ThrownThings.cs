@@ -7,12 +7,12 @@ namespace Gatewatch.Game;
 /// <summary>While the player defends the arena, throws a random piece of trash every 0.6 to 1.7 seconds.</summary>
 public sealed class ThrownThings : Behaviour
 {
-    public GameObject?[] thrownThings = Array.Empty<GameObject?>();
-    public GameObject? spawner;
-    public float xSpeed;
-    public float ySpeed = 10f;
-    public float zSpeed = 10f;
-    public Collider? start;
+    [Setting] public GameObject?[] thrownThings = Array.Empty<GameObject?>();
+    [Setting] public GameObject? spawner;
+    [Setting] public float xSpeed;
+    [Setting] public float ySpeed = 10f;
+    [Setting] public float zSpeed = 10f;
+    [Setting] public Collider? start;
     public bool started;
 
     public const string Loop = nameof(SpawnThings);

@@ -11,7 +11,7 @@ public sealed class ThrownThingsDestroy : Behaviour
 {
     public bool chopped;
     public bool played;
-    public bool isBomb;
+    [Setting] public bool isBomb;
     public GameObject? vfx;
     public CapsuleCollider? capsuleCollider;
     public BoxCollider? boxCollider;

@@ -16,25 +16,25 @@ public sealed class TutorialGuide : Behaviour, ITutorialProgress
     public GameObject? controller, blueBall, greenBall;
     public Text? helpText;
     public GameObject? banner;
-    public AudioClip? taskDone;
-    public GameObject?[] speechBubbles = new GameObject?[Slots];
-    [ValueRange(0, 3600)] public float[] speechTimers = new float[Slots];
-    public bool[] speechNumbers = new bool[Slots];
+    [Setting] public AudioClip? taskDone;
+    [Setting] public GameObject?[] speechBubbles = new GameObject?[Slots];
+    [Setting] [ValueRange(0, 3600)] public float[] speechTimers = new float[Slots];
+    [Setting] public bool[] speechNumbers = new bool[Slots];
     public int thisChat;
-    public Text?[] speechText = new Text?[Slots];
-    public Transform? position1n1, position1n2, position2n1, position2n2, position3n1, position3n2, position4n1, position4n2,
+    [Setting] public Text?[] speechText = new Text?[Slots];
+    [Setting] public Transform? position1n1, position1n2, position2n1, position2n2, position3n1, position3n2, position4n1, position4n2,
         position5n1, position5n2, position6n1, position6n2, position7n1, position7n2;
-    public GameObject? firstTarget, secondTarget, waypointNode1;
-    public GameObject? grumbald;
+    [Setting] public GameObject? firstTarget, secondTarget, waypointNode1;
+    [Setting] public GameObject? grumbald;
     public ZephPlayerController? rigController;
     public Teleport? teleport;
     public HelpBanner? helpBanner;
-    public DummiesPlayer? dummies;
+    [Setting] public DummiesPlayer? dummies;
     public bool grumbaldDead;
     public bool doingTutorial;
     public bool started;
     public bool stage1 = true, stage2, stage3, stage4, stage5, stage6, stage7, stage8;
-    public GameObject? grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow;
+    [Setting] public GameObject? grumbaldArrow, commanderArrow, smoothArrow, teleportArrow, storeArrow, dummyArrow, trashArrow, skeletonArrow;
     public bool canChat = true;
     public bool taskComplete;
 

@@ -6,8 +6,8 @@ namespace Gatewatch.Game;
 public sealed class LevelCurrent : Behaviour
 {
     public const int Cities = 6;
-    public bool levelCastle;
-    [Numbered("level{0}", 1, Cities)] public bool[] levels = new bool[Cities];
+    [Setting] public bool levelCastle;
+    [Setting] [Numbered("level{0}", 1, Cities)] public bool[] levels = new bool[Cities];
 
     /// <summary>Only the first set flag counts, in the order castle, 1 … 6.</summary>
     public override void Awake()

@@ -16,18 +16,18 @@ public sealed class SpawnEnemies : Behaviour
     public Behaviour? tutorialGuide;
     public MusicController? musicController;
     public bool tutorialGo;
-    public GameObject? thirty, ten, three, two, one;
+    [Setting] public GameObject? thirty, ten, three, two, one;
     /// <summary>How many waves there are; the last brings the boss.</summary>
     public const int Waves = 5;
 
     // Element 0 is wave 1 throughout, as the scene files number them.
-    [Numbered("wave{0}", 1, Waves)] public GameObject?[][] waves = NoMembers();
-    [Numbered("wave{0}Max", 1, Waves), ValueRange(0, 1000)] public int[] waveMax = new int[Waves];
+    [Setting] [Numbered("wave{0}", 1, Waves)] public GameObject?[][] waves = NoMembers();
+    [Numbered("wave{0}Max", 1, Waves)] public int[] waveMax = new int[Waves];
     public int waveKillCounter;
     public bool waveKillCheck;
     [Numbered("wave{0}Spawned", 1, Waves)] public bool[] waveSpawned = new bool[Waves];
     [Numbered("wave{0}Started", 1, Waves)] public bool[] waveStarted = new bool[Waves];
-    [Numbered("wave{0}Timer", 1, Waves), ValueRange(0, 3600)] public float[] waveTimer = new float[Waves];
+    [Setting] [Numbered("wave{0}Timer", 1, Waves), ValueRange(0, 3600)] public float[] waveTimer = new float[Waves];
 
     private static GameObject?[][] NoMembers()
     {

@@ -6,7 +6,7 @@ namespace Gatewatch.Game;
 public sealed class Spawner : Behaviour
 {
     public Animator? anim;
-    public bool isSpawned;
+    [Setting] public bool isSpawned;
 
     public override void Awake()
     {

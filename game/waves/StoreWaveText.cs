@@ -5,5 +5,5 @@ namespace Gatewatch.Game;
 /// <summary>Holds the five countdown displays for a director that was not given them.</summary>
 public sealed class StoreWaveText : Behaviour
 {
-    public GameObject? thirty, ten, three, two, one;
+    [Setting] public GameObject? thirty, ten, three, two, one;
 }

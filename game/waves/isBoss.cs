@@ -11,8 +11,8 @@ public sealed class isBoss : Behaviour
     public Animator? bossAnimator;
     public LevelComplete? levelComplete;
     public OpenLevelMenu? openLevelMenu;
-    public AudioClip?[] cashSound = Array.Empty<AudioClip?>();
-    public bool boss;
+    [Setting] public AudioClip?[] cashSound = Array.Empty<AudioClip?>();
+    [Setting] public bool boss;
     public bool castle;
     public bool dead;
 

@@ -5,7 +5,7 @@ namespace Gatewatch.Game;
 /// <summary>The shop's quit button: saves the character, then ends the game.</summary>
 public sealed class CloseShop : Behaviour
 {
-    public SaveLoad? saveLoad;
+    [Setting] public SaveLoad? saveLoad;
 
     public void OnVRTriggerDown()
     {

@@ -9,8 +9,8 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class HideShopWithoutStall : Behaviour
 {
-    public GameObject? shopPanel;
-    public GameObject? shopText;
+    [Setting] public GameObject? shopPanel;
+    [Setting] public GameObject? shopText;
     private bool look = true;
     private Engine? subscribedTo;
 

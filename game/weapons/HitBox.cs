@@ -21,17 +21,17 @@ public sealed class HitBox : Behaviour
 {
     public MeleeAttack? attackObject;
     public Collider? trigger;
-    [ValueRange(0, 1000)] public int damagePercentage = 50;
-    public HitKind triggerType = HitKind.Damage | HitKind.Recoil;
+    [Setting] [ValueRange(0, 1000)] public int damagePercentage = 50;
+    [Setting] public HitKind triggerType = HitKind.Damage | HitKind.Recoil;
     public bool canHit;
-    [ValueRange(0, 60)] public float playerCooldownTime = 0.15f;
+    [Setting] [ValueRange(0, 60)] public float playerCooldownTime = 0.15f;
     public bool notFound = true;
     /// <summary>
     /// The slowest the middle of the player's blade may move, in metres a second, and still cut.
     /// A deliberate stroke moves it at several metres a second; a hand held out in front of a
     /// walking body, or a skeleton walking onto a still blade, stays well under this.
     /// </summary>
-    [ValueRange(0, 1000)] public float strokeSpeed = DefaultStrokeSpeed;
+    [Setting] [ValueRange(0, 1000)] public float strokeSpeed = DefaultStrokeSpeed;
 
     public const float DefaultStrokeSpeed = 1.5f;
     public const string PlayerWeaponTag = "PlayerWeapon";

@@ -11,12 +11,12 @@ namespace Gatewatch.Game;
 public sealed class MeleeAttack : Behaviour
 {
     /// <summary>This is the player's attack (on the object named "PlayerWeapon").</summary>
-    public bool isPlayer;
-    public HitBox?[] hitBoxes = Array.Empty<HitBox?>();
+    [Setting] public bool isPlayer;
+    [Setting] public HitBox?[] hitBoxes = Array.Empty<HitBox?>();
     /// <summary>Damage of one full hit (the player's comes from the weapon and strength instead).</summary>
-    [ValueRange(0, 100000)] public int damage = 10;
+    [Setting] [ValueRange(0, 100000)] public int damage = 10;
     /// <summary>The character this attack belongs to; its own body is never hit.</summary>
-    public GameObject? meleeManager;
+    [Setting] public GameObject? meleeManager;
     /// <summary>Told when a swing is blocked by the player's sword.</summary>
     public EnemyAI? owner;
 

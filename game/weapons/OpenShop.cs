@@ -9,7 +9,7 @@ public sealed class OpenShop : Behaviour
     public GameObject? shopText;
     public Collider? openShop;
     public WeaponSelect? weaponSelect;
-    public SaveLoad? saveLoad;
+    [Setting] public SaveLoad? saveLoad;
     public LevelCurrent? levelCurrent;
     public bool found, textFound, weaponFound, saveFound, levelFound;
     public bool panel1, panel2;

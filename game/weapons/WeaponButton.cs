@@ -6,17 +6,17 @@ namespace Gatewatch.Game;
 /// <summary>A shop button for one catalogue entry: buys it, equips it if owned, or says what is missing.</summary>
 public sealed class WeaponButton : Behaviour
 {
-    public WeaponSelect? weaponSelect;
+    [Setting] public WeaponSelect? weaponSelect;
     public MoneyManager? moneyManager;
-    public int weaponNumber;
+    [Setting] public int weaponNumber;
     public ShowStrAndHp? strAndHp;
-    public Text? weaponName;
-    public Text? cost;
-    public Text? description;
-    public Text? strReqText;
-    public Text? costReqText;
-    public GameObject? toggle;
-    public GameObject? checkmark;
+    [Setting] public Text? weaponName;
+    [Setting] public Text? cost;
+    [Setting] public Text? description;
+    [Setting] public Text? strReqText;
+    [Setting] public Text? costReqText;
+    [Setting] public GameObject? toggle;
+    [Setting] public GameObject? checkmark;
     public bool check;
     // The status line speaks in its own colour for purchases and equips, and in the price
     // line's colour when it says what is missing. Both panels' lines are shared by all ten

@@ -8,15 +8,15 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class WeaponObject : ISharedAsset
 {
-    public string weaponName = "Weapon Name Here";
-    [ValueRange(0, 1e6)] public int cost;
-    public string description = "";
-    [ValueRange(0, 10000)] public int strengthReq;
-    public bool owned;
-    [ValueRange(0.05, 60)] public float attackRate = 0.5f;
-    [ValueRange(0, 100000)] public int damage = 10;
-    public bool oneHanded;
-    public bool twoHanded;
+    [Setting] public string weaponName = "Weapon Name Here";
+    [Setting] [ValueRange(0, 1e6)] public int cost;
+    [Setting] public string description = "";
+    [Setting] [ValueRange(0, 10000)] public int strengthReq;
+    [Setting] public bool owned;
+    [Setting] [ValueRange(0.05, 60)] public float attackRate = 0.5f;
+    [Setting] [ValueRange(0, 100000)] public int damage = 10;
+    [Setting] public bool oneHanded;
+    [Setting] public bool twoHanded;
     public GameObject? model;
 
     public override string ToString() => weaponName;

@@ -12,13 +12,13 @@ public sealed class WeaponSelect : Behaviour
     public const int Slots = 10;
     public const string EmptyWeaponName = "EmptyWeapon";
 
-    public WeaponObject?[] weapons = new WeaponObject?[Slots];
+    [Setting] public WeaponObject?[] weapons = new WeaponObject?[Slots];
     public int currentWeapon;
     public GameObject?[] I = new GameObject?[Slots];
-    public GameObject?[] checkmarks = Array.Empty<GameObject?>();
+    [Setting] public GameObject?[] checkmarks = Array.Empty<GameObject?>();
     public Transform?[] weaponSpawns = new Transform?[Slots];
     public bool populated;
-    public SaveLoad? saveLoad;
+    [Setting] public SaveLoad? saveLoad;
     public string sceneName = "";
     public GameObject? emptyWeapon;
     public WeaponSpawnLocations? weaponSpawnLocations;

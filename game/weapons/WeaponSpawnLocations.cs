@@ -5,10 +5,10 @@ namespace Gatewatch.Game;
 /// <summary>The hand's ten attachment points, one per weapon.</summary>
 public sealed class WeaponSpawnLocations : Behaviour
 {
-    public GameObject? weaponSpawns0, weaponSpawns1, weaponSpawns2, weaponSpawns3, weaponSpawns4,
+    [Setting] public GameObject? weaponSpawns0, weaponSpawns1, weaponSpawns2, weaponSpawns3, weaponSpawns4,
         weaponSpawns5, weaponSpawns6, weaponSpawns7, weaponSpawns8, weaponSpawns9;
-    public bool leftHand;
-    public bool rightHand;
+    [Setting] public bool leftHand;
+    [Setting] public bool rightHand;
 
     public GameObject? Get(int n) => n switch
     {

@@ -13,11 +13,11 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    public AnimatorController? controller;
+    [Setting] public AnimatorController? controller;
     /// <summary>Plays every clip faster or slower (a larger, heavier figure moves slower).</summary>
-    public float speed = 1f;
+    [Setting] public float speed = 1f;
     /// <summary>Starts looped clips part-way through, at a point fixed by the object's name, so a crowd does not sway as one.</summary>
-    public bool outOfStep;
+    [Setting] public bool outOfStep;
 
     private readonly Dictionary<string, bool> bools = new();
     private readonly Dictionary<string, double> triggers = new();

@@ -7,7 +7,7 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class JointAttachment : Behaviour
 {
-    public string joint = "";
+    [Setting] public string joint = "";
 
     // Not in Awake: the engine is still walking the figure's children then.
     public override void Start()

@@ -206,12 +206,12 @@ public sealed class AudioClip : ISharedAsset
 /// </summary>
 public sealed class ClipSettings
 {
-    public string clip = "";
-    public bool spatial;
-    [ValueRange(0.01, 1000)] public float nearDistance = AudioSource.DefaultNear;
-    [ValueRange(0.02, 10000)] public float farDistance = AudioSource.DefaultFar;
-    [ValueRange(0, 0.5)] public float pitchVariation;
-    [ValueRange(0, 1)] public float volumeVariation;
+    [Setting] public string clip = "";
+    [Setting] public bool spatial;
+    [Setting] [ValueRange(0.01, 1000)] public float nearDistance = AudioSource.DefaultNear;
+    [Setting] [ValueRange(0.02, 10000)] public float farDistance = AudioSource.DefaultFar;
+    [Setting] [ValueRange(0, 0.5)] public float pitchVariation;
+    [Setting] [ValueRange(0, 1)] public float volumeVariation;
 }
 
 /// <summary>A named set of mixer group volumes that the mixer can blend to.</summary>

@@ -6,27 +6,27 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip? clip;
-    [ValueRange(0, 1)] public float volume = 1f;
-    [ValueRange(0.01, 100)] public float pitch = 1f;
-    public bool loop;
+    [Setting] public AudioClip? clip;
+    [Setting] [ValueRange(0, 1)] public float volume = 1f;
+    [Setting] [ValueRange(0.01, 100)] public float pitch = 1f;
+    [Setting] public bool loop;
     /// <summary>Play the clip whenever the source becomes enabled.</summary>
-    public bool playOnAwake = true;
+    [Setting] public bool playOnAwake = true;
     /// <summary>The mixer group whose volume scales this source ("" for none).</summary>
-    public string outputGroup = "";
+    [Setting] public string outputGroup = "";
     /// <summary>
     /// Heard from where the object is, relative to the listener's head; off for music and the
     /// interface, which play the same in both ears at every distance.
     /// </summary>
-    public bool spatial;
+    [Setting] public bool spatial;
     /// <summary>Metres within which a positional source plays at its full volume.</summary>
-    [ValueRange(0.01, 1000)] public float nearDistance = DefaultNear;
+    [Setting] [ValueRange(0.01, 1000)] public float nearDistance = DefaultNear;
     /// <summary>Metres beyond which a positional source is no longer heard.</summary>
-    [ValueRange(0.02, 10000)] public float farDistance = DefaultFar;
+    [Setting] [ValueRange(0.02, 10000)] public float farDistance = DefaultFar;
     /// <summary>Each play's pitch is drawn within this fraction either side of <see cref="pitch"/>.</summary>
-    [ValueRange(0, 0.5)] public float pitchVariation;
+    [Setting] [ValueRange(0, 0.5)] public float pitchVariation;
     /// <summary>Each play's volume is drawn within this fraction below <see cref="volume"/>.</summary>
-    [ValueRange(0, 1)] public float volumeVariation;
+    [Setting] [ValueRange(0, 1)] public float volumeVariation;
 
     /// <summary>A sword's length: close enough that nothing should fall off yet.</summary>
     public const float DefaultNear = 2f;

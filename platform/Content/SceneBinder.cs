@@ -522,6 +522,11 @@ internal sealed class SceneBinder
                 Error(k, path, field, $"{typeName} has no field \"{fname}\"");
                 continue;
             }
+            if (!member.setting)
+            {
+                Error(k, path, field, RunTimeState(member));
+                continue;
+            }
             var target = comp;
             Bind(v, member.type, path, field, member.get(comp), val => member.set(target, val), member.range);
         }
@@ -686,11 +691,20 @@ internal sealed class SceneBinder
                 Error(k, path, $"{field}.{fname}", $"{type.Name} has no field \"{fname}\"");
                 continue;
             }
+            if (!member.setting)
+            {
+                Error(k, path, $"{field}.{fname}", RunTimeState(member));
+                continue;
+            }
             Bind(fv, member.type, path, $"{field}.{fname}", member.get(obj), val => member.set(obj, val), member.range);
         }
     }
 
     private static string Describe(Type t) => t.Name;
+
+    // Names the declaration, so whoever reads it knows where a new setting would be marked.
+    private static string RunTimeState(SerializedMember m)
+        => $"\"{m.name}\" is run-time state of {m.declaredIn?.Name}.{m.declaredAs ?? m.name}, not a setting: content cannot set it (settings are marked [Setting])";
 
     /// <summary>Reports a number (or a vector's or colour's component) outside the field's range, or the general bound.</summary>
     private bool InRange(YamlNode v, string path, string field, object? value, ValueRangeAttribute? declared)

@@ -26,8 +26,13 @@ public sealed class NumberedAttribute(string pattern, int first, int count) : At
     public string NameOf(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Pattern, First + index);
 }
 
-/// <summary>One serialized field or property; <paramref name="range"/> is the range its data may take, if it declares one.</summary>
-public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, ValueRangeAttribute? range = null);
+/// <summary>
+/// One serialized field or property; <paramref name="range"/> is the range its data may take, if it declares one;
+/// <paramref name="setting"/> says content may set it; <paramref name="declaredIn"/> and <paramref name="declaredAs"/>
+/// are the type and the member that declare it (an element of a numbered array is declared as the array).
+/// </summary>
+public sealed record SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set, ValueRangeAttribute? range = null,
+    bool setting = false, Type? declaredIn = null, string? declaredAs = null);
 
 /// <summary>
 /// Copies object trees with all their components and serialized fields. References that
@@ -47,12 +52,14 @@ public static class Cloner
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-            list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.GetCustomAttribute<ValueRangeAttribute>()));
+            list.Add(new SerializedMember(f.Name, f.FieldType, f.GetValue, f.SetValue, f.GetCustomAttribute<ValueRangeAttribute>(),
+                f.IsDefined(typeof(SettingAttribute), true), f.DeclaringType));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (p.GetCustomAttribute<SceneFieldAttribute>() is null || !p.CanRead || !p.CanWrite) continue;
-            list.Add(new SerializedMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.GetCustomAttribute<ValueRangeAttribute>()));
+            list.Add(new SerializedMember(p.Name, p.PropertyType, p.GetValue, p.SetValue, p.GetCustomAttribute<ValueRangeAttribute>(),
+                p.IsDefined(typeof(SettingAttribute), true), p.DeclaringType));
         }
         return list.ToArray();
     });
@@ -81,7 +88,7 @@ public static class Cloner
                 list.Add(new SerializedMember(numbered.NameOf(i), element,
                     o => ((Array)f.GetValue(o)!).GetValue(at),
                     (o, v) => ((Array)f.GetValue(o)!).SetValue(v, at),
-                    m.range));
+                    m.range, m.setting, m.declaredIn, m.name));
             }
         }
         return list.ToArray();

@@ -8,10 +8,10 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class CameraRig : Behaviour
 {
-    public Transform? trackingSpace;
-    public Transform? centerEyeAnchor;
-    public Transform? leftHandAnchor;
-    public Transform? rightHandAnchor;
+    [Setting] public Transform? trackingSpace;
+    [Setting] public Transform? centerEyeAnchor;
+    [Setting] public Transform? leftHandAnchor;
+    [Setting] public Transform? rightHandAnchor;
 
     /// <summary>Fires once a frame after the anchors moved (the locomotion update hangs here).</summary>
     public event Action<CameraRig>? UpdatedAnchors;

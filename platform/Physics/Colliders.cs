@@ -8,8 +8,8 @@ namespace Gatewatch.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
-    public Vector3 center;
+    [Setting] public bool isTrigger;
+    [Setting] public Vector3 center;
 
     internal int id = -1;
     internal WorldShape shape;
@@ -70,7 +70,7 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    [ValueRange(0, 1e6)] public Vector3 size = Vector3.One;
+    [Setting] [ValueRange(0, 1e6)] public Vector3 size = Vector3.One;
 
     internal override WorldShape ComputeShape()
     {
@@ -83,7 +83,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    [ValueRange(0, 1e6)] public float radius = 0.5f;
+    [Setting] [ValueRange(0, 1e6)] public float radius = 0.5f;
 
     internal override WorldShape ComputeShape()
     {
@@ -97,8 +97,8 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule standing along the object's up axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [ValueRange(0, 1e6)] public float radius = 0.5f;
-    [ValueRange(0, 1e6)] public float height = 2f;
+    [Setting] [ValueRange(0, 1e6)] public float radius = 0.5f;
+    [Setting] [ValueRange(0, 1e6)] public float height = 2f;
 
     internal override WorldShape ComputeShape()
     {

@@ -11,14 +11,14 @@ public sealed class Rigidbody : Component
     public Vector3 velocity;
     /// <summary>Spin in radians per second about each world axis.</summary>
     public Vector3 angularVelocity;
-    public bool useGravity = true;
-    public bool isKinematic;
-    [ValueRange(0.001, 1e6)] public float mass = 1f;
-    [ValueRange(0, 1e6)] public float drag;
+    [Setting] public bool useGravity = true;
+    [Setting] public bool isKinematic;
+    [Setting] [ValueRange(0.001, 1e6)] public float mass = 1f;
+    [Setting] [ValueRange(0, 1e6)] public float drag;
     /// <summary>How much of the speed into a surface comes back out (0 stops, 1 bounces fully).</summary>
-    [ValueRange(0, 1)] public float bounciness = 0.2f;
+    [Setting] [ValueRange(0, 1)] public float bounciness = 0.2f;
     /// <summary>How much sliding speed a contact takes away each second it lasts.</summary>
-    [ValueRange(0, 1e6)] public float friction = 4f;
+    [Setting] [ValueRange(0, 1e6)] public float friction = 4f;
 
     public void AddForce(Vector3 force) => velocity += force / MathF.Max(1e-4f, mass);
 }
@@ -29,11 +29,11 @@ public sealed class Rigidbody : Component
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    [ValueRange(0, 1000)] public float radius = 0.3f;
-    [ValueRange(0, 1000)] public float height = 1.8f;
-    [ValueRange(0, 1000)] public float stepOffset = 0.3f;
+    [Setting] [ValueRange(0, 1000)] public float radius = 0.3f;
+    [Setting] [ValueRange(0, 1000)] public float height = 1.8f;
+    [Setting] [ValueRange(0, 1000)] public float stepOffset = 0.3f;
     /// <summary>Steepest ground, in degrees, that still counts as standing.</summary>
-    [ValueRange(0, 90)] public float slopeLimit = 45f;
+    [Setting] [ValueRange(0, 90)] public float slopeLimit = 45f;
 
     public bool isGrounded { get; internal set; }
     public Vector3 velocity { get; internal set; }

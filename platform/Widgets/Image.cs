@@ -4,8 +4,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 public sealed class Image : Component
 {
-    public Sprite? sprite;
-    public Color color = Color.White;
-    public float fillAmount = 1f;
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    [Setting] public Sprite? sprite;
+    [Setting] public Color color = Color.White;
+    [Setting] public float fillAmount = 1f;
+    [Setting] public FillMethod fillMethod = FillMethod.Horizontal;
 }

@@ -9,9 +9,9 @@ public enum Surface { Plain, Stone, Brick, Cobbles, Grass, Wood, Plaster, Cloth,
 /// <summary>A surface's look: colour, what it is made of, optional glow and when it is drawn (higher queues later).</summary>
 public sealed class Material
 {
-    public Color color = Color.White;
-    public Surface surface = Surface.Plain;
-    public Color emission = Color.Clear;
-    public int renderQueue = 2000;
-    public ShaderKind shader = ShaderKind.Lit;
+    [Setting] public Color color = Color.White;
+    [Setting] public Surface surface = Surface.Plain;
+    [Setting] public Color emission = Color.Clear;
+    [Setting] public int renderQueue = 2000;
+    [Setting] public ShaderKind shader = ShaderKind.Lit;
 }

@@ -12,12 +12,12 @@ public enum Shape { Box, Sphere, Capsule, Cylinder, Plane, Quad, Cone, Frustum, 
 /// <summary>Draws its object as a unit shape (scaled by the transform) in its material's colour.</summary>
 public sealed class Renderer : Component
 {
-    public Shape shape = Shape.Box;
-    public Material material = new();
+    [Setting] public Shape shape = Shape.Box;
+    [Setting] public Material material = new();
 
     /// <summary>Shorthand for the material's colour.</summary>
     [SceneField]
-    public Color color
+    [Setting] public Color color
     {
         get => material.color;
         set => material.color = value;

@@ -7,8 +7,8 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class SkyDome : Component
 {
-    public Color zenith = Color.Clear;
-    public Color horizon = Color.Clear;
+    [Setting] public Color zenith = Color.Clear;
+    [Setting] public Color horizon = Color.Clear;
     /// <summary>A moon in the sky instead of the sun.</summary>
-    public bool night;
+    [Setting] public bool night;
 }

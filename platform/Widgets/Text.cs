@@ -4,8 +4,8 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class Text : Component
 {
-    public string text = "";
-    public Color color = Color.Black;
-    [ValueRange(1, 1000)] public int fontSize = 14;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    [Setting] public string text = "";
+    [Setting] public Color color = Color.Black;
+    [Setting] [ValueRange(1, 1000)] public int fontSize = 14;
+    [Setting] public TextAnchor alignment = TextAnchor.UpperLeft;
 }

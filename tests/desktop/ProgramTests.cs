@@ -128,12 +128,15 @@ public class ProgramTests
         var dir = ProgramRunner.TempDir();
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         File.WriteAllText(Path.Combine(dir, "project.yaml"), "scenes: [Bad]\n");
-        File.WriteAllText(Path.Combine(dir, "scenes", "Bad.yaml"), "objects:\n  - name: X\n    components: [Nope]\n  - name: Y\n    components: [{ Renderer: { shape: Blob } }]\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Bad.yaml"), "objects:\n  - name: X\n    components: [Nope]\n  - name: Y\n    components: [{ Renderer: { shape: Blob } }]\n"
+            + "  - name: Z\n    components: [{ Rigidbody: { velocity: [0, 9, 0] } }]\n");
+        // Z sets the body's run-time state, which no content may set.
         var bad = ProgramRunner.Run(new[] { "--check-content", "--content", dir });
         Assert.Equal(1, bad.ExitCode);
         Assert.Contains("scenes/Bad.yaml:3: /X [Nope]: unknown component type", bad.Stdout);
         Assert.Contains("scenes/Bad.yaml:5: /Y [Renderer.shape]", bad.Stdout);
-        Assert.Contains("2 content error(s)", bad.Stdout);
+        Assert.Contains("scenes/Bad.yaml:7: /Z [Rigidbody.velocity]: \"velocity\" is run-time state", bad.Stdout);
+        Assert.Contains("3 content error(s)", bad.Stdout);
     }
 
     [Fact]

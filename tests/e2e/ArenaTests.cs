@@ -8,10 +8,10 @@ namespace Gatewatch.Tests;
 /// <summary>A stand-in sword arm: every so often it sweeps the sword through the nearest skeleton in reach.</summary>
 public sealed class SwingRobot : Behaviour
 {
-    public Transform? sword;
-    public Transform? body;
-    public float every = 0.4f;
-    public float reach = 2.5f;
+    [Setting] public Transform? sword;
+    [Setting] public Transform? body;
+    [Setting] public float every = 0.4f;
+    [Setting] public float reach = 2.5f;
     private float next;
     private int phase;
     private Vector3 side;

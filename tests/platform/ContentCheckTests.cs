@@ -10,10 +10,10 @@ namespace Gatewatch.Tests;
 /// <summary>A behaviour whose fields declare the values content may give them.</summary>
 public sealed class Ranged : Behaviour
 {
-    [ValueRange(1, 100)] public int hp = 10;
-    [ValueRange(0, 10)] public float[] times = Array.Empty<float>();
-    [ValueRange(0, 5)] public Vector3 size = Vector3.One;
-    public float free;
+    [Setting] [ValueRange(1, 100)] public int hp = 10;
+    [Setting] [ValueRange(0, 10)] public float[] times = Array.Empty<float>();
+    [Setting] [ValueRange(0, 5)] public Vector3 size = Vector3.One;
+    [Setting] public float free;
 }
 
 /// <summary>

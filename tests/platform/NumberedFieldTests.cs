@@ -5,8 +5,8 @@ namespace Gatewatch.Tests;
 
 public sealed class Rack : Behaviour
 {
-    [Numbered("slot{0}", 0, 4)] public GameObject?[] slots = new GameObject?[4];
-    [Numbered("wave{0}Timer", 1, 3), ValueRange(0, 60)] public float[] timers = new float[3];
+    [Setting] [Numbered("slot{0}", 0, 4)] public GameObject?[] slots = new GameObject?[4];
+    [Setting] [Numbered("wave{0}Timer", 1, 3), ValueRange(0, 60)] public float[] timers = new float[3];
 }
 
 /// <summary>A numbered group of scene names lands on one array, element by element.</summary>

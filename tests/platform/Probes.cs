@@ -6,8 +6,8 @@ namespace Gatewatch.Tests;
 /// <summary>Writes each lifecycle call, with the frame, into the game's call log.</summary>
 public sealed class Probe : Behaviour
 {
-    public string label = "";
-    public GameObject? spawnOnUpdate;
+    [Setting] public string label = "";
+    [Setting] public GameObject? spawnOnUpdate;
     public bool spawned;
 
     private void Note(string what) => Engine!.Slot<CallLog>().Add($"{what} {Label} f{Engine!.FrameCount}");
@@ -41,24 +41,24 @@ public sealed class OtherProbe : Behaviour
 /// <summary>Holds references of every kind, for binding and copying tests.</summary>
 public sealed class Holder : Behaviour
 {
-    public GameObject? target;
-    public Transform? targetTransform;
-    public Probe? probe;
-    public GameObject?[] list = Array.Empty<GameObject?>();
-    public List<int> numbers = new();
-    public GameObject? template;
-    public GameEvent? onFire;
-    public Item item = new();
-    public Item[] items = Array.Empty<Item>();
-    public System.Numerics.Vector3 vec;
-    public System.Numerics.Quaternion rot = System.Numerics.Quaternion.Identity;
-    public Color tint;
-    public Shape shape;
-    public Layers mask;
-    public float speed;
-    public int count;
-    public bool flag;
-    public string words = "";
+    [Setting] public GameObject? target;
+    [Setting] public Transform? targetTransform;
+    [Setting] public Probe? probe;
+    [Setting] public GameObject?[] list = Array.Empty<GameObject?>();
+    [Setting] public List<int> numbers = new();
+    [Setting] public GameObject? template;
+    [Setting] public GameEvent? onFire;
+    [Setting] public Item item = new();
+    [Setting] public Item[] items = Array.Empty<Item>();
+    [Setting] public System.Numerics.Vector3 vec;
+    [Setting] public System.Numerics.Quaternion rot = System.Numerics.Quaternion.Identity;
+    [Setting] public Color tint;
+    [Setting] public Shape shape;
+    [Setting] public Layers mask;
+    [Setting] public float speed;
+    [Setting] public int count;
+    [Setting] public bool flag;
+    [Setting] public string words = "";
 
     public void Fire() => onFire?.Invoke();
 }
@@ -69,9 +69,11 @@ public enum Layers { None = 0, Ground = 1, Water = 2, Air = 4 }
 /// <summary>A plain data record inside a behaviour (copied by value).</summary>
 public sealed class Item
 {
-    public string name = "";
-    public int price;
-    public GameObject? model;
+    [Setting] public string name = "";
+    [Setting] public int price;
+    [Setting] public GameObject? model;
+    /// <summary>How many have gone: kept by the game, never given by a scene.</summary>
+    public int sold;
 }
 
 /// <summary>Runs routines on demand and logs their steps.</summary>

@@ -167,6 +167,56 @@ public class ContentCheckerTests
         Assert.True(e.Line >= 1);
     }
 
+    [Theory]
+    [InlineData("Probe: { label: P, spawned: true }", "Probe.spawned", "\"spawned\" is run-time state of Probe.spawned")]
+    [InlineData("Health: { maxHealth: 50, dead: true }", "Health.dead", "\"dead\" is run-time state of Health.dead")]
+    [InlineData("Rigidbody: { mass: 2, velocity: [0, 9, 0] }", "Rigidbody.velocity", "\"velocity\" is run-time state of Rigidbody.velocity")]
+    [InlineData("SpawnEnemies: { wave1Timer: 5, wave2Spawned: true }", "SpawnEnemies.wave2Spawned", "\"wave2Spawned\" is run-time state of SpawnEnemies.waveSpawned")]
+    [InlineData("Holder: { item: { name: axe, sold: 3 } }", "Holder.item.sold", "\"sold\" is run-time state of Item.sold")]
+    public void Content_that_sets_run_time_state_is_told_so_at_its_line_while_the_settings_beside_it_pass(string component, string field, string message)
+    {
+        var lib = TestGame.Content(new Dictionary<string, string>
+        {
+            ["A"] = $"""
+                objects:
+                  - name: X
+                    components:
+                      - {component}
+                """,
+        });
+        var e = Assert.Single(lib.CheckAll());
+        Assert.Equal((4, "/X", field), (e.Line, e.ObjectPath, e.Field));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("not a setting", e.Message);
+    }
+
+    [Fact]
+    public void Run_time_state_set_in_a_template_or_in_an_instance_of_one_is_told_in_the_file_that_sets_it()
+    {
+        var lib = TestGame.Content(new Dictionary<string, string>
+        {
+            ["A"] = """
+                objects:
+                  - template: Guard
+                    name: Gate Guard
+                    components:
+                      - Probe: { spawned: true }
+                """,
+        }, new Dictionary<string, string>
+        {
+            ["Guard"] = """
+                name: Guard
+                components:
+                  - Holder: { speed: 1 }
+                  - Probe: { label: G, spawned: false }
+                """,
+        });
+        var errors = lib.CheckAll();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => (e.File, e.Line, e.Field) == ("scenes/A.yaml", 5, "Probe.spawned") && e.Message.Contains("run-time state"));
+        Assert.Contains(errors, e => (e.File, e.Line, e.Field) == ("templates/Guard.yaml", 4, "Probe.spawned") && e.Message.Contains("run-time state"));
+    }
+
     [Fact]
     public void Loading_a_broken_scene_stops_with_every_error_named()
     {

@@ -240,7 +240,7 @@ public class ScenePersistenceTests
 /// <summary>Hides survivors by name while its scene is created.</summary>
 public sealed class HideOnAwake : Behaviour
 {
-    public string[] names = Array.Empty<string>();
+    [Setting] public string[] names = Array.Empty<string>();
 
     public override void Awake()
     {
