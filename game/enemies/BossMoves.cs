@@ -13,23 +13,23 @@ public sealed class BossMoves : Behaviour
 {
     public enum Move { Smash, Sweep }
 
-    [ValueRange(0, 60)] public float smashTell = 0.85f;
-    [ValueRange(0, 10)] public float smashDamage = 1f;
-    [ValueRange(0, 60)] public float sweepTell = 0.6f;
-    [ValueRange(0, 10)] public float sweepDamage = 0.75f;
+    [Setting] [ValueRange(0, 60)] public float smashTell = 0.85f;
+    [Setting] [ValueRange(0, 10)] public float smashDamage = 1f;
+    [Setting] [ValueRange(0, 60)] public float sweepTell = 0.6f;
+    [Setting] [ValueRange(0, 10)] public float sweepDamage = 0.75f;
     /// <summary>How much further the sweep reaches than the smash, in metres.</summary>
-    [ValueRange(0, 10)] public float sweepReach = 0.5f;
+    [Setting] [ValueRange(0, 10)] public float sweepReach = 0.5f;
     /// <summary>After the roar: tells and the time between attacks as a share of before, and the walk as a multiple.</summary>
-    [ValueRange(0.1, 1)] public float ragedTells = 0.75f;
-    [ValueRange(0.1, 1)] public float ragedRate = 0.75f;
-    [ValueRange(1, 5)] public float ragedSpeed = 1.25f;
+    [Setting] [ValueRange(0.1, 1)] public float ragedTells = 0.75f;
+    [Setting] [ValueRange(0.1, 1)] public float ragedRate = 0.75f;
+    [Setting] [ValueRange(1, 5)] public float ragedSpeed = 1.25f;
     /// <summary>
     /// Its stride crossing the town to the player, in metres a second: faster than it stalks the
     /// player once there (its own walking speed), so it arrives while the fight is still on.
     /// </summary>
-    [ValueRange(0, 100)] public float marchSpeed = 2.2f;
+    [Setting] [ValueRange(0, 100)] public float marchSpeed = 2.2f;
     /// <summary>Shown at the roar (the burning eyes).</summary>
-    public GameObject? rage;
+    [Setting] public GameObject? rage;
 
     public const string SmashSound = "BossSmash", SweepSound = "BossSweep", RageSound = "BossRage";
 

@@ -8,7 +8,7 @@ namespace Gatewatch.Game;
 public sealed partial class EnemyAI
 {
     /// <summary>Solid cuts into one tell that break the strike (a skeleton one, the boss three).</summary>
-    [ValueRange(1, 100)] public int poise = 1;
+    [Setting] [ValueRange(1, 100)] public int poise = 1;
 
     /// <summary>How long a parried skeleton reels, open.</summary>
     public const float StaggerSeconds = 1.0f;

@@ -12,15 +12,15 @@ public sealed class Tactics : Behaviour
     public const string TemplateName = "Tactics";
 
     /// <summary>Enemies allowed in their strike at one time, by difficulty (Story, Normal, Hard).</summary>
-    public int[] attackers = [1, 2, 3];
+    [Setting] public int[] attackers = [1, 2, 3];
     /// <summary>How far from the player those without a striking place circle, in metres.</summary>
-    [ValueRange(0.5, 30)] public float ringDistance = 2.6f;
+    [Setting] [ValueRange(0.5, 30)] public float ringDistance = 2.6f;
     /// <summary>Seconds a skeleton waits after its strike before it asks for a place again, so the others get their turn.</summary>
-    [ValueRange(0, 30)] public float restAfterStrike = 1.4f;
+    [Setting] [ValueRange(0, 30)] public float restAfterStrike = 1.4f;
     /// <summary>Enemy damage, by difficulty, as a share of the content's own.</summary>
-    public float[] damage = [0.55f, 1f, 1.35f];
+    [Setting] public float[] damage = [0.55f, 1f, 1.35f];
     /// <summary>How long a tell shows, by difficulty, as a share of the content's own.</summary>
-    public float[] tell = [1.4f, 1f, 0.8f];
+    [Setting] public float[] tell = [1.4f, 1f, 0.8f];
 
     private sealed class Loaded
     {

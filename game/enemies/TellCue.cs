@@ -5,8 +5,8 @@ namespace Gatewatch.Game;
 /// <summary>A kind of undead's own cry as its tell begins, so the ear knows what is coming before the eye does.</summary>
 public sealed class TellCue : Behaviour
 {
-    public AudioClip? cue;
-    [ValueRange(0, 1)] public float volume = 0.9f;
+    [Setting] public AudioClip? cue;
+    [Setting] [ValueRange(0, 1)] public float volume = 0.9f;
 
     private EnemyAI? ai;
     private EnemyAI.State last;

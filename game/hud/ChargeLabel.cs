@@ -5,8 +5,8 @@ namespace Gatewatch.Game;
 /// <summary>Names the teleport's charge bar while it fills; with the bar empty the name is gone too.</summary>
 public sealed class ChargeLabel : Behaviour
 {
-    public Image? bar;
-    public Text? label;
+    [Setting] public Image? bar;
+    [Setting] public Text? label;
 
     public override void LateUpdate()
     {

@@ -11,15 +11,15 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class Stamina : Behaviour
 {
-    [ValueRange(1, 10000)] public float maximum = 100;
-    [ValueRange(0, 10000)] public float perStroke = 7, perBlock = 5, perParry = 2, guardPerSecond = 2;
-    [ValueRange(0, 10000)] public float refillPerSecond = 35;
+    [Setting] [ValueRange(1, 10000)] public float maximum = 100;
+    [Setting] [ValueRange(0, 10000)] public float perStroke = 7, perBlock = 5, perParry = 2, guardPerSecond = 2;
+    [Setting] [ValueRange(0, 10000)] public float refillPerSecond = 35;
     /// <summary>The share of the refill that still comes while the guard is held.</summary>
-    [ValueRange(0, 1)] public float refillGuarding = 0.6f;
+    [Setting] [ValueRange(0, 1)] public float refillGuarding = 0.6f;
     /// <summary>Seconds of rest from strokes and blocks before it starts to fill.</summary>
-    [ValueRange(0, 60)] public float restBefore = 0.6f;
+    [Setting] [ValueRange(0, 60)] public float restBefore = 0.6f;
     /// <summary>Once emptied, the guard comes back at this much.</summary>
-    [ValueRange(0, 10000)] public float guardAgainAt = 30;
+    [Setting] [ValueRange(0, 10000)] public float guardAgainAt = 30;
     /// <summary>How much of a stroke's damage lands when there is no stamina left.</summary>
     public const float TiredShare = 0.6f;
 

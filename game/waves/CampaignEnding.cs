@@ -12,11 +12,11 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class CampaignEnding : Behaviour
 {
-    public Text? time;
-    public Text? kills;
-    public Text? falls;
-    [ValueRange(1, 600)] public float seconds = 30f;
-    [ValueRange(0, 60)] public float closableAfter = 2f;
+    [Setting] public Text? time;
+    [Setting] public Text? kills;
+    [Setting] public Text? falls;
+    [Setting] [ValueRange(1, 600)] public float seconds = 30f;
+    [Setting] [ValueRange(0, 60)] public float closableAfter = 2f;
 
     public const string TemplateName = "CampaignEnding";
     private float shown;

@@ -14,7 +14,7 @@ public sealed class CityThreats : Behaviour
     public const string TemplateName = "Threats";
 
     /// <summary>Entries "CITY TEMPLATE FROMWAVE EVERY [OFFSET]", for instance "2 Lunger 2 3".</summary>
-    public string[] threats = Array.Empty<string>();
+    [Setting] public string[] threats = Array.Empty<string>();
 
     public readonly record struct Threat(int city, string template, int fromWave, int every, int offset);
 

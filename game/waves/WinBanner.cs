@@ -9,9 +9,9 @@ namespace Gatewatch.Game;
 /// </summary>
 public sealed class WinBanner : Behaviour
 {
-    public Text? title;
-    public Text? subtitle;
-    [ValueRange(0.5, 60)] public float seconds = 5f;
+    [Setting] public Text? title;
+    [Setting] public Text? subtitle;
+    [Setting] [ValueRange(0.5, 60)] public float seconds = 5f;
 
     public const string TemplateName = "CityDefended";
     public const string CityTitle = "City defended", CastleTitle = "Castle defended";

@@ -14,9 +14,9 @@ namespace Gatewatch.Game;
 public sealed class Guard : Behaviour
 {
     /// <summary>How far away a foe in its tell still draws the guard toward it.</summary>
-    [ValueRange(0, 100)] public float watchRange = 3.5f;
+    [Setting] [ValueRange(0, 100)] public float watchRange = 3.5f;
     /// <summary>How far in front of the chest the blade is held, along the line of the blow.</summary>
-    [ValueRange(0, 2)] public float holdOut = 0.55f;
+    [Setting] [ValueRange(0, 2)] public float holdOut = 0.55f;
 
     /// <summary>How long the hand takes to come across into the guard, and to go back.</summary>
     public const float RaiseSeconds = 0.12f;

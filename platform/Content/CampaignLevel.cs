@@ -7,7 +7,7 @@ namespace Gatewatch.Platform;
 /// </summary>
 public sealed class CampaignLevel
 {
-    public string scene = "";
-    public string kind = "";
-    public string name = "";
+    [Setting] public string scene = "";
+    [Setting] public string kind = "";
+    [Setting] public string name = "";
 }
