@@ -33,7 +33,7 @@ public class ContentStartTests
         var content = BrokenCopy(
             ("catalogue.yaml", "cost: 60", "cost: cheap"),
             ("audio/mixer.yaml", "Menu: 0.8", "Menu: 1.8"),
-            ("scenes/CityLevel5.yaml", "maxHealth: 160", "maxHealth: -60"),
+            ("scenes/CityLevel5.yaml", "maxHealth: 300", "maxHealth: -60"),
             ("scenes/CityLevel1.yaml", "position: [0, 1.52, -14]", "position: [0, 1.52, -14"));
         var data = ProgramRunner.TempDir();
         var r = ProgramRunner.Run(new[] { "--headless", "--scene", "Title", "--frames", "30", "--trace", "--content", content, "--data-dir", data });

@@ -11,8 +11,11 @@ namespace Gatewatch.Tests;
 /// </summary>
 internal static class Curve
 {
-    /// <summary>Tries the robot may need at any one level of the campaign, starting as a fresh recruit.</summary>
-    public const int MostAttemptsAtALevel = 3;
+    /// <summary>Tries the robot may need at any one level of the campaign, starting as a fresh recruit: a fall at most.</summary>
+    public const int MostAttemptsAtALevel = 2;
+
+    /// <summary>How many times the first city's game time the sixth takes at least: the campaign grows.</summary>
+    public const double SixthCityAgainstTheFirst = 1.5;
 
     /// <summary>
     /// Tries a recruit with only the first sword and no levels gets at the sixth city; none may
@@ -74,6 +77,11 @@ public class BalanceCurveTests
                 Assert.True(e.Weapon != Curve.FirstSword && e.Level >= Curve.LeastLevelForTheLaterCities,
                     $"{row.Level} met with {e.Weapon} at LVL {e.Level}\n{Show(report, output)}");
             }
+            // The cities take longer as they go: none is over sooner than the first, and the sixth far longer.
+            var first = report.Row("CityLevel1").GameSeconds;
+            foreach (var row in report.Rows.Skip(2))
+                Assert.True(row.GameSeconds >= first, $"{row.Level} took {row.GameSeconds:0} s, the first city {first:0} s\n{Show(report, output)}");
+            Assert.True(report.Row("CityLevel6").GameSeconds >= Curve.SixthCityAgainstTheFirst * first, Show(report, output));
             // What it arrived with, it bought: every blade on entry was a purchase on the way.
             var bought = robot.Milestones.Where(m => m.StartsWith("shop: bought ", StringComparison.Ordinal)).ToList();
             foreach (var row in report.Rows.Skip(2))
