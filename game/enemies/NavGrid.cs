@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gatewatch.Platform;
-using Solid = Gatewatch.Game.GroundSolids.Solid;
 
 namespace Gatewatch.Game;
 
@@ -93,7 +92,7 @@ public sealed class NavGrid
     {
         var clock = Stopwatch.StartNew();
         if (Origin(engine) is not { } origin) return null;
-        var solids = new List<Solid>();
+        var solids = new List<GroundSolids.Solid>();
         var all = engine.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -101,7 +100,7 @@ public sealed class NavGrid
             if (!go.activeInHierarchy || !Still(go)) continue;
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && Solid.Of(col) is { } s)
+                if (comps[c] is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && GroundSolids.Solid.Of(col) is { } s)
                     solids.Add(s);
         }
         if (solids.Count == 0) return null;
