@@ -92,7 +92,7 @@ public sealed class NavGrid
     {
         var clock = Stopwatch.StartNew();
         if (Origin(engine) is not { } origin) return null;
-        var solids = new List<Solid>();
+        var solids = new List<GroundSolids.Solid>();
         var all = engine.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -100,11 +100,12 @@ public sealed class NavGrid
             if (!go.activeInHierarchy || !Still(go)) continue;
             var comps = go.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && Solid.Of(col) is { } s)
+                if (comps[c] is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && GroundSolids.Solid.Of(col) is { } s)
                     solids.Add(s);
         }
         if (solids.Count == 0) return null;
-        var world = new Columns(solids);
+        // A vast floor is still filed only where the town is.
+        var world = new GroundSolids(solids, fileWithin: 1000);
         float x0 = MathF.Max(world.minX, origin.X - Reach), x1 = MathF.Min(world.maxX, origin.X + Reach);
         float z0 = MathF.Max(world.minZ, origin.Z - Reach), z1 = MathF.Min(world.maxZ, origin.Z + Reach);
         int nx = (int)((x1 - x0) / Cell) + 1, nz = (int)((z1 - z0) / Cell) + 1;
@@ -129,7 +130,7 @@ public sealed class NavGrid
         return true;
     }
 
-    private void Flood(Columns world, Vector3 origin)
+    private void Flood(GroundSolids world, Vector3 origin)
     {
         var queue = new Queue<int>();
         int ci = Math.Clamp((int)((origin.X - minX) / Cell), 0, nx - 1), cj = Math.Clamp((int)((origin.Z - minZ) / Cell), 0, nz - 1);
@@ -163,10 +164,10 @@ public sealed class NavGrid
         WalkableCells = count;
     }
 
-    private static float? Stand(Columns world, Vector3 centre, float top, float depth)
+    private static float? Stand(GroundSolids world, Vector3 centre, float top, float depth)
     {
         if (world.GroundBelow(centre with { Y = top }, depth) is not { } ground) return null;
-        if (world.Blocks(centre with { Y = ground }, WalkerRadius, Step, WalkerHeight)) return null;
+        if (world.Blocker(centre with { Y = ground }, WalkerRadius, Step, WalkerHeight, 0) is not null) return null;
         return ground;
     }
 
@@ -416,164 +417,5 @@ public sealed class NavGrid
         heap[i] = last;
         heapKey[i] = key;
         return top;
-    }
-
-    // ------------------------------------------------------------------ the solids
-
-    /// <summary>A solid collider in world space: an oriented box, or a capsule (a sphere is a capsule of no length).</summary>
-    private sealed class Solid
-    {
-        public bool IsBox;
-        public Vector3 Centre, Half;
-        public Quaternion Inverse;
-        public Vector3 A, B;
-        public float Radius;
-        public Vector3 Min, Max;
-
-        public static Solid? Of(Collider c)
-        {
-            var t = c.transform;
-            var s = Vector3.Abs(t.lossyScale);
-            var centre = t.TransformPoint(c.center);
-            switch (c)
-            {
-                case BoxCollider b:
-                {
-                    var half = Vector3.Max(b.size * s * 0.5f, new Vector3(1e-4f));
-                    var rot = t.rotation;
-                    var ext = Vector3.Zero;
-                    ext += Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot) * half.X);
-                    ext += Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot) * half.Y);
-                    ext += Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot) * half.Z);
-                    return new Solid { IsBox = true, Centre = centre, Half = half, Inverse = Quaternion.Inverse(rot), Min = centre - ext, Max = centre + ext };
-                }
-                case SphereCollider sp:
-                {
-                    float r = sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-                    return new Solid { Centre = centre, A = centre, B = centre, Radius = r, Min = centre - new Vector3(r), Max = centre + new Vector3(r) };
-                }
-                case CapsuleCollider cap:
-                {
-                    float r = cap.radius * MathF.Max(s.X, s.Z);
-                    float half = MathF.Max(0, cap.height * s.Y * 0.5f - r);
-                    var up = Vector3.Transform(Vector3.UnitY, t.rotation) * half;
-                    var a = centre - up;
-                    var b2 = centre + up;
-                    return new Solid { Centre = centre, A = a, B = b2, Radius = r, Min = Vector3.Min(a, b2) - new Vector3(r), Max = Vector3.Max(a, b2) + new Vector3(r) };
-                }
-            }
-            return null;
-        }
-
-        /// <summary>How far a point lies outside the solid (negative inside).</summary>
-        public float Distance(Vector3 p)
-        {
-            if (!IsBox) return Segment(p, A, B) - Radius;
-            var q = Vector3.Abs(Vector3.Transform(p - Centre, Inverse)) - Half;
-            var outside = Vector3.Max(q, Vector3.Zero).Length();
-            return outside + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0);
-        }
-
-        /// <summary>The top of a box straight under a point; round solids are posts and barrels, not floors.</summary>
-        public float? TopBelow(Vector3 p)
-        {
-            if (!IsBox) return null;
-            var o = Vector3.Transform(p - Centre, Inverse);
-            var d = Vector3.Transform(-Vector3.UnitY, Inverse);
-            float tMin = 0, tMax = float.MaxValue;
-            for (int i = 0; i < 3; i++)
-            {
-                float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z, hi = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
-                if (MathF.Abs(di) < 1e-6f)
-                {
-                    if (MathF.Abs(oi) > hi) return null;
-                    continue;
-                }
-                float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-                if (t1 > t2) (t1, t2) = (t2, t1);
-                tMin = MathF.Max(tMin, t1);
-                tMax = MathF.Min(tMax, t2);
-                if (tMin > tMax) return null;
-            }
-            return p.Y - tMin;
-        }
-
-        private static float Segment(Vector3 p, Vector3 a, Vector3 b)
-        {
-            var ab = b - a;
-            float len = ab.LengthSquared();
-            float k = len < 1e-8f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len, 0, 1);
-            return Vector3.Distance(p, a + ab * k);
-        }
-    }
-
-    /// <summary>The solids sorted into columns, so a point only meets its neighbours.</summary>
-    private sealed class Columns
-    {
-        private const float Column = 2f;
-        private readonly Dictionary<long, List<Solid>> columns = new();
-        public readonly float minX, minZ, maxX, maxZ;
-        private static readonly List<Solid> None = new();
-        private readonly List<Solid> near = new();
-
-        public Columns(List<Solid> solids)
-        {
-            minX = minZ = float.MaxValue;
-            maxX = maxZ = float.MinValue;
-            foreach (var s in solids)
-            {
-                // A vast floor is still filed only where the town is.
-                minX = MathF.Min(minX, s.Min.X); maxX = MathF.Max(maxX, s.Max.X);
-                minZ = MathF.Min(minZ, s.Min.Z); maxZ = MathF.Max(maxZ, s.Max.Z);
-            }
-            foreach (var s in solids)
-            {
-                int x0 = ColumnOf(MathF.Max(s.Min.X, -1000)), x1 = ColumnOf(MathF.Min(s.Max.X, 1000));
-                int z0 = ColumnOf(MathF.Max(s.Min.Z, -1000)), z1 = ColumnOf(MathF.Min(s.Max.Z, 1000));
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        var key = Key(x, z);
-                        if (!columns.TryGetValue(key, out var list)) columns[key] = list = new List<Solid>();
-                        list.Add(s);
-                    }
-            }
-        }
-
-        private static int ColumnOf(float v) => (int)MathF.Floor(v / Column);
-        private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
-        private List<Solid> Near(float x, float z) => columns.TryGetValue(Key(ColumnOf(x), ColumnOf(z)), out var l) ? l : None;
-
-        /// <summary>Whether a standing body there (above the height it steps over) overlaps a solid.</summary>
-        public bool Blocks(Vector3 feet, float radius, float step, float height)
-        {
-            float low = step + radius, high = height - radius;
-            int n = Math.Max(1, (int)MathF.Ceiling((high - low) / (radius * 0.5f)));
-            near.Clear();
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dz = -1; dz <= 1; dz++)
-                {
-                    var list = Near(feet.X + dx * radius, feet.Z + dz * radius);
-                    for (int i = 0; i < list.Count; i++)
-                        if (!near.Contains(list[i])) near.Add(list[i]);
-                }
-            foreach (var s in near)
-            {
-                if (feet.X < s.Min.X - radius || feet.X > s.Max.X + radius || feet.Z < s.Min.Z - radius || feet.Z > s.Max.Z + radius) continue;
-                if (feet.Y + high + radius < s.Min.Y || feet.Y + low - radius > s.Max.Y) continue;
-                for (int i = 0; i <= n; i++)
-                    if (s.Distance(feet + new Vector3(0, low + (high - low) * i / n, 0)) < radius) return true;
-            }
-            return false;
-        }
-
-        /// <summary>The height of the highest floor under a point, no further below it than <paramref name="depth"/>.</summary>
-        public float? GroundBelow(Vector3 p, float depth)
-        {
-            float? best = null;
-            foreach (var s in Near(p.X, p.Z))
-                if (s.TopBelow(p) is { } top && p.Y - top <= depth && (best is null || top > best)) best = top;
-            return best;
-        }
     }
 }

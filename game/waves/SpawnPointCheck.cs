@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatewatch.Platform;
 using YamlDotNet.RepresentationModel;
+using Solid = Gatewatch.Game.GroundSolids.Solid;
 
 namespace Gatewatch.Game;
 
@@ -165,7 +166,7 @@ public static class SpawnPointCheck
                         if (m is not null) spawns.Add(m);
             }
             // The waiting undead are hidden until released, so they never stand in each other's way.
-            if (active && c is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && Solid.Of(col) is { } solid)
+            if (active && c is Collider { isTrigger: false, enabled: true } col && col is not CharacterController && Solid.Of(col, named: true) is { } solid)
                 solids.Add(solid);
         }
         foreach (var ch in t.Children) Gather(ch, active, spawns, solids, ref playerSpawn);
@@ -239,167 +240,26 @@ public static class SpawnPointCheck
         }
     }
 
-    /// <summary>A solid collider in world space: an oriented box, or a capsule (a sphere is a capsule of no length).</summary>
-    private sealed class Solid
-    {
-        public required string Path;
-        public bool IsBox;
-        public Vector3 Centre, Half;
-        public Quaternion Rotation, Inverse;
-        public Vector3 A, B;
-        public float Radius;
-        public Vector3 Min, Max;
-
-        public static Solid? Of(Collider c)
-        {
-            var t = c.transform;
-            var s = Vector3.Abs(t.lossyScale);
-            var centre = t.TransformPoint(c.center);
-            var path = c.gameObject.Path;
-            switch (c)
-            {
-                case BoxCollider b:
-                {
-                    var half = Vector3.Max(b.size * s * 0.5f, new Vector3(1e-4f));
-                    var rot = t.rotation;
-                    var solid = new Solid { Path = path, IsBox = true, Centre = centre, Half = half, Rotation = rot, Inverse = Quaternion.Inverse(rot) };
-                    var ext = Vector3.Zero;
-                    for (int i = 0; i < 3; i++)
-                    {
-                        var axis = Vector3.Transform(i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ, rot) * (i == 0 ? half.X : i == 1 ? half.Y : half.Z);
-                        ext += Vector3.Abs(axis);
-                    }
-                    solid.Min = centre - ext;
-                    solid.Max = centre + ext;
-                    return solid;
-                }
-                case SphereCollider sp:
-                {
-                    float r = sp.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-                    return new Solid { Path = path, Centre = centre, A = centre, B = centre, Radius = r, Min = centre - new Vector3(r), Max = centre + new Vector3(r) };
-                }
-                case CapsuleCollider cap:
-                {
-                    float r = cap.radius * MathF.Max(s.X, s.Z);
-                    float half = MathF.Max(0, cap.height * s.Y * 0.5f - r);
-                    var up = Vector3.Transform(Vector3.UnitY, t.rotation) * half;
-                    var a = centre - up;
-                    var b2 = centre + up;
-                    return new Solid { Path = path, Centre = centre, A = a, B = b2, Radius = r, Min = Vector3.Min(a, b2) - new Vector3(r), Max = Vector3.Max(a, b2) + new Vector3(r) };
-                }
-            }
-            return null;
-        }
-
-        /// <summary>How far a point lies outside the solid (negative inside).</summary>
-        public float Distance(Vector3 p)
-        {
-            if (!IsBox) return Segment(p, A, B) - Radius;
-            var q = Vector3.Abs(Vector3.Transform(p - Centre, Inverse)) - Half;
-            var outside = Vector3.Max(q, Vector3.Zero).Length();
-            return outside + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0);
-        }
-
-        /// <summary>The top of the solid straight under a point, if a downward ray from there meets it.</summary>
-        public float? TopBelow(Vector3 p)
-        {
-            if (!IsBox)
-            {
-                // Round solids are posts and barrels, not floors.
-                return null;
-            }
-            var o = Vector3.Transform(p - Centre, Inverse);
-            var d = Vector3.Transform(-Vector3.UnitY, Inverse);
-            float tMin = 0, tMax = float.MaxValue;
-            for (int i = 0; i < 3; i++)
-            {
-                float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z, hi = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
-                if (MathF.Abs(di) < 1e-6f)
-                {
-                    if (MathF.Abs(oi) > hi) return null;
-                    continue;
-                }
-                float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-                if (t1 > t2) (t1, t2) = (t2, t1);
-                tMin = MathF.Max(tMin, t1);
-                tMax = MathF.Min(tMax, t2);
-                if (tMin > tMax) return null;
-            }
-            return p.Y - tMin;
-        }
-
-        private static float Segment(Vector3 p, Vector3 a, Vector3 b)
-        {
-            var ab = b - a;
-            float len = ab.LengthSquared();
-            float k = len < 1e-8f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len, 0, 1);
-            return Vector3.Distance(p, a + ab * k);
-        }
-    }
-
-    /// <summary>The solids of a scene, sorted into columns so a point only meets its neighbours.</summary>
+    /// <summary>The solids of a scene as a skeleton-sized walker meets them, on the squares of the walking grid.</summary>
     private sealed class Walkway
     {
-        private const float Column = 2f;
-        private readonly Dictionary<long, List<Solid>> columns = new();
+        private readonly GroundSolids solids;
         private readonly float minX, minZ, maxX, maxZ;
-        private static readonly List<Solid> None = new();
 
         public Walkway(List<Solid> solids)
         {
-            minX = minZ = float.MaxValue;
-            maxX = maxZ = float.MinValue;
-            foreach (var s in solids)
-            {
-                minX = MathF.Min(minX, s.Min.X); maxX = MathF.Max(maxX, s.Max.X);
-                minZ = MathF.Min(minZ, s.Min.Z); maxZ = MathF.Max(maxZ, s.Max.Z);
-                for (int x = ColumnOf(s.Min.X); x <= ColumnOf(s.Max.X); x++)
-                    for (int z = ColumnOf(s.Min.Z); z <= ColumnOf(s.Max.Z); z++)
-                    {
-                        var key = Key(x, z);
-                        if (!columns.TryGetValue(key, out var list)) columns[key] = list = new List<Solid>();
-                        list.Add(s);
-                    }
-            }
+            this.solids = new GroundSolids(solids);
+            minX = this.solids.minX; minZ = this.solids.minZ;
+            maxX = this.solids.maxX; maxZ = this.solids.maxZ;
         }
 
-        private static int ColumnOf(float v) => (int)MathF.Floor(v / Column);
-        private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
-        private List<Solid> Near(float x, float z) => columns.TryGetValue(Key(ColumnOf(x), ColumnOf(z)), out var l) ? l : None;
+        private static long Key(int i, int j) => GroundSolids.Key(i, j);
 
         /// <summary>The first solid the standing body (above the height it can step over) overlaps.</summary>
-        public Solid? Blocker(Body b, float margin)
-        {
-            float low = b.Step + b.Radius, high = b.Height - b.Radius;
-            int n = Math.Max(1, (int)MathF.Ceiling((high - low) / (b.Radius * 0.5f)));
-            float reach = b.Radius + margin;
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dz = -1; dz <= 1; dz++)
-                {
-                    // The body is narrower than a column, so the columns touching its corners hold every candidate.
-                    var list = Near(b.Feet.X + dx * reach, b.Feet.Z + dz * reach);
-                    foreach (var s in list)
-                    {
-                        if (b.Feet.X < s.Min.X - reach || b.Feet.X > s.Max.X + reach || b.Feet.Z < s.Min.Z - reach || b.Feet.Z > s.Max.Z + reach) continue;
-                        if (b.Feet.Y + high + reach < s.Min.Y || b.Feet.Y + low - reach > s.Max.Y) continue;
-                        for (int i = 0; i <= n; i++)
-                        {
-                            var p = b.Feet + new Vector3(0, low + (high - low) * i / n, 0);
-                            if (s.Distance(p) < reach) return s;
-                        }
-                    }
-                }
-            return null;
-        }
+        public Solid? Blocker(Body b, float margin) => solids.Blocker(b.Feet, b.Radius, b.Step, b.Height, margin);
 
         /// <summary>The height of the highest floor under a point, no further below it than <paramref name="depth"/>.</summary>
-        public float? GroundBelow(Vector3 p, float depth)
-        {
-            float? best = null;
-            foreach (var s in Near(p.X, p.Z))
-                if (s.TopBelow(p) is { } top && p.Y - top <= depth && (best is null || top > best)) best = top;
-            return best;
-        }
+        public float? GroundBelow(Vector3 p, float depth) => solids.GroundBelow(p, depth);
 
         private Vector3 CellCentre(int i, int j) => new(minX + (i + 0.5f) * Cell, 0, minZ + (j + 0.5f) * Cell);
 
