@@ -1,7 +1,6 @@
 using System.Globalization;
 using Gatewatch.Platform;
 using Gatewatch.Robot;
-using Gatewatch.Platform;
 
 namespace Gatewatch.Desktop;
 
