@@ -34,9 +34,10 @@ public sealed class ControlPrompts
         ("dummies", Control.Stroke),
         ("to arms", Control.Fight),
         ("undead invaders", Control.Fight),
-        // The help panel's sword page.
-        ("stroke", Control.Stroke),
-        ("guard", Control.Guard),
+        // The help panel's sword page. Only its own phrases: a blade named "Guard's Shortsword"
+        // or "Where will you stand guard?" names no control.
+        ("a stroke", Control.Stroke),
+        ("the guard", Control.Guard),
         ("sword hand", Control.SwordHand),
     };
 

@@ -131,6 +131,9 @@ public class ControlPromptTests
     [InlineData("Defeat the Undead invaders!", "Space stroke, F guard")]
     [InlineData("Swing a Stroke, or swing the Sword hand: faster and longer cuts deeper", "Space stroke, Right mouse hold, move")]
     [InlineData("Hold the Guard to block; raise it just as a blow falls to parry", "F guard")]
+    [InlineData("Guard's Shortsword", null)]
+    [InlineData("Where will you stand guard?", null)]
+    [InlineData("The city watch's standard issue.", null)]
     public void A_text_naming_a_headset_control_is_shown_with_the_bound_key(string text, string? keys)
     {
         var prompts = new ControlPrompts(new ControlMap(new ScriptedKeys()));
