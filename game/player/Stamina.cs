@@ -28,6 +28,7 @@ public sealed class Stamina : Behaviour
     private bool spent, guarding;
     private HitBoxStorage? storage;
     private readonly SwingPhase[] phases = new SwingPhase[WeaponSelect.Slots];
+    private readonly HitBox?[] boxes = new HitBox?[WeaponSelect.Slots];
 
     public bool Full => current >= maximum;
     public float Fraction => current / maximum;
@@ -49,11 +50,16 @@ public sealed class Stamina : Behaviour
     /// <summary>A stroke begins when a blade becomes a swing.</summary>
     private void WatchStrokes()
     {
-        if (!storage.Exists()) storage = FindObjectOfType<HitBoxStorage>();
-        if (!storage.Exists()) return;
+        if (!storage.Exists())
+        {
+            storage = FindObjectOfType<HitBoxStorage>();
+            if (!storage.Exists()) return;
+            // The blades are looked up once for the storage, not every frame.
+            for (int i = 0; i < boxes.Length; i++) boxes[i] = storage.Get(i)?.GetComponent<HitBox>();
+        }
         for (int i = 0; i < phases.Length; i++)
         {
-            var box = storage.Get(i)?.GetComponent<HitBox>();
+            var box = boxes[i];
             if (!box.Exists()) continue;
             var p = box.swing.Phase;
             if (p == SwingPhase.Swing && phases[i] == SwingPhase.Launch) Draw(perStroke);

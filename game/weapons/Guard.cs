@@ -112,17 +112,20 @@ public sealed class Guard : Behaviour
     /// The blow that comes first: of the undead near enough to matter, the one whose blade is
     /// already coming down, else the one whose tell is nearest its end; the nearer if alike.
     /// </summary>
+    private readonly List<EnemyAI> undead = new();
+
     private EnemyAI? Coming(Vector3 eye)
     {
         EnemyAI? best = null;
         float bestDue = float.MaxValue, bestD = float.MaxValue;
-        var all = Engine!.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        // The engine's own list of the undead's fighting, not a walk over every object.
+        undead.Clear();
+        Engine!.FindObjectsOfType(undead);
+        for (int i = 0; i < undead.Count; i++)
         {
-            var go = all[i];
-            if (!go.activeInHierarchy || !go.CompareTag("Enemy")) continue;
-            var ai = go.GetComponent<EnemyAI>();
-            if (!ai.Exists() || ai.state is not (EnemyAI.State.WindUp or EnemyAI.State.Swing)) continue;
+            var ai = undead[i];
+            var go = ai.gameObject;
+            if (!go.CompareTag("Enemy") || ai.state is not (EnemyAI.State.WindUp or EnemyAI.State.Swing)) continue;
             var d = go.transform.position - eye;
             d.Y = 0;
             float scale = MathF.Max(1, go.transform.lossyScale.Y);
